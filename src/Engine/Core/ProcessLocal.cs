@@ -1,0 +1,64 @@
+namespace Duskvane.Engine.Core;
+
+/// <summary>
+/// A value that each <see cref="GameProcess"/> holds on its own. Process-wide game
+/// state is a static property over one of these, so two processes in one test
+/// never see each other's values.
+/// </summary>
+/// <remarks>
+/// Reads and writes go to <see cref="GameProcess.Current"/>; using one with no
+/// current process is a programming error and throws.
+/// </remarks>
+public sealed class ProcessLocal<T>
+{
+    private static int nextSlot;
+    private readonly int slot;
+    private readonly Func<T>? initial;
+
+    /// <summary>Creates a slot whose value starts as <c>default</c>, or as <paramref name="initial"/>() in each process.</summary>
+    public ProcessLocal(Func<T>? initial = null)
+    {
+        slot = Interlocked.Increment(ref nextSlot) - 1;
+        this.initial = initial;
+    }
+
+    /// <summary>The value in the current process.</summary>
+    public T Value
+    {
+        get => Get(GameProcess.RequireCurrent());
+        set => Set(GameProcess.RequireCurrent(), value);
+    }
+
+    /// <summary>The value in a given process.</summary>
+    public T Get(GameProcess process)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        var box = process.Slot(slot);
+        if (box is Holder holder)
+        {
+            return holder.Value;
+        }
+        var created = new Holder(initial is null ? default! : initial());
+        process.SetSlot(slot, created);
+        return created.Value;
+    }
+
+    /// <summary>Sets the value in a given process.</summary>
+    public void Set(GameProcess process, T value)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        if (process.Slot(slot) is Holder holder)
+        {
+            holder.Value = value;
+        }
+        else
+        {
+            process.SetSlot(slot, new Holder(value));
+        }
+    }
+
+    private sealed class Holder(T value)
+    {
+        public T Value = value;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+
+namespace Duskvane.Engine.Physics;
+
+/// <summary>A solid contact between two colliders, as seen from one side.</summary>
+public sealed class Collision
+{
+    public Collision(Collider collider, Collider ownCollider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        OwnCollider = ownCollider;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>The other object's collider.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>This object's collider in the contact.</summary>
+    public Collider OwnCollider { get; }
+
+    /// <summary>The other object.</summary>
+    public GameObject GameObject => Collider.GameObject;
+
+    /// <summary>The other object's transform.</summary>
+    public Transform Transform => Collider.Transform;
+
+    /// <summary>A contact point in world space.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>Contact normal, pointing from the other object towards this one.</summary>
+    public Vector3 Normal { get; }
+
+    public Vector3 RelativeVelocity { get; }
+}

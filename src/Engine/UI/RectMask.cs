@@ -1,0 +1,8 @@
+using Duskvane.Engine.Core;
+
+namespace Duskvane.Engine.UI;
+
+/// <summary>Clips the drawing and the pointer hits of its object's children to its rectangle.</summary>
+public sealed class RectMask : Component
+{
+}
