@@ -1,0 +1,28 @@
+using Duskvane.Engine.Core;
+using Duskvane.Game.Platform;
+
+namespace Duskvane.Game;
+
+/// <summary>
+/// Puts the game into a process: its settings, its scenes and templates. Every
+/// host (the desktop window, headless tests, bots) calls <see cref="Install"/> and
+/// then loads <see cref="FirstScene"/>.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>Registers the game's scenes and templates in a process.</summary>
+    public static void Install(GameProcess process, GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        ArgumentNullException.ThrowIfNull(settings);
+        process.Services.Set(settings);
+        Scenes.PlaceholderScenes.Register(process);
+    }
+
+    /// <summary>The scene a run starts in.</summary>
+    public static string FirstScene(GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.StartScene ?? "Menu";
+    }
+}

@@ -1,0 +1,40 @@
+namespace Duskvane.Game.Platform;
+
+/// <summary>
+/// Settings of the build and of this run that the game reads: the control mode,
+/// the developer cheat, the services' addresses and identifiers. The desktop
+/// front end fills them from its settings file and command line; tests set them
+/// directly. Stored in the process's services.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>Keyboard-and-mouse mode (true, the desktop default) or touch mode, where the mouse acts as a finger.</summary>
+    public bool PC { get; set; } = true;
+
+    /// <summary>The developer cheat of the menu is switched on.</summary>
+    public bool Cheat { get; set; }
+
+    /// <summary>A scene to start in instead of "Menu" (QA and demos).</summary>
+    public string? StartScene { get; set; }
+
+    /// <summary>A campaign level to start at (QA and demos).</summary>
+    public int? StartLevel { get; set; }
+
+    /// <summary>Folder of the preference store, screenshots and service data.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "duskvane");
+
+    /// <summary>Room server "host:port"; null means the embedded one on 127.0.0.1.</summary>
+    public string? RoomServer { get; set; }
+
+    /// <summary>Games service base address; null means the embedded one on 127.0.0.1.</summary>
+    public string? GamesService { get; set; }
+
+    /// <summary>Game identifier of the advertising service.</summary>
+    public string AdGameId { get; set; } = "3105432";
+
+    /// <summary>Adverts run in test mode (a badge on every advert).</summary>
+    public bool AdTestMode { get; set; } = true;
+
+    /// <summary>Link to the game in the store, put in the share text.</summary>
+    public string StoreLink { get; set; } = "https://duskvane.example/download";
+}
