@@ -212,7 +212,6 @@ public sealed class EventSystem
             HandlePointer(
                 InputFrame.MousePointerId,
                 input.MousePosition,
-                input.MouseDelta,
                 input.GetMouseButtonDown(MouseButton.Left),
                 input.GetMouseButtonUp(MouseButton.Left),
                 hovers: true);
@@ -224,7 +223,7 @@ public sealed class EventSystem
                 continue;
             }
             seen.Add(p.Id);
-            HandlePointer(p.Id, p.Position, p.Delta, p.Phase == PointerPhase.Began, p.Phase == PointerPhase.Ended, hovers: p.Phase != PointerPhase.Ended);
+            HandlePointer(p.Id, p.Position, p.Phase == PointerPhase.Began, p.Phase == PointerPhase.Ended, hovers: p.Phase != PointerPhase.Ended);
         }
         foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
         {
@@ -250,7 +249,7 @@ public sealed class EventSystem
         }
     }
 
-    private void HandlePointer(int id, Vector2 position, Vector2 delta, bool wentDown, bool wentUp, bool hovers)
+    private void HandlePointer(int id, Vector2 position, bool wentDown, bool wentUp, bool hovers)
     {
         if (!pointers.TryGetValue(id, out var record))
         {
@@ -258,6 +257,9 @@ public sealed class EventSystem
             pointers[id] = record;
         }
         var data = record.Data;
+        // Motion is measured from this pointer's last position, so a locked cursor's raw motion never drags widgets.
+        var delta = record.Seen ? position - data.Position : Vector2.Zero;
+        record.Seen = true;
         data.Position = position;
         data.Delta = delta;
         var hit = HitTest(position);
@@ -454,6 +456,8 @@ public sealed class EventSystem
         public GameObject? DragObject { get; set; }
 
         public bool Swallowed { get; set; }
+
+        public bool Seen { get; set; }
 
         public Dropdown? ListOwner { get; set; }
 
