@@ -7,6 +7,7 @@ internal sealed class CoroutineScheduler
 {
     private readonly GameProcess process;
     private readonly List<Coroutine> running = [];
+    private readonly List<Coroutine> snapshot = [];
 
     public CoroutineScheduler(GameProcess process) => this.process = process;
 
@@ -55,7 +56,7 @@ internal sealed class CoroutineScheduler
     public void RunFrameWaits()
     {
         var frame = process.Clock.FrameCount;
-        foreach (var co in running.ToArray())
+        foreach (var co in Snapshot())
         {
             if (co.IsDone || co.Wait == WaitKind.EndOfFrame)
             {
@@ -82,7 +83,7 @@ internal sealed class CoroutineScheduler
     public void RunEndOfFrame()
     {
         var frame = process.Clock.FrameCount;
-        foreach (var co in running.ToArray())
+        foreach (var co in Snapshot())
         {
             if (!co.IsDone && co.Wait == WaitKind.EndOfFrame && frame >= co.ReadyFrame)
             {
@@ -90,6 +91,14 @@ internal sealed class CoroutineScheduler
             }
         }
         running.RemoveAll(c => c.IsDone);
+    }
+
+    /// <summary>The coroutines running now; ones started while the pass runs wait for the next pass.</summary>
+    private List<Coroutine> Snapshot()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        return snapshot;
     }
 
     private bool Check(Coroutine co)

@@ -19,6 +19,8 @@ public sealed class InputState
     /// <summary>Axis units per pixel of mouse motion.</summary>
     public const float MouseSensitivity = 0.1f;
 
+    private static readonly HashSet<Key> NoKeys = [];
+    private static readonly HashSet<MouseButton> NoButtons = [];
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> up = [];
@@ -98,8 +100,8 @@ public sealed class InputState
 
     internal void Apply(InputFrame frame, Clock clock)
     {
-        Edges(held, down, up, frame.Focused ? frame.KeysHeld : [], frame.KeysTapped);
-        Edges(buttonsHeld, buttonsDown, buttonsUp, frame.Focused ? frame.ButtonsHeld : [], frame.ButtonsTapped);
+        Edges(held, down, up, frame.Focused ? frame.KeysHeld : NoKeys, frame.KeysTapped);
+        Edges(buttonsHeld, buttonsDown, buttonsUp, frame.Focused ? frame.ButtonsHeld : NoButtons, frame.ButtonsTapped);
         MousePresent = frame.MousePosition.HasValue;
         if (frame.MousePosition is { } mouse)
         {

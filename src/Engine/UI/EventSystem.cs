@@ -14,6 +14,7 @@ public sealed class EventSystem
     private readonly GameProcess process;
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerRecord> pointers = [];
+    private readonly HashSet<int> seen = [];
 
     internal EventSystem(GameProcess process) => this.process = process;
 
@@ -205,7 +206,7 @@ public sealed class EventSystem
             Focus(null);
         }
         var input = process.Input;
-        var seen = new HashSet<int>();
+        seen.Clear();
         if (input.MousePresent || input.GetMouseButtonUp(MouseButton.Left))
         {
             seen.Add(InputFrame.MousePointerId);
@@ -225,6 +226,11 @@ public sealed class EventSystem
             seen.Add(p.Id);
             HandlePointer(p.Id, p.Position, p.Phase == PointerPhase.Began, p.Phase == PointerPhase.Ended, hovers: p.Phase != PointerPhase.Ended);
         }
+        if (pointers.Count <= seen.Count)
+        {
+            HandleKeyboard(input);
+            return;
+        }
         foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
         {
             // A pointer that vanished (the mouse left the window): drop its hover and press.
@@ -236,6 +242,11 @@ public sealed class EventSystem
             }
             pointers.Remove(id);
         }
+        HandleKeyboard(input);
+    }
+
+    private void HandleKeyboard(InputState input)
+    {
         if (Focused is { } field)
         {
             try

@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Diagnostics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+
+namespace Duskvane.Bench.Suites;
+
+/// <summary>Frame step of a headless scene with 1,000 behaviours and 200 running coroutines.</summary>
+public sealed class FrameSuite : ISuite
+{
+    public string Name => "frame";
+
+    public string Description => "frame step with 1,000 behaviours and 200 coroutines";
+
+    public void Run(bool quick, string[] options, Results results)
+    {
+        using var process = new GameProcess("bench");
+        var host = new HeadlessHost(process);
+        process.Scenes.Register("Bench", _ =>
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                var go = new GameObject($"mover{i}") { Tag = i % 10 == 0 ? "Enemy" : "Untagged" };
+                go.Transform.Position = new System.Numerics.Vector3(i % 40, 0, i / 40);
+                var mover = go.AddComponent<Mover>();
+                if (i < 200)
+                {
+                    mover.WithRoutine = true;
+                }
+            }
+        });
+        host.LoadScene("Bench");
+        host.Step(120);
+        var frames = quick ? 20_000 : 200_000;
+        var samples = new List<double>(frames);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        results.Add("frame_step_median", Stats.Median(samples), "ms");
+        results.Add("frame_step_p99", Stats.Percentile(samples, 0.99), "ms");
+        results.Add("frame_alloc_per_frame", allocated / (double)frames, "bytes");
+    }
+
+    private sealed class Mover : Behaviour
+    {
+        private float phase;
+
+        public bool WithRoutine { get; set; }
+
+        protected internal override void Start()
+        {
+            if (WithRoutine)
+            {
+                StartCoroutine(Tick());
+            }
+        }
+
+        protected internal override void Update()
+        {
+            phase += Time.DeltaTime;
+            var p = Transform.Position;
+            p.Y = MathF.Sin(phase);
+            Transform.Position = p;
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                phase += 0.001f;
+                yield return null;
+            }
+        }
+    }
+}
