@@ -11,7 +11,7 @@ public enum AudioCommandKind
 }
 
 /// <summary>One request to the mixer, stamped with the frame and game time it was made in.</summary>
-public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, AudioClip? Clip, float Volume, long Frame, double Time)
+public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource Source, AudioClip? Clip, float Volume, long Frame, double Time, bool Muted)
 {
     /// <summary>Name of the clip, or "" for none.</summary>
     public string ClipName => Clip?.Name ?? string.Empty;
@@ -48,9 +48,9 @@ public sealed class AudioWorld
     /// <summary>Recent requests, oldest first (kept for tests and tools).</summary>
     public IReadOnlyCollection<AudioCommand> History => history;
 
-    /// <summary>Play and one-shot requests of a clip in the history.</summary>
+    /// <summary>Play and one-shot requests of a clip in the history that were audible (not muted) when made.</summary>
     public int PlayCount(string clipName) =>
-        history.Count(c => c.Kind != AudioCommandKind.Stop && c.ClipName == clipName && !c.Source.Mute);
+        history.Count(c => c.Kind != AudioCommandKind.Stop && c.ClipName == clipName && !c.Muted);
 
     internal void Register(AudioSource source)
     {
@@ -64,7 +64,7 @@ public sealed class AudioWorld
 
     internal void Record(AudioCommandKind kind, AudioSource source, AudioClip? clip, float volume)
     {
-        var command = new AudioCommand(kind, source, clip, volume, process.Clock.FrameCount, process.Clock.Time);
+        var command = new AudioCommand(kind, source, clip, volume, process.Clock.FrameCount, process.Clock.Time, source.Mute);
         frameCommands.Add(command);
         history.Enqueue(command);
         while (history.Count > HistoryKept)
