@@ -11,14 +11,13 @@ namespace Duskvane.Engine.Core;
 /// </remarks>
 public sealed class ProcessLocal<T>
 {
-    private static int nextSlot;
     private readonly int slot;
     private readonly Func<T>? initial;
 
     /// <summary>Creates a slot whose value starts as <c>default</c>, or as <paramref name="initial"/>() in each process.</summary>
     public ProcessLocal(Func<T>? initial = null)
     {
-        slot = Interlocked.Increment(ref nextSlot) - 1;
+        slot = ProcessLocalSlots.Next();
         this.initial = initial;
     }
 
@@ -61,4 +60,16 @@ public sealed class ProcessLocal<T>
     {
         public T Value = value;
     }
+}
+
+/// <summary>
+/// Hands out slot numbers for every <see cref="ProcessLocal{T}"/> whatever its T: a
+/// counter inside the generic class would be one per T, and slots of different
+/// types would overwrite each other.
+/// </summary>
+internal static class ProcessLocalSlots
+{
+    private static int next;
+
+    public static int Next() => Interlocked.Increment(ref next) - 1;
 }
