@@ -106,5 +106,14 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>Steps until a scene of this name is loaded.</summary>
     public void WaitForScene(string name) => Assert.True(Host.RunUntil(() => SceneName == name, 10), $"scene '{name}' did not load; in '{SceneName}'");
 
-    public void Dispose() => Process.Dispose();
+    /// <summary>Errors the engine logged (a hook that threw is logged and the frame goes on).</summary>
+    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        var errors = Errors.ToList();
+        Process.Dispose();
+        // A behaviour that threw is only logged; every test with this fixture fails on it.
+        Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
+    }
 }
