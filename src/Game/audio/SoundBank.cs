@@ -9,6 +9,8 @@ namespace Duskvane.Game.Audio;
 public sealed class SoundBank
 {
     private static readonly Lazy<SoundBank> SharedBank = new(() => new SoundBank());
+    private readonly Lazy<AudioClip> menuMusic;
+    private readonly Lazy<AudioClip> playMusic;
 
     private SoundBank()
     {
@@ -70,12 +72,16 @@ public sealed class SoundBank
             Synth.Noise(b, 0, 0.09f, 0.9f, 0.025f, 0.8f, 16);
             Synth.Tone(b, 0, 0.06f, 110, 70, 0.5f, 0.02f);
         });
-        MenuMusic = new AudioClip("music_menu", MenuTrack(), 1, Synth.Rate) { Stream = true };
-        PlayMusic = new AudioClip("music_play", PlayTrack(), 1, Synth.Rate) { Stream = true };
+        // Each track is made when a scene first asks for it: the menu's at start, play's at the first level.
+        menuMusic = new Lazy<AudioClip>(() => new AudioClip("music_menu", MenuTrack(), 1, Synth.Rate) { Stream = true });
+        playMusic = new Lazy<AudioClip>(() => new AudioClip("music_play", PlayTrack(), 1, Synth.Rate) { Stream = true });
     }
 
     /// <summary>The clips of this run.</summary>
     public static SoundBank Shared => SharedBank.Value;
+
+    /// <summary>A fresh synthesis of every clip (the benchmark measures it; the game uses <see cref="Shared"/>).</summary>
+    public static SoundBank Create() => new();
 
     public AudioClip GunShot { get; }
 
@@ -100,10 +106,10 @@ public sealed class SoundBank
     public AudioClip Footstep { get; }
 
     /// <summary>A calm loop for the menu.</summary>
-    public AudioClip MenuMusic { get; }
+    public AudioClip MenuMusic => menuMusic.Value;
 
     /// <summary>A darker, driving loop for play.</summary>
-    public AudioClip PlayMusic { get; }
+    public AudioClip PlayMusic => playMusic.Value;
 
     /// <summary>Every clip, for checks over all of them.</summary>
     public IReadOnlyList<AudioClip> All =>
