@@ -16,7 +16,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(settings);
         process.Services.Set(settings);
-        Scenes.PlaceholderScenes.Register(process);
+        Scenes.GameScenes.Register(process);
     }
 
     /// <summary>The scene a run starts in.</summary>

@@ -14,6 +14,18 @@ public sealed class GameSettings
     /// <summary>The developer cheat of the menu is switched on.</summary>
     public bool Cheat { get; set; }
 
+    /// <summary>Added to the cheat counter by a back step from the mode menu to the main screen.</summary>
+    public int CheatMenuWeight { get; set; } = 5;
+
+    /// <summary>Added to the cheat counter by a back step from a sub-screen to the mode menu.</summary>
+    public int CheatSubWeight { get; set; } = 1;
+
+    /// <summary>Cheat counter value that gives 1000 coins.</summary>
+    public int CheatCoinValue { get; set; } = 7;
+
+    /// <summary>Cheat counter value (or more) that unlocks one more level; larger than the coin value.</summary>
+    public int CheatLevelValue { get; set; } = 15;
+
     /// <summary>A scene to start in instead of "Menu" (QA and demos).</summary>
     public string? StartScene { get; set; }
 

@@ -1,0 +1,298 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Scenes;
+
+/// <summary>
+/// Builds "Menu": the profile, the shop (started with the scene, since combat
+/// reads its tables), the sounds, the backdrop and every panel of the menu on the
+/// reference canvas, with buttons, lists, toggles and keys bound to the menu's
+/// operations. Widget object names are stable: scripts click them by name.
+/// </summary>
+internal static class MenuScene
+{
+    /// <summary>Campaign levels on the level select (level 0 is started by the campaign button).</summary>
+    public const int SelectableLevels = 11;
+
+    public static void Build(Scene scene, GameProcess process)
+    {
+        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+
+        // The profile loads first, before anything reads its counters.
+        new GameObject("DataController").AddComponent<DataController>();
+        new GameObject("DataGooglePlay").AddComponent<DataGooglePlay>();
+        var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
+        var mainCam = MenuWorld.Backdrop(scene);
+        var materials = ShopCatalogue.GunMaterials();
+        var (shopCam, models, gunRenderer) = MenuWorld.ShopStage(materials[0]);
+
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var canvas = canvasObject.Transform;
+
+        var menuObject = new GameObject("MenuController");
+        var menu = menuObject.AddComponent(new MenuController
+        {
+            myconsole = settings.PC ? MenuController.Console.PC : MenuController.Console.Android,
+            UseCheat = settings.Cheat,
+            CheatMenuWeight = settings.CheatMenuWeight,
+            CheatSubWeight = settings.CheatSubWeight,
+            CheatCoinValue = settings.CheatCoinValue,
+            CheatLevelValue = settings.CheatLevelValue,
+            MainCam = mainCam,
+            Cam = shopCam,
+        });
+
+        // A shop object at the scene's root starts with the scene; its widgets live on the shop panel.
+        var shop = new GameObject("Shop").AddComponent(new ShopController
+        {
+            WeaponName = ShopCatalogue.Names(),
+            ket = ShopCatalogue.Info(),
+            price = ShopCatalogue.Prices(),
+            damage = ShopCatalogue.Damage(),
+            SpeedBullet = ShopCatalogue.Speeds(),
+            SaveWeapon = ShopCatalogue.Boards(),
+            type = materials,
+            Object = models,
+            rend = gunRenderer,
+            TypeButton = [new ButtonLook("Use", UiKit.UseColor), new ButtonLook("Buy", UiKit.BuyColor)],
+            soundefek = sound,
+        });
+
+        NameEntry(canvas, menu, sound);
+        MainScreen(canvas, menu, sound);
+        ExitConfirmation(canvas, menu, sound);
+        ModeMenu(canvas, menu, sound, mainCam, shopCam);
+        Options(canvas, menu, sound, process);
+        Credits(canvas, menu, sound, process);
+        LevelSelect(canvas, menu, sound);
+        ShopPanel(canvas, menu, shop, sound);
+        RoomPanel(canvas, menu, sound);
+    }
+
+    private static void NameEntry(Transform canvas, MenuController menu, Sound sound)
+    {
+        var panel = UiKit.Panel("UIInputnama", canvas);
+        UiKit.Title(panel.Transform, "Duskvane", 0.2f);
+        var card = UiKit.Card("NameCard", panel.Transform, 0.5f, 0.58f, 600, 300);
+        UiKit.Label("NamePrompt", card.Transform, "What shall we call you?", 0.5f, 0.2f, 520, 44, size: 30);
+        var field = UiKit.Node("InputName", card.Transform, 0.5f, 0.47f, 480, 58);
+        field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
+        // No character limit: a long name is kept whole and drawn clipped to the field.
+        var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28 });
+        input.OnSubmit.AddListener(_ =>
+        {
+            if (MenuController.layer == 4)
+            {
+                menu.tombolok();
+            }
+        });
+        UiKit.Button("ButtonOk", card.Transform, "OK", 0.5f, 0.8f, 200, 56, sound, menu.tombolok);
+        menu.UIInputnama = panel;
+        menu.nama = input;
+    }
+
+    private static void MainScreen(Transform canvas, MenuController menu, Sound sound)
+    {
+        var panel = UiKit.Panel("UIMain", canvas);
+        UiKit.Title(panel.Transform, "Duskvane", 0.2f);
+        var card = UiKit.Card("ProfileCard", panel.Transform, 0.5f, 0.44f, 620, 120);
+        menu.hello = UiKit.Label("TextHello", card.Transform, "Hello, ", 0.5f, 0.3f, 580, 44, size: 30);
+        UiKit.Label("LabelBest", card.Transform, "Best score", 0.5f, 0.72f, 200, 36, x: -70, size: 22, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
+        var best = UiKit.Label("TextHighScore", card.Transform, "0", 0.5f, 0.72f, 200, 36, x: 140, size: 28, align: TextAnchor.MiddleLeft);
+        best.Color = UiKit.Gold;
+        best.Bold = true;
+        menu.highscore = best;
+        UiKit.Button("ButtonPlay", panel.Transform, "Play", 0.5f, 0.64f, 300, 64, sound, () =>
+        {
+            menu.UIMain!.SetActive(false);
+            menu.UIMenu!.SetActive(true);
+            menu.TambahLayer();
+        }, size: 30);
+        UiKit.Button("ButtonExit", panel.Transform, "Exit", 0.5f, 0.76f, 300, 56, sound, menu.pengaturanlayer);
+        UiKit.Label("Hint", panel.Transform, "Esc or Space: back", 0.5f, 0.95f, 400, 30, size: 18).Color = UiKit.Muted;
+
+        // The games-service panel (touch mode only; the keyboard build hides it).
+        var google = UiKit.Card("GooglePlay", panel.Transform, 1, 1, 280, 64, -160, -52);
+        UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.5f, 260, 40, size: 22);
+        menu.UIMain = panel;
+        menu.GooglePlay = google;
+    }
+
+    private static void ExitConfirmation(Transform canvas, MenuController menu, Sound sound)
+    {
+        var panel = UiKit.Panel("UIExit", canvas);
+        var card = UiKit.Card("ExitCard", panel.Transform, 0.5f, 0.5f, 520, 240);
+        UiKit.Label("ExitQuestion", card.Transform, "Leave Duskvane?", 0.5f, 0.3f, 460, 50, size: 34);
+        UiKit.Button("ButtonQuit", card.Transform, "Yes, quit", 0.5f, 0.72f, 200, 56, sound, menu.quit, x: -115);
+        UiKit.Button("ButtonNo", card.Transform, "No", 0.5f, 0.72f, 200, 56, sound, menu.pengaturanlayer, x: 115);
+        menu.UIExit = panel;
+    }
+
+    private static void ModeMenu(Transform canvas, MenuController menu, Sound sound, Camera mainCam, Camera shopCam)
+    {
+        var panel = UiKit.Panel("UIMenu", canvas);
+        UiKit.Title(panel.Transform, "Duskvane", 0.14f, 72);
+        var card = UiKit.Card("ModeCard", panel.Transform, 0.5f, 0.58f, 440, 500);
+        UiKit.Label("ModeHeader", card.Transform, "Choose your road", 0.5f, 0.08f, 400, 40, size: 28).Color = UiKit.Gold;
+        void Open(Func<GameObject?> target, bool shopCamera = false)
+        {
+            panel.SetActive(false);
+            target()?.SetActive(true);
+            if (shopCamera)
+            {
+                mainCam.GameObject.SetActive(false);
+                shopCam.GameObject.SetActive(true);
+            }
+            menu.TambahLayer();
+        }
+        (string Name, string Caption, Action Click)[] buttons =
+        [
+            ("ButtonCampaign", "Campaign", menu.singleplayer),
+            ("ButtonTeamMatch", "Team match", () => Open(() => menu.UIRoom)),
+            ("ButtonShop", "Weapon shop", () => Open(() => menu.UIShop, shopCamera: true)),
+            ("ButtonOptions", "Options", () => Open(() => menu.UIOpt)),
+            ("ButtonCredits", "Credits", () => Open(() => menu.UICredit)),
+            ("ButtonMenuBack", "Back", menu.pengaturanlayer),
+        ];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, caption, click) = buttons[i];
+            UiKit.Button(name, card.Transform, caption, 0.5f, 0.2f + (i * 0.135f), 340, 54, sound, click);
+        }
+        menu.UIMenu = panel;
+    }
+
+    private static void Options(Transform canvas, MenuController menu, Sound sound, GameProcess process)
+    {
+        var panel = UiKit.Panel("UIOpt", canvas);
+        var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
+        UiKit.Label("OptionsHeader", card.Transform, "Options", 0.5f, 0.09f, 400, 48, size: 36).Color = UiKit.Gold;
+        var captions = MenuController.Resolutions.Select(r =>
+            string.Create(CultureInfo.InvariantCulture, $"{r.Width} x {r.Height}{(r.FullScreen ? " full screen" : " window")}"));
+        var resolution = UiKit.Dropdown("DropdownResolution", card.Transform, "Resolution", captions, 0.5f, 0.26f, 90, 0);
+        var current = Array.FindIndex(MenuController.Resolutions, r => r.Width == process.Screen.Width && r.Height == process.Screen.Height && r.FullScreen == process.Screen.FullScreen);
+        resolution.SetValueWithoutNotify(Math.Max(0, current));
+        resolution.OnValueChanged.AddListener(_ => menu.ChangeResolution());
+        var quality = UiKit.Dropdown("DropdownQuality", card.Transform, "Quality", QualitySettings.Names, 0.5f, 0.42f, 90, 0);
+        quality.SetValueWithoutNotify(process.Quality.Level);
+        quality.OnValueChanged.AddListener(_ => menu.ChangeQuality());
+        // Shown by the menu in keyboard-and-mouse mode only.
+        resolution.GameObject.SetActive(false);
+        quality.GameObject.SetActive(false);
+        var music = UiKit.Toggle("ToggleMusic", card.Transform, "Music", 0.5f, 0.6f, -120, 0);
+        music.OnValueChanged.AddListener(_ => Sound.TurnBGM());
+        var effects = UiKit.Toggle("ToggleSfx", card.Transform, "Sound effects", 0.5f, 0.72f, -120, 0);
+        effects.OnValueChanged.AddListener(_ => Sound.TurnSFX());
+        UiKit.Button("ButtonOptionsBack", card.Transform, "Back", 0.5f, 0.89f, 200, 52, sound, menu.pengaturanlayer);
+        menu.UIOpt = panel;
+        menu.ScreenResolution = resolution;
+        menu.Quality = quality;
+        menu.sound = [music, effects];
+    }
+
+    private static void Credits(Transform canvas, MenuController menu, Sound sound, GameProcess process)
+    {
+        var panel = UiKit.Panel("UICredit", canvas);
+        panel.AddComponent(new Image { Color = new Color(0.03f, 0.03f, 0.06f, 0.72f), RaycastTarget = false });
+        // Centre anchor, top-edge pivot: see CreditAnim for how its positions map onto the canvas.
+        var text = UiKit.Label("CreditsText", panel.Transform, CreditsText(process), 0.5f, 0.5f, 900, 600, size: 26, align: TextAnchor.UpperCenter);
+        text.Wrap = true;
+        text.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
+        var anim = text.GameObject.AddComponent(new CreditAnim { speed = 1.2f });
+        anim.BackCredit();
+        UiKit.Button("ButtonCreditsBack", panel.Transform, "Back", 0, 0, 160, 52, sound, menu.pengaturanlayer, x: 110, y: 50);
+        menu.UICredit = panel;
+        menu.ca = anim;
+    }
+
+    private static void LevelSelect(Transform canvas, MenuController menu, Sound sound)
+    {
+        var panel = UiKit.Panel("SelectLVL", canvas);
+        var card = UiKit.Card("LevelCard", panel.Transform, 0.5f, 0.52f, 1180, 640);
+        UiKit.Label("LevelHeader", card.Transform, "Select a labyrinth", 0.5f, 0.07f, 600, 48, size: 36).Color = UiKit.Gold;
+        var levels = card.AddComponent<LevelController>();
+        var covers = new GameObject[SelectableLevels];
+        var scores = new Text[SelectableLevels];
+        for (var i = 0; i < SelectableLevels; i++)
+        {
+            var n = i + 1;
+            var (col, row) = (i % 4, i / 4);
+            var label = "Labyrinth " + n.ToString(CultureInfo.InvariantCulture);
+            var button = UiKit.Button("ButtonLevel" + n.ToString(CultureInfo.InvariantCulture), card.Transform, label, 0.5f, 0.27f + (row * 0.24f), 250, 130,
+                sound, () => levels.SelectLevel(n), x: -405 + (col * 270), size: 26);
+            button.Label!.Rect.Stretch(10);
+            button.Label.Rect.SizeDelta = new System.Numerics.Vector2(-20, -60);
+            button.Label.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -18);
+            scores[i] = UiKit.Label("ScoreLevel" + n.ToString(CultureInfo.InvariantCulture), button.Transform, "Locked", 0.5f, 0.74f, 220, 34, size: 22);
+            scores[i].Color = UiKit.Gold;
+            // The cover takes the pointer, so a locked level's button cannot be pressed.
+            var cover = UiKit.Node("LockLevel" + n.ToString(CultureInfo.InvariantCulture), button.Transform, 0, 0, 0, 0);
+            cover.GetComponent<RectTransform>()!.Stretch();
+            cover.AddComponent(new Image { Color = new Color(0.02f, 0.02f, 0.04f, 0.78f), CornerRadius = 12, RaycastTarget = true });
+            UiKit.Label("LockText", cover.Transform, "Locked", 0.5f, 0.5f, 200, 40, size: 26).Color = UiKit.Muted;
+            covers[i] = cover;
+        }
+        levels.lvl = covers;
+        levels.highskor = scores;
+        UiKit.Button("ButtonLevelBack", card.Transform, "Back", 0.5f, 0.93f, 200, 50, sound, menu.pengaturanlayer);
+        menu.SelectLVL = panel;
+    }
+
+    private static void ShopPanel(Transform canvas, MenuController menu, ShopController shop, Sound sound)
+    {
+        var panel = UiKit.Panel("UIShop", canvas);
+        var top = UiKit.Card("ShopBar", panel.Transform, 0.5f, 0, 1300, 70, 0, 48);
+        UiKit.Label("ShopHeader", top.Transform, "Weapon shop", 0.5f, 0.5f, 400, 50, size: 34).Color = UiKit.Gold;
+        shop.nickname = UiKit.Label("ShopName", top.Transform, string.Empty, 0, 0.5f, 360, 44, 200, 0, size: 24, align: TextAnchor.MiddleLeft);
+        shop.jumlahkoin = UiKit.Label("ShopCoins", top.Transform, "0", 1, 0.5f, 240, 44, -140, 0, size: 28, align: TextAnchor.MiddleRight);
+        shop.jumlahkoin.Color = UiKit.Gold;
+        UiKit.Label("ShopCoinsLabel", top.Transform, "Coins", 1, 0.5f, 100, 44, -300, 0, size: 22, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
+
+        var info = UiKit.Card("ShopInfoCard", panel.Transform, 1, 0.5f, 560, 460, -320, 20);
+        shop.Info = UiKit.Label("ShopInfo", info.Transform, string.Empty, 0.5f, 0.5f, 510, 420, size: 22, align: TextAnchor.UpperLeft);
+        shop.Info.Wrap = true;
+        shop.status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
+        shop.status.Color = UiKit.Gold;
+
+        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, size: 40);
+        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: -30, size: 40);
+        shop.tombol = [left.GameObject, right.GameObject];
+        shop.button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
+        UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.pengaturanlayer, x: 110, y: -50);
+        menu.UIShop = panel;
+    }
+
+    private static void RoomPanel(Transform canvas, MenuController menu, Sound sound)
+    {
+        var panel = UiKit.Panel("UIRoom", canvas);
+        var card = UiKit.Card("RoomCard", panel.Transform, 0.5f, 0.5f, 900, 560);
+        UiKit.Label("RoomHeader", card.Transform, "Team match", 0.5f, 0.08f, 400, 48, size: 36).Color = UiKit.Gold;
+        // The lobby builds its room list and buttons inside this object.
+        UiKit.Node("Lobby", card.Transform, 0.5f, 0.5f, 840, 380);
+        UiKit.Button("ButtonRoomBack", card.Transform, "Back", 0.5f, 0.92f, 200, 50, sound, menu.pengaturanlayer);
+        menu.UIRoom = panel;
+    }
+
+    /// <summary>The credits from content, or a short built-in text when the file cannot be read.</summary>
+    private static string CreditsText(GameProcess process)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", "credits.txt");
+        try
+        {
+            return File.ReadAllText(path).Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            process.Log.Warning($"credits not readable at {path}: {e.Message}");
+            return "DUSKVANE\n\nMade by the Duskvane team.";
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Profile;
+
+namespace Duskvane.Game.Shop;
+
+/// <summary>
+/// The catalogue values the menu scene gives its shop: fresh arrays on every
+/// call, because the shop changes its own copy (the keyboard-mode price of the
+/// gold launcher).
+/// </summary>
+/// <remarks>
+/// Balance: full health is 100, so the starting gun needs 9 hits and each dearer
+/// gun fewer; the gold launcher hits hardest (2 hits). Speeds are world units per
+/// frame: 0.6 is 36 units a second at 60 frames. Coins come 5 at a time, so the
+/// first upgrade is about 30 coins of play.
+/// </remarks>
+public static class ShopCatalogue
+{
+    public static string[] Names() =>
+        ["Dusk Pistol", "Ember Rifle", "Frost Carbine", "Minion Caster", "Storm Repeater", "Bazooka", "Gold Launcher", "Medic Kit"];
+
+    public static string[] Info() =>
+    [
+        "Your trusty sidearm. Light, quick and always with you.",
+        "A warm-barrelled rifle that hits harder than the pistol.",
+        "Fast, cold rounds that reach far down a corridor.",
+        "Fires little minions that chase into the enemy instead of bullets.",
+        "A heavy repeater with the strongest bullets in the shop.",
+        "Launches shells that burst on impact. Slow, but few survive two.",
+        "Gold shells: the strongest weapon there is.",
+        "Heals you on the battlefield. Press H to use one.",
+    ];
+
+    public static int[] Prices() => [0, 150, 300, 450, 600, 900, 500, 50];
+
+    public static float[] Damage() => [12f, 16f, 20f, 18f, 25f, 40f, 60f];
+
+    public static float[] Speeds() => [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
+
+    public static string[] Boards() =>
+    [
+        DataGooglePlay.leaderboard_weapon0, DataGooglePlay.leaderboard_weapon1, DataGooglePlay.leaderboard_weapon2,
+        DataGooglePlay.leaderboard_weapon3, DataGooglePlay.leaderboard_weapon4, DataGooglePlay.leaderboard_weapon5,
+        DataGooglePlay.leaderboard_weapon6,
+    ];
+
+    /// <summary>The five looks of the regular gun, kinds 0..4.</summary>
+    public static Material[] GunMaterials() =>
+    [
+        new(new Color(0.32f, 0.34f, 0.38f), MaterialPattern.Metal) { Name = "Gunmetal", Smoothness = 0.6f },
+        new(new Color(0.75f, 0.25f, 0.12f), MaterialPattern.Metal) { Name = "Ember", Smoothness = 0.5f },
+        new(new Color(0.45f, 0.72f, 0.9f), MaterialPattern.Metal) { Name = "Frost", Smoothness = 0.7f },
+        new(new Color(0.35f, 0.7f, 0.3f), MaterialPattern.Noise) { Name = "Minion", Smoothness = 0.3f },
+        new(new Color(0.5f, 0.3f, 0.75f), MaterialPattern.Metal) { Name = "Storm", Smoothness = 0.6f, Emission = new Color(0.08f, 0.03f, 0.12f) },
+    ];
+}

@@ -1,0 +1,119 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Storage;
+using Duskvane.Engine.UI;
+using Duskvane.Game;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Tests;
+
+/// <summary>A game process with the game installed, a headless host and the real "Menu" scene loaded and started.</summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true)
+    {
+        Settings = settings ?? new GameSettings { PC = true };
+        Process = new GameProcess("menu-test");
+        GameBoot.Install(Process, Settings);
+        seed?.Invoke(Process.Preferences);
+        Host = new HeadlessHost(Process);
+        Host.Input.TouchMode = !Settings.PC;
+        if (before is not null)
+        {
+            using (Process.Enter())
+            {
+                before(Process);
+            }
+        }
+        if (load)
+        {
+            LoadMenu();
+        }
+    }
+
+    /// <summary>Stored name for tests that skip the name entry.</summary>
+    public static Action<PreferenceStore> Named(string name = "Ann", Action<PreferenceStore>? more = null) => store =>
+    {
+        store.SetString("User", name);
+        more?.Invoke(store);
+    };
+
+    public GameSettings Settings { get; }
+
+    public GameProcess Process { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ScriptedInput Input => Host.Input;
+
+    public PreferenceStore Store => Process.Preferences;
+
+    public MenuController Menu => Component<MenuController>("MenuController");
+
+    public ShopController Shop => Component<ShopController>("Shop");
+
+    public string SceneName => Process.Scenes.Active.Name;
+
+    public void LoadMenu()
+    {
+        Host.LoadScene("Menu");
+        Host.Step();
+    }
+
+    /// <summary>Reads process-wide state (the game's static properties) inside this process.</summary>
+    public T Read<T>(Func<T> read)
+    {
+        using (Process.Enter())
+        {
+            return read();
+        }
+    }
+
+    public void Do(Action action)
+    {
+        using (Process.Enter())
+        {
+            action();
+        }
+    }
+
+    /// <summary>Whether an object of this name is active in the scene.</summary>
+    public bool Active(string name) => Read(() => GameObject.Find(name) is not null);
+
+    public T Component<T>(string objectName) where T : class =>
+        Read(() => GameObject.Find(objectName)?.GetComponent<T>()) ?? throw new InvalidOperationException($"no active '{objectName}' with {typeof(T).Name}");
+
+    public string TextOf(string objectName) => Component<Text>(objectName).Content;
+
+    /// <summary>Clicks widgets in turn by object name, as a player would, and plays the clicks out.</summary>
+    public void Click(params string[] widgets)
+    {
+        foreach (var w in widgets)
+        {
+            Input.Click(w);
+        }
+        Host.Play();
+    }
+
+    public void Press(Duskvane.Engine.Input.Key key)
+    {
+        Input.Press(key);
+        Host.Play();
+    }
+
+    /// <summary>Steps until a scene of this name is loaded.</summary>
+    public void WaitForScene(string name) => Assert.True(Host.RunUntil(() => SceneName == name, 10), $"scene '{name}' did not load; in '{SceneName}'");
+
+    /// <summary>Errors the engine logged (a hook that threw is logged and the frame goes on).</summary>
+    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        var errors = Errors.ToList();
+        Process.Dispose();
+        // A behaviour that threw is only logged; every test with this fixture fails on it.
+        Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
+    }
+}

@@ -1,0 +1,365 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Tests;
+
+public sealed class MenuFlowTests
+{
+    private static readonly string[] SubPanels = ["UIOpt", "UIShop", "UICredit", "SelectLVL", "UIRoom"];
+
+    [Fact]
+    public void First_start_asks_for_the_name_and_ignores_Escape_and_Space()
+    {
+        using var fx = new MenuFixture(before: _ => MenuController.layer = 2);
+        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIInputnama"));
+        Assert.False(fx.Active("UIMain"));
+        Assert.False(fx.Active("UIMenu"));
+        Assert.Equal((1366, 768, true), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+
+        fx.Press(Key.Escape);
+        fx.Press(Key.Space);
+        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIInputnama"));
+
+        fx.Input.Click("InputName");
+        fx.Input.Type("Zoë\u0007 李 🎯");
+        fx.Click("ButtonOk");
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.False(fx.Active("UIInputnama"));
+        Assert.True(fx.Active("UIMain"));
+        Assert.Equal("Zoë 李 🎯", fx.Store.GetString("User"));
+        Assert.Equal("Hello, Zoë 李 🎯", fx.TextOf("TextHello"));
+    }
+
+    [Fact]
+    public void An_empty_name_is_stored_empty_and_asked_again_next_start()
+    {
+        using var fx = new MenuFixture();
+        fx.Click("ButtonOk");
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal("Hello, ", fx.TextOf("TextHello"));
+        Assert.True(fx.Store.HasKey("User"));
+        fx.LoadMenu();
+        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIInputnama"));
+    }
+
+    [Fact]
+    public void A_very_long_name_is_kept_whole()
+    {
+        var name = string.Concat(Enumerable.Repeat("Nightwalker", 30));
+        using var fx = new MenuFixture();
+        fx.Input.Click("InputName");
+        fx.Input.Type(name);
+        fx.Input.Press(Key.Enter);
+        fx.Host.Play();
+        Assert.Equal(name, fx.Store.GetString("User"));
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        var hello = fx.Component<Text>("TextHello");
+        Assert.Equal("Hello, " + name, hello.Content);
+        Assert.False(hello.Wrap); // one line, clipped to its field rather than spilling over the screen
+    }
+
+    [Fact]
+    public void Space_and_Escape_step_between_the_main_screen_and_the_exit_confirmation()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMain"));
+        fx.Press(Key.Space);
+        Assert.Equal(0, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIExit"));
+        Assert.False(fx.Active("UIMain"));
+        fx.Press(Key.Space);
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMain"));
+        fx.Click("ButtonExit", "ButtonQuit");
+        Assert.True(fx.Process.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("ButtonOptions", "UIOpt")]
+    [InlineData("ButtonCredits", "UICredit")]
+    [InlineData("ButtonShop", "UIShop")]
+    [InlineData("ButtonTeamMatch", "UIRoom")]
+    public void Every_sub_screen_opens_at_layer_3_and_steps_back_to_the_mode_menu(string button, string panel)
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", 500)));
+        fx.Click("ButtonPlay");
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMenu"));
+        Assert.False(fx.Active("UIMain"));
+
+        fx.Click(button);
+        Assert.Equal(3, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active(panel));
+        Assert.False(fx.Active("UIMenu"));
+        Assert.Equal(panel == "UIShop", fx.Active("Cam"));
+        Assert.Equal(panel != "UIShop", fx.Active("MainCam"));
+        if (panel == "UIShop")
+        {
+            fx.Click("ButtonRight", "ButtonRight");
+            Assert.Equal(2, fx.Read(() => ShopController.jenis));
+        }
+
+        fx.Press(Key.Escape);
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMenu"));
+        Assert.All(SubPanels, p => Assert.False(fx.Active(p), p));
+        Assert.False(fx.Active("Cam"));
+        Assert.True(fx.Active("MainCam"));
+        Assert.Equal(0, fx.Read(() => ShopController.jenis));
+
+        // The screen's own back button does the same step.
+        fx.Click(button);
+        fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMenu"));
+
+        fx.Press(Key.Space);
+        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("UIMain"));
+        Assert.False(fx.Active("UIMenu"));
+    }
+
+    [Fact]
+    public void Every_button_plays_the_click()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonMenuBack");
+        Assert.Equal(4, fx.Process.Audio.PlayCount("click"));
+    }
+
+    [Fact]
+    public void Campaign_of_a_new_player_loads_level_0_and_the_return_reopens_the_mode_menu()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Click("ButtonPlay", "ButtonCampaign");
+        fx.WaitForScene("Gameplay");
+        Assert.Equal(0, fx.Read(() => LevelController.Level));
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
+
+        fx.Click("ButtonBackToMenu");
+        fx.WaitForScene("Menu");
+        fx.Host.Step();
+        Assert.True(fx.Active("UIMenu"));
+        Assert.False(fx.Active("UIMain"));
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+    }
+
+    [Fact]
+    public void Campaign_with_three_levels_done_opens_the_level_select_with_their_scores()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
+        {
+            s.SetInt("Level", 3);
+            s.SetInt("HighScore2", 27);
+            s.SetInt("HighScore3", 9);
+            s.SetInt("HighScore4", 50); // not reached: stays hidden
+        }));
+        fx.Click("ButtonPlay", "ButtonCampaign");
+        Assert.Equal("Menu", fx.SceneName);
+        Assert.Equal(3, fx.Read(() => MenuController.layer));
+        Assert.True(fx.Active("SelectLVL"));
+        Assert.False(fx.Active("UIMenu"));
+        for (var n = 1; n <= MenuLevels; n++)
+        {
+            Assert.Equal(n > 3, fx.Active("LockLevel" + n));
+        }
+        Assert.Equal(["Score : 0", "Score : 27", "Score : 9", "Locked"], Enumerable.Range(1, 4).Select(n => fx.TextOf("ScoreLevel" + n)));
+
+        // A covered level cannot be pressed, and an unreached number does nothing.
+        fx.Click("ButtonLevel4");
+        fx.Do(() => fx.Component<LevelController>("LevelCard").SelectLevel(4));
+        fx.Host.Step();
+        Assert.Equal("Menu", fx.SceneName);
+
+        fx.Click("ButtonLevel2");
+        fx.WaitForScene("Gameplay");
+        Assert.Equal(2, fx.Read(() => LevelController.Level));
+        fx.Click("ButtonBackToMenu");
+        fx.WaitForScene("Menu");
+        fx.Host.Step();
+        Assert.True(fx.Active("SelectLVL"));
+        Assert.False(fx.Active("UIMain"));
+        Assert.False(fx.Active("UIMenu"));
+    }
+
+    [Fact]
+    public void A_new_profile_has_every_level_locked_and_no_score_written()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: _ => MenuController.layer = 3);
+        Assert.True(fx.Active("SelectLVL"));
+        Assert.All(Enumerable.Range(1, MenuLevels), n =>
+        {
+            Assert.True(fx.Active("LockLevel" + n));
+            Assert.Equal("Locked", fx.TextOf("ScoreLevel" + n));
+        });
+    }
+
+    public static TheoryData<int, int, int, bool> ResolutionTable => new()
+    {
+        { 0, 1366, 768, true },
+        { 1, 1280, 720, true },
+        { 2, 1024, 720, true },
+        { 3, 800, 600, true },
+        { 4, 640, 480, false },
+        { -1, 1000, 500, false },
+        { 5, 1000, 500, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResolutionTable))]
+    public void The_resolution_list_applies_its_table_and_nothing_outside_it(int index, int width, int height, bool full)
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Process.Screen.SetResolution(1000, 500, false);
+        fx.Do(() => fx.Menu.ApplyResolution(index));
+        Assert.Equal((width, height, full), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(5, 5)]
+    [InlineData(2, 2)]
+    [InlineData(-1, 3)]
+    [InlineData(6, 3)]
+    public void The_quality_list_selects_levels_0_to_5_only(int index, int expected)
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Process.Quality.SetLevel(3);
+        fx.Do(() => fx.Menu.ApplyQuality(index));
+        Assert.Equal(expected, fx.Process.Quality.Level);
+    }
+
+    [Fact]
+    public void The_options_lists_work_with_the_mouse_and_a_full_screen_start_can_be_left()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        Assert.True(fx.Process.Screen.FullScreen);
+        fx.Click("ButtonPlay", "ButtonOptions", "DropdownResolution");
+        var list = fx.Component<Dropdown>("DropdownResolution");
+        Assert.True(list.IsOpen);
+        fx.Input.Click(list.ItemRect(4).Center);
+        fx.Host.Play();
+        Assert.Equal((640, 480, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+
+        fx.Click("DropdownQuality");
+        var quality = fx.Component<Dropdown>("DropdownQuality");
+        fx.Input.Click(quality.ItemRect(1).Center);
+        fx.Host.Play();
+        Assert.Equal(1, fx.Process.Quality.Level);
+    }
+
+    [Fact]
+    public void Touch_mode_hides_the_lists_shows_the_games_service_panel_and_keeps_the_window()
+    {
+        using var fx = new MenuFixture(new GameSettings { PC = false }, MenuFixture.Named());
+        Assert.False(fx.Read(() => MenuController.PC));
+        Assert.True(fx.Active("GooglePlay"));
+        Assert.False(fx.Process.Screen.FullScreen);
+        fx.Click("ButtonPlay", "ButtonOptions");
+        Assert.False(fx.Active("DropdownResolution"));
+        Assert.False(fx.Active("DropdownQuality"));
+        Assert.True(fx.Active("ToggleMusic"));
+    }
+
+    [Fact]
+    public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
+    {
+        var room = new FakeRoomClient { IsConnected = true };
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: p =>
+        {
+            p.Services.Set<IRoomClient>(room);
+            MenuController.multi = true;
+        });
+        Assert.False(room.IsMessageQueueRunning);
+        Assert.Equal(1, room.Disconnects);
+        Assert.False(fx.Read(() => MenuController.multi));
+        fx.LoadMenu();
+        Assert.Equal(1, room.Disconnects); // not connected any more: nothing to leave
+    }
+
+    [Fact]
+    public void The_shop_fills_the_combat_tables_as_the_menu_loads_without_being_opened()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("UseWeapon", 2)));
+        Assert.False(fx.Active("UIShop"));
+        var hits = fx.Read(() => ShopController.hits.ToArray());
+        var speeds = fx.Read(() => ShopController.SpeedPeluru.ToArray());
+        Assert.Equal(ShopCatalogue.Damage().Select(d => d * 0.01f), hits);
+        Assert.Equal(ShopCatalogue.Speeds(), speeds);
+        Assert.All(hits, h => Assert.InRange(h, 0.01f, 1f));
+        Assert.Equal(2, fx.Read(() => ShopController.use));
+    }
+
+    [Fact]
+    public void The_credits_scroll_up_per_frame_and_wrap_at_1004()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Click("ButtonPlay", "ButtonCredits");
+        var credits = fx.Component<CreditAnim>("CreditsText");
+        Assert.False(string.IsNullOrWhiteSpace(fx.TextOf("CreditsText")));
+        var start = credits.LocalPosition;
+        fx.Host.Step(10);
+        Assert.Equal(start.Y + (10 * credits.speed), credits.LocalPosition.Y, 3);
+        // Y up in the credits' own units is Y down on the canvas: the text rises on screen.
+        Assert.Equal(-credits.LocalPosition.Y, credits.Rect().AnchoredPosition.Y, 3);
+
+        credits.LocalPosition = new System.Numerics.Vector2(7.00006f, 1003.9f);
+        fx.Host.Step();
+        Assert.Equal(1003.9f + credits.speed, credits.LocalPosition.Y, 3);
+        credits.LocalPosition = new System.Numerics.Vector2(7.00006f, 1004f);
+        fx.Host.Step();
+        Assert.Equal(CreditAnim.StartPosition, credits.LocalPosition);
+
+        fx.Host.Step(30);
+        fx.Press(Key.Escape);
+        Assert.Equal(CreditAnim.StartPosition, credits.LocalPosition);
+    }
+
+    [Fact]
+    public void Developer_cheat_gives_coins_then_a_level_and_R_wipes_the_store()
+    {
+        var settings = new GameSettings { PC = true, Cheat = true, CheatMenuWeight = 5, CheatSubWeight = 1, CheatCoinValue = 7, CheatLevelValue = 12 };
+        using var fx = new MenuFixture(settings, MenuFixture.Named(more: s => s.SetInt("Coin", 40)));
+        // Two sub-screen steps (1 + 1) and one mode-menu step (5) make 7: coins.
+        fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
+        Assert.Equal(1040, fx.Read(() => DataController.Money));
+        Assert.Equal(1040, fx.Store.GetInt("Coin"));
+        Assert.Equal(0, fx.Menu.cheat);
+
+        // 5 + 5 + 5 passes the level value of 12: one more level.
+        fx.Click("ButtonPlay", "ButtonMenuBack", "ButtonPlay", "ButtonMenuBack", "ButtonPlay", "ButtonMenuBack");
+        Assert.Equal(1, fx.Store.GetInt("Level"));
+        Assert.Equal(0, fx.Menu.cheat);
+
+        fx.Press(Key.R);
+        Assert.False(fx.Store.HasKey("User"));
+        Assert.Equal(1040, fx.Read(() => DataController.Money));
+    }
+
+    [Fact]
+    public void Without_the_cheat_setting_back_steps_and_R_do_nothing_to_the_profile()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", 40)));
+        fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
+        fx.Press(Key.R);
+        Assert.Equal(40, fx.Store.GetInt("Coin"));
+        Assert.True(fx.Store.HasKey("User"));
+    }
+
+    private const int MenuLevels = 11;
+}
+
+internal static class ComponentExtensions
+{
+    public static RectTransform Rect(this Component c) => c.GameObject.GetComponent<RectTransform>()!;
+}

@@ -1,0 +1,192 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Tests;
+
+public sealed class ShopTests
+{
+    private static MenuFixture OpenShop(int coins = 0, GameSettings? settings = null, Action<Duskvane.Engine.Storage.PreferenceStore>? more = null, Action<GameProcess>? before = null)
+    {
+        var fx = new MenuFixture(settings, MenuFixture.Named(more: s =>
+        {
+            s.SetInt("Coin", coins);
+            more?.Invoke(s);
+        }), before);
+        fx.Click("ButtonPlay", "ButtonShop");
+        return fx;
+    }
+
+    private static void GoTo(MenuFixture fx, int page)
+    {
+        while (fx.Read(() => ShopController.jenis) < page)
+        {
+            fx.Click("ButtonRight");
+        }
+    }
+
+    private static int Price(int kind) => ShopCatalogue.Prices()[kind];
+
+    [Fact]
+    public void A_fresh_profile_owns_and_equips_the_starting_gun_and_sees_buy_on_pages_1_to_7()
+    {
+        using var fx = OpenShop();
+        Assert.Equal(0, fx.Read(() => ShopController.use));
+        Assert.False(fx.Active("ButtonBuyUse"));
+        Assert.Equal("Ann", fx.TextOf("ShopName"));
+        Assert.Equal(
+            "Name   : Dusk Pistol\nPrice  : 0 Coin\nDamage : 12 hits \nSpeed  : 0.6 m/s \nInformation :\n" + ShopCatalogue.Info()[0],
+            fx.TextOf("ShopInfo"));
+        for (var page = 1; page <= 7; page++)
+        {
+            GoTo(fx, page);
+            Assert.True(fx.Active("ButtonBuyUse"), $"page {page}");
+            Assert.True(fx.Shop.BuyButton);
+            Assert.Equal("Buy", fx.Component<Duskvane.Engine.UI.Button>("ButtonBuyUse").Label!.Content);
+        }
+    }
+
+    [Fact]
+    public void Arrows_and_models_follow_the_page()
+    {
+        using var fx = OpenShop();
+        string[] models = ["ModelGun", "ModelBazooka", "ModelGoldLauncher", "ModelMedicKit"];
+        var materials = new HashSet<string>();
+        for (var page = 0; page <= 7; page++)
+        {
+            GoTo(fx, page);
+            Assert.Equal(page > 0, fx.Active("ButtonLeft"));
+            Assert.Equal(page < 7, fx.Active("ButtonRight"));
+            var shown = page < 5 ? 0 : page - 4;
+            Assert.All(Enumerable.Range(0, 4), m => Assert.Equal(m == shown, fx.Active(models[m])));
+            if (page < 5)
+            {
+                materials.Add(fx.Component<MeshRenderer>("ModelGun").Material!.Name);
+            }
+        }
+        Assert.Equal(5, materials.Count);
+        fx.Click("ButtonLeft");
+        Assert.Equal(6, fx.Read(() => ShopController.jenis));
+    }
+
+    [Fact]
+    public void Coins_equal_to_the_price_buy_the_weapon_and_the_next_press_equips_it()
+    {
+        using var fx = OpenShop(coins: Price(1));
+        GoTo(fx, 1);
+        fx.Click("ButtonBuyUse");
+        Assert.Equal("You have buy this weapon !", fx.TextOf("ShopStatus"));
+        Assert.Equal((0, Price(1)), fx.Read(() => (DataController.Money, DataController.Spent)));
+        Assert.Equal((0, Price(1), 1), (fx.Store.GetInt("Coin"), fx.Store.GetInt("SpendMoney"), fx.Store.GetInt("MyWeapon1")));
+        Assert.Equal("0", fx.TextOf("ShopCoins"));
+        Assert.Equal(1, fx.Process.Audio.PlayCount("buy"));
+        Assert.Equal(0, fx.Read(() => ShopController.use)); // bought, not yet equipped
+        Assert.False(fx.Shop.BuyButton);
+        Assert.Equal("Use", fx.Component<Duskvane.Engine.UI.Button>("ButtonBuyUse").Label!.Content);
+
+        fx.Click("ButtonBuyUse");
+        Assert.Equal("You have use this weapon !", fx.TextOf("ShopStatus"));
+        Assert.Equal((1, 1), (fx.Read(() => ShopController.use), fx.Store.GetInt("UseWeapon")));
+        Assert.False(fx.Active("ButtonBuyUse"));
+        fx.Click("ButtonLeft");
+        Assert.True(fx.Active("ButtonBuyUse")); // kind 0 is owned, no longer equipped
+        Assert.False(fx.Shop.BuyButton);
+    }
+
+    [Fact]
+    public void Too_few_coins_only_say_so_and_the_message_goes_after_2_seconds()
+    {
+        using var fx = OpenShop(coins: Price(2) - 1);
+        GoTo(fx, 2);
+        fx.Click("ButtonBuyUse");
+        Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
+        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (DataController.Money, DataController.Spent)));
+        Assert.False(fx.Store.HasKey("MyWeapon2"));
+        Assert.Equal(0, fx.Process.Audio.PlayCount("buy"));
+
+        fx.Host.Step(108); // 1.8 s after the press, counting the frames the click took
+        Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
+        fx.Host.Step(15);
+        Assert.Equal(string.Empty, fx.TextOf("ShopStatus"));
+    }
+
+    [Fact]
+    public void The_medic_kit_can_be_bought_twice_and_is_never_owned()
+    {
+        using var fx = OpenShop(coins: (2 * Price(7)) + 3, more: s => s.SetInt("MyWeapon7", 7));
+        GoTo(fx, 7);
+        fx.Click("ButtonBuyUse", "ButtonBuyUse");
+        Assert.Equal("You have buy one Medic Kid!", fx.TextOf("ShopStatus"));
+        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (DataController.Money, DataController.Obat, DataController.Spent)));
+        Assert.Equal(2, fx.Store.GetInt("Obat"));
+        Assert.True(fx.Shop.BuyButton);
+        Assert.EndsWith("\n\nHave   : 2", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
+        Assert.StartsWith("Name   : Medic Kit\nPrice  : " + Price(7) + " Coin\nHeal   : 20 hits \nInformation :\n", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
+        Assert.Equal(0, fx.Read(() => ShopController.use));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_gold_launcher_costs_three_times_its_price_with_keyboard_and_is_owned_in_touch_mode(bool pc)
+    {
+        using var fx = OpenShop(coins: 3 * Price(6), settings: new GameSettings { PC = pc });
+        GoTo(fx, 6);
+        var price = pc ? 3 * Price(6) : Price(6);
+        Assert.Contains("\nPrice  : " + price + " Coin", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
+        Assert.Equal(pc, fx.Shop.BuyButton);
+        fx.Click("ButtonBuyUse");
+        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => DataController.Money));
+        Assert.Equal(pc ? 0 : 6, fx.Read(() => ShopController.use));
+
+        // A second load triples the listed price again, not the tripled one.
+        fx.LoadMenu();
+        Assert.Equal(price, fx.Shop.price[6]);
+    }
+
+    [Fact]
+    public void Hand_edited_records_never_crash_the_shop()
+    {
+        using var fx = OpenShop(coins: -50, more: s =>
+        {
+            s.SetInt("MyWeapon3", 5);
+            s.SetInt("UseWeapon", 9);
+        });
+        Assert.Equal("-50", fx.TextOf("ShopCoins"));
+        Assert.True(fx.Active("ButtonBuyUse")); // kind 0 is owned and not the stored 9
+        Assert.False(fx.Shop.BuyButton);
+        GoTo(fx, 3);
+        Assert.True(fx.Shop.BuyButton); // the record names another kind: not owned
+        fx.Click("ButtonBuyUse");
+        Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
+        fx.Click("ButtonLeft", "ButtonLeft", "ButtonLeft", "ButtonBuyUse");
+        Assert.Equal(0, fx.Read(() => ShopController.use));
+        Assert.DoesNotContain(fx.Process.Log.Lines, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Signed_in_page_visits_restore_or_report_ownership_and_a_purchase_reports_it()
+    {
+        var service = new FakeGamesService();
+        service.Boards[DataGooglePlay.leaderboard_weapon2] = 2;
+        service.Boards[DataGooglePlay.leaderboard_weapon1] = 0;
+        using var fx = OpenShop(coins: Price(5), more: s => s.SetInt("MyWeapon1", 1), before: p =>
+        {
+            p.Services.Set<IGamesService>(service);
+            DataGooglePlay.connect = true;
+        });
+        GoTo(fx, 2);
+        Assert.Equal(2, fx.Store.GetInt("MyWeapon2"));
+        Assert.False(fx.Shop.BuyButton);
+        Assert.Contains((DataGooglePlay.leaderboard_weapon1, 1L), service.Scores);
+
+        GoTo(fx, 5);
+        fx.Click("ButtonBuyUse");
+        Assert.Contains((DataGooglePlay.leaderboard_weapon5, 5L), service.Scores);
+        Assert.Contains(DataGooglePlay.achievement_the_bazokaers, service.Achievements);
+        // One check per page visit.
+        Assert.Equal(1, service.Scores.Count(s => s.Board == DataGooglePlay.leaderboard_weapon1));
+    }
+}

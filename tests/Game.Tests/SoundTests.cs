@@ -1,0 +1,139 @@
+using Duskvane.Engine.Audio;
+using Duskvane.Engine.Core;
+using Duskvane.Game.Audio;
+
+namespace Duskvane.Game.Tests;
+
+public sealed class SoundTests
+{
+    private static AudioSource Effects(MenuFixture fx) => fx.Component<AudioSource>("SFX");
+
+    private static AudioSource Music(MenuFixture fx) => fx.Component<AudioSource>("BGM");
+
+    [Fact]
+    public void The_effects_toggle_mutes_effects_that_still_play_and_the_music_toggle_mutes_the_music()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        Assert.True(Music(fx).IsPlaying);
+        Assert.Equal("music_menu", Music(fx).Clip!.Name);
+        fx.Click("ButtonPlay", "ButtonOptions", "ToggleSfx");
+        Assert.True(fx.Read(() => Sound.offsfx));
+        Assert.True(Effects(fx).Mute);
+        Assert.False(Music(fx).Mute);
+
+        var requests = fx.Process.Audio.History.Count(c => c.ClipName == "click");
+        fx.Click("ButtonOptionsBack");
+        Assert.Equal(requests + 1, fx.Process.Audio.History.Count(c => c.ClipName == "click"));
+        Assert.Equal(0, fx.Process.Audio.PlayCount("click")); // every one of them on the muted source
+
+        fx.Click("ButtonOptions", "ToggleMusic");
+        Assert.True(fx.Read(() => Sound.offbgm));
+        Assert.True(Music(fx).Mute);
+        fx.Click("ToggleMusic", "ToggleSfx");
+        Assert.False(Music(fx).Mute);
+        Assert.False(Effects(fx).Mute);
+    }
+
+    [Fact]
+    public void A_pause_mutes_effects_but_not_the_music_and_resuming_brings_them_back()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Process.Clock.TimeScale = 0;
+        fx.Host.Step();
+        Assert.True(Effects(fx).Mute);
+        Assert.False(Music(fx).Mute);
+        fx.Process.Clock.TimeScale = 1;
+        fx.Host.Step();
+        Assert.False(Effects(fx).Mute);
+
+        fx.Do(Sound.TurnSFX);
+        fx.Process.Clock.TimeScale = 0.5f;
+        fx.Host.Step();
+        Assert.True(Effects(fx).Mute);
+    }
+
+    [Fact]
+    public void Both_switches_survive_a_scene_load_and_the_toggles_show_them()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Click("ButtonPlay", "ButtonOptions", "ToggleSfx", "ToggleMusic");
+        fx.Do(() => fx.Process.Scenes.LoadScene("Gameplay"));
+        fx.WaitForScene("Gameplay");
+        fx.Host.Step();
+        Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));
+        Assert.True(Effects(fx).Mute);
+        Assert.True(Music(fx).Mute);
+        Assert.Equal("music_play", Music(fx).Clip!.Name);
+
+        fx.Click("ButtonBackToMenu");
+        fx.WaitForScene("Menu");
+        fx.Host.Step();
+        Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonOptions");
+        Assert.False(fx.Component<Duskvane.Engine.UI.Toggle>("ToggleMusic").IsOn);
+        Assert.False(fx.Component<Duskvane.Engine.UI.Toggle>("ToggleSfx").IsOn);
+        Assert.True(Music(fx).Mute);
+    }
+
+    [Fact]
+    public void A_new_process_starts_with_both_switches_on()
+    {
+        using var process = new GameProcess();
+        using var scope = process.Enter();
+        Assert.False(Sound.offsfx);
+        Assert.False(Sound.offbgm);
+    }
+
+    [Fact]
+    public void A_scene_without_music_ignores_the_music_switch_and_effects_reach_the_first_source()
+    {
+        using var process = new GameProcess();
+        var host = new Duskvane.Engine.Hosting.HeadlessHost(process);
+        Sound? sound = null;
+        process.Scenes.Register("Bare", _ =>
+        {
+            sound = new GameObject("Sound").AddComponent<Sound>();
+            sound.UseBank(SoundBank.Shared);
+            new GameObject("SFX") { Tag = "SFX" }.AddComponent<AudioSource>();
+        });
+        host.LoadScene("Bare");
+        using (process.Enter())
+        {
+            Sound.offbgm = true;
+        }
+        host.Step();
+        using (process.Enter())
+        {
+            sound!.WeaponEfek();
+            sound.BazokaEfek();
+            sound.CoinEffect();
+            sound.HealEffect();
+            sound.HurtEffect();
+            sound.BuyEffect();
+            sound.GetItem();
+        }
+        Assert.Equal(["shot_gun", "shot_shell", "coin", "heal", "hurt", "buy", "getitem"], process.Audio.History.Select(c => c.ClipName));
+    }
+
+    [Fact]
+    public void Every_clip_is_clean_audible_and_never_clips_and_the_music_streams_in_loops_of_seconds()
+    {
+        var bank = SoundBank.Shared;
+        Assert.Equal(bank.All.Count, bank.All.Select(c => c.Name).Distinct().Count());
+        foreach (var clip in bank.All)
+        {
+            var peak = clip.Samples.Max(MathF.Abs);
+            Assert.True(peak is > 0.5f and <= 0.9f, $"{clip.Name} peaks at {peak}");
+            Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s)));
+            // Starts and ends near silence, so a one-shot or a loop seam does not click.
+            Assert.True(MathF.Abs(clip.Samples[0]) < 0.05f && MathF.Abs(clip.Samples[^1]) < 0.05f, clip.Name);
+        }
+        Assert.All(new[] { bank.MenuMusic, bank.PlayMusic }, m =>
+        {
+            Assert.True(m.Stream);
+            Assert.InRange(m.Length, 4f, 20f);
+        });
+        Assert.All(bank.All.Except([bank.MenuMusic, bank.PlayMusic]), c => Assert.True(!c.Stream && c.Length < 1.5f, c.Name));
+    }
+}
