@@ -22,9 +22,11 @@ public sealed class SoundTests
         Assert.False(Music(fx).Mute);
 
         var requests = fx.Process.Audio.History.Count(c => c.ClipName == "click");
+        var audible = fx.Process.Audio.PlayCount("click");
         fx.Click("ButtonOptionsBack");
+        // The click is still asked for, on the muted source, so nobody hears it.
         Assert.Equal(requests + 1, fx.Process.Audio.History.Count(c => c.ClipName == "click"));
-        Assert.Equal(0, fx.Process.Audio.PlayCount("click")); // every one of them on the muted source
+        Assert.Equal(audible, fx.Process.Audio.PlayCount("click"));
 
         fx.Click("ButtonOptions", "ToggleMusic");
         Assert.True(fx.Read(() => Sound.offbgm));
