@@ -52,6 +52,9 @@ internal sealed class PhysicsBody
 
     public bool MassDirty { get; set; } = true;
 
+    /// <summary>The rigid body's activation this body started from.</summary>
+    public int Activation { get; set; }
+
     public RigidbodyKind Kind => Rigidbody?.Kind ?? (Promoted ? RigidbodyKind.Kinematic : RigidbodyKind.Static);
 
     public bool IsDynamic => Kind == RigidbodyKind.Dynamic;

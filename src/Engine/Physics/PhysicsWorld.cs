@@ -229,6 +229,21 @@ public sealed class PhysicsWorld : IDisposable
                         dirtyColliders.Add(c);
                     }
                 }
+                else if (wanted && rb.Body is { } again && again.Activation != rb.Activations)
+                {
+                    // Deactivated and reactivated between two steps (a pooled projectile fired again):
+                    // it starts afresh where it was reactivated, with no sweep from its old place.
+                    var (position, rotation) = rb.ActivationPose;
+                    if (JitterMath.IsFinite(position) && JitterMath.IsFinite(rotation))
+                    {
+                        again.J.Position = position.ToJ();
+                        again.J.Orientation = rotation.ToJ();
+                        again.LastPosition = position;
+                        again.LastRotation = rotation;
+                    }
+                    again.PoseVersion = -1;
+                    again.Activation = rb.Activations;
+                }
                 else if (!wanted && rb.Body is { } body)
                 {
                     foreach (var c in body.Colliders)
@@ -264,8 +279,7 @@ public sealed class PhysicsWorld : IDisposable
         var w = EnsureWorld();
         var j = w.CreateRigidBody();
         var t = owner.Transform;
-        var position = t.Position;
-        var rotation = t.Rotation;
+        var (position, rotation) = rb is null ? (t.Position, t.Rotation) : rb.ActivationPose;
         if (!JitterMath.IsFinite(position) || !JitterMath.IsFinite(rotation))
         {
             Log.Warning($"physics: refused non-finite pose of '{owner.Name}'; placed at the origin");
@@ -275,6 +289,12 @@ public sealed class PhysicsWorld : IDisposable
         j.Position = position.ToJ();
         j.Orientation = rotation.ToJ();
         var body = new PhysicsBody(this, owner, rb, j) { LastPosition = position, LastRotation = rotation };
+        if (rb is not null)
+        {
+            // Moves since activation are picked up (and swept) by the coming step.
+            body.PoseVersion = -1;
+            body.Activation = rb.Activations;
+        }
         j.Tag = body;
         body.ApplySettings();
         bodies.Add(body);

@@ -212,7 +212,18 @@ public sealed class Rigidbody : Component
         (IsAttached ? Process.Log : null)?.Warning($"physics: refused non-finite or invalid {what} {value} on '{owner}'");
     }
 
-    protected internal override void OnActivated() => Process.Physics.RigidbodyChanged(this, true);
+    /// <summary>Where the body was when it became active: a projectile taken from its pool and moved in
+    /// the same frame is swept from here, not from wherever the next step finds it.</summary>
+    internal (Vector3 Position, Quaternion Rotation) ActivationPose { get; private set; }
+
+    internal int Activations { get; private set; }
+
+    protected internal override void OnActivated()
+    {
+        ActivationPose = (Transform.Position, Transform.Rotation);
+        Activations++;
+        Process.Physics.RigidbodyChanged(this, true);
+    }
 
     protected internal override void OnDeactivated() => Process.Physics.RigidbodyChanged(this, false);
 
