@@ -94,6 +94,11 @@ public sealed class PhysicsWorld : IDisposable
 
     internal EngineLog Log => process.Log;
 
+    /// <summary>Total milliseconds spent in the parts of the step (flush, moves and sweeps, simulation, contacts), for benchmarks.</summary>
+    internal double[] Sections { get; } = new double[4];
+
+    internal long[] Counters { get; } = new long[4];
+
     internal long NextColliderId() => ++nextColliderId;
 
     internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
@@ -181,11 +186,19 @@ public sealed class PhysicsWorld : IDisposable
         Flush();
         if (world is not null && bodies.Count > 0)
         {
+            var t0 = Stopwatch.GetTimestamp();
             PickUpMoves(dt);
+            var t1 = Stopwatch.GetTimestamp();
             ApplyForces(dt);
             world.Step(dt, multiThread: false);
+            var t2 = Stopwatch.GetTimestamp();
             WriteBack();
             FindContacts();
+            var t3 = Stopwatch.GetTimestamp();
+            Sections[0] += Stopwatch.GetElapsedTime(started, t0).TotalMilliseconds;
+            Sections[1] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            Sections[2] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            Sections[3] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         }
         else
         {
@@ -444,12 +457,42 @@ public sealed class PhysicsWorld : IDisposable
         sweepingBody = body;
         try
         {
+            // The exact sweep is costly: run it only when the box swept by the move holds something new.
+            var any = false;
+            foreach (var c in body.Colliders)
+            {
+                if (c.IsTrigger || c.Shape is not { } s)
+                {
+                    continue;
+                }
+                var box = s.WorldBoundingBox;
+                var moved = new JBoundingBox(JVector.Min(box.Min, box.Min + direction), JVector.Max(box.Max, box.Max + direction));
+                candidates.Clear();
+                tree.Query(candidates, moved);
+                foreach (var proxy in candidates)
+                {
+                    if (SweepAccepts(proxy))
+                    {
+                        any = true;
+                        break;
+                    }
+                }
+                if (any)
+                {
+                    break;
+                }
+            }
+            if (!any)
+            {
+                return;
+            }
             foreach (var c in body.Colliders)
             {
                 if (c.IsTrigger || c.Shape is not { } shape)
                 {
                     continue;
                 }
+                Counters[3]++;
                 if (tree.SweepCast(shape, orientation, position, direction, 1f, sweepPre, null,
                         out var proxy, out _, out var pointB, out var normal, out var lambda)
                     && lambda < best && proxy is RigidBodyShape other && colliderOf.TryGetValue(other, out var otherCollider))
@@ -584,6 +627,8 @@ public sealed class PhysicsWorld : IDisposable
                 var query = new JBoundingBox(box.Min - margin, box.Max + margin);
                 candidates.Clear();
                 tree.Query(candidates, query);
+                Counters[0]++;
+                Counters[1] += candidates.Count;
                 foreach (var proxy in candidates)
                 {
                     if (proxy is not RigidBodyShape otherShape || !colliderOf.TryGetValue(otherShape, out var o) || o.Body == body || !o.IsLive)
@@ -641,6 +686,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void Test(Collider c, Collider o, (long, long) key)
     {
+        Counters[2]++;
         var ja = c.Body!.J;
         var jb = o.Body!.J;
         var shapeA = c.Shape!;
@@ -655,20 +701,33 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;
-        if (!NarrowPhase.Collision(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
-                out var pointA, out var pointB, out var normal, out var penetration))
+        // The plain overlap test is an order of magnitude cheaper than contact generation; the
+        // point and normal are worked out only for a new contact, which is what reports carry.
+        if (NarrowPhase.Overlap(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position))
         {
-            return;
-        }
-        if (penetration < -(had ? ExitMargin : EnterMargin))
-        {
-            return;
-        }
-        // The library's normal points from A into B; reports want it towards their own side.
-        next[key] = ContactPair.Make(c, o, false, ((pointA + pointB) * 0.5f).ToV(), -normal.ToV());
-        if (!had)
-        {
+            if (had)
+            {
+                next[key] = old;
+                return;
+            }
+            if (NarrowPhase.MprEpa(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
+                    out var pointA, out var pointB, out var normal, out _))
+            {
+                // The library's normal points from A into B; reports want it towards their own side.
+                next[key] = ContactPair.Make(c, o, false, ((pointA + pointB) * 0.5f).ToV(), -normal.ToV());
+            }
+            else
+            {
+                next[key] = ContactPair.Make(c, o, false, shapeB.WorldBoundingBox.Center.ToV(), Vector3.Zero);
+            }
             newSolid.Add(key);
+            return;
+        }
+        if (had && NarrowPhase.Distance(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
+                out _, out _, out _, out var distance) && distance <= ExitMargin)
+        {
+            // A body resting on the floor hovers at about zero distance: it stays in contact.
+            next[key] = old;
         }
     }
 
