@@ -1,10 +1,133 @@
+using System.Numerics;
 using Duskvane.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Duskvane.Engine.Physics;
 
-/// <summary>A collision shape on an object: solid, or a trigger that reports overlaps without pushing.</summary>
+/// <summary>
+/// A collision shape on an object: solid, or a trigger that reports overlaps
+/// without pushing. Rules:
+/// <list type="bullet">
+/// <item>A collider belongs to the nearest active <see cref="Rigidbody"/> on its object or a parent
+/// (several colliders on an object and its children make one compound body); with none it is static.</item>
+/// <item>Its size is read when it joins the world (activation, enabling, or a change of size);
+/// a child collider keeps the offset from its body that it had then.</item>
+/// <item><see cref="IsTrigger"/> may change at any time, also inside a contact report; the change
+/// takes effect at the next physics step.</item>
+/// </list>
+/// </summary>
 public abstract class Collider : Component
 {
+    private bool isTrigger;
+    private bool enabled = true;
+    private Vector3 center;
+
     /// <summary>A trigger reports enter and exit and pushes nothing.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger != value)
+            {
+                isTrigger = value;
+                Body?.World.TriggerChanged(this);
+            }
+        }
+    }
+
+    /// <summary>A disabled collider is not in the world: no contacts, no ray hits.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled != value)
+            {
+                enabled = value;
+                Reregister();
+            }
+        }
+    }
+
+    /// <summary>Offset of the shape's centre in the object's own axes.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            Reregister();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
+
+    /// <summary>Unique within the process; orders contact pairs.</summary>
+    internal long Id { get; private set; }
+
+    internal PhysicsBody? Body { get; set; }
+
+    internal RigidBodyShape? Shape { get; set; }
+
+    /// <summary>In the world and on a live, active object: reports may reach it.</summary>
+    internal bool IsLive => Body is not null && IsAttached && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsPendingDestroy;
+
+    internal bool IsActiveInScene { get; private set; }
+
+    /// <summary>The shape at the origin of its own frame, sizes already scaled.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    protected internal override void OnAttached() => Id = Process.Physics.NextColliderId();
+
+    protected internal override void OnActivated()
+    {
+        IsActiveInScene = true;
+        Process.Physics.ColliderChanged(this);
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        IsActiveInScene = false;
+        Process.Physics.ColliderChanged(this);
+    }
+
+    protected internal override void OnRemoved()
+    {
+        IsActiveInScene = false;
+        Process.Physics.ColliderChanged(this);
+    }
+
+    /// <summary>Rebuilds the shape at the next step, after a change of size.</summary>
+    protected void Reregister()
+    {
+        if (IsAttached)
+        {
+            Process.Physics.ColliderChanged(this);
+        }
+    }
+
+    internal bool WantsWorld => IsActiveInScene && enabled && !IsDestroyed;
+
+    /// <summary>The shape placed in its body's frame (offset and turn of this object relative to the body's object).</summary>
+    internal RigidBodyShape BuildShape(Transform bodyTransform)
+    {
+        var scale = Vector3.Abs(Transform.LossyScale);
+        var shape = CreateShape(scale);
+        var inverse = Quaternion.Inverse(bodyTransform.Rotation);
+        var rotation = Quaternion.Normalize(inverse * Transform.Rotation);
+        var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(center * scale, rotation);
+        if (offset.LengthSquared() < 1e-12f && Quaternion.Dot(rotation, Quaternion.Identity) > 0.999999f)
+        {
+            return shape;
+        }
+        return new TransformedShape(shape, offset.ToJ(), JMatrix.CreateFromQuaternion(rotation.ToJ()));
+    }
+
+    /// <summary>Sizes below this are raised to it: the physics library refuses empty shapes.</summary>
+    protected const float MinimumSize = 0.001f;
+
+    protected static float Clamp(float value) => float.IsFinite(value) ? MathF.Max(value, MinimumSize) : MinimumSize;
 }

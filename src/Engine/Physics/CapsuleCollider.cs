@@ -1,0 +1,40 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Duskvane.Engine.Physics;
+
+/// <summary>A capsule standing along the object's Y axis; <see cref="Height"/> includes both round ends.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Reregister();
+        }
+    }
+
+    /// <summary>Full height, end to end. A height below twice the radius gives a sphere.</summary>
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            Reregister();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var r = Clamp(radius * MathF.Max(scale.X, scale.Z));
+        var h = Clamp(height * scale.Y);
+        var length = h - 2 * r;
+        return length > MinimumSize ? new CapsuleShape(r, length) : new SphereShape(r);
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Duskvane.Engine.Physics;
+
+/// <summary>A cylinder standing along the object's Y axis (tree trunks, barrels).</summary>
+public sealed class CylinderCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 2f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            Reregister();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            Reregister();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 scale) =>
+        new CylinderShape(Clamp(height * scale.Y), Clamp(radius * MathF.Max(scale.X, scale.Z)));
+}

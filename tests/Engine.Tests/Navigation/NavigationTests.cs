@@ -1,0 +1,219 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Navigation;
+
+namespace Duskvane.Engine.Tests.Navigation;
+
+public class NavigationTests
+{
+    // Row z, column x; cells of 1 unit. A wall across the middle with one opening at the right.
+    private static readonly string[] Maze =
+    [
+        "#########",
+        "#.......#",
+        "#.......#",
+        "#######.#",
+        "#.......#",
+        "#.......#",
+        "#########",
+    ];
+
+    private static Vector3 At(float x, float z) => new(x, 0, z);
+
+    private static NavMesh Mesh(string[] rows, float radius = 0.3f) => NavMesh.FromRows(rows, 1f, Vector3.Zero, radius);
+
+    [Fact]
+    public void A_path_goes_around_walls_and_every_leg_stays_on_the_mesh()
+    {
+        var mesh = Mesh(Maze);
+        var path = mesh.FindPath(At(1.5f, 1.5f), At(1.5f, 5.5f));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(At(1.5f, 5.5f), path.Corners[^1]);
+        // Through the opening at x = 7: far longer than the 4 units straight across.
+        Assert.InRange(path.Length, 12f, 14.5f);
+        Assert.Contains(path.Corners, c => c.X > 6.5f);
+        for (var i = 1; i < path.Corners.Count; i++)
+        {
+            Assert.True(mesh.LineOfSight(path.Corners[i - 1], path.Corners[i]), $"leg {i} crosses a carved cell");
+        }
+        // Smoothing leaves only the turns, not one point per cell.
+        Assert.InRange(path.Corners.Count, 3, 6);
+    }
+
+    [Theory]
+    [InlineData(0.3f, NavPathStatus.Complete)]
+    [InlineData(0.45f, NavPathStatus.Complete)]
+    [InlineData(0.55f, NavPathStatus.Partial)]
+    public void A_gap_narrower_than_the_agent_lets_no_path_through(float radius, NavPathStatus expected)
+    {
+        // The opening is one cell (1 unit) wide: passable for radii up to 0.5.
+        var mesh = NavMesh.FromRows(Maze, 1f, Vector3.Zero, radius);
+        var path = mesh.FindPath(At(2.5f, 1.5f), At(2.5f, 5.2f));
+        Assert.Equal(expected, path.Status);
+        if (expected == NavPathStatus.Partial)
+        {
+            Assert.True(path.Corners[^1].Z < 3, "the partial path ends on the start's side of the wall");
+        }
+    }
+
+    public static TheoryData<string, Vector3, NavPathStatus> OffMeshCases => new()
+    {
+        { "inside a wall", At(4.5f, 3.5f), NavPathStatus.Partial },
+        { "outside the level", At(40f, 1.5f), NavPathStatus.Partial },
+        { "on the mesh", At(6.5f, 2.5f), NavPathStatus.Complete },
+    };
+
+    [Theory]
+    [MemberData(nameof(OffMeshCases))]
+    public void A_destination_off_the_mesh_leads_to_the_nearest_reachable_point(string name, Vector3 target, NavPathStatus expected)
+    {
+        _ = name;
+        var mesh = Mesh(Maze);
+        var path = mesh.FindPath(At(1.5f, 1.5f), target);
+        Assert.Equal(expected, path.Status);
+        Assert.True(mesh.IsWalkable(path.Corners[^1]));
+        if (expected == NavPathStatus.Partial)
+        {
+            Assert.True(mesh.SamplePosition(target, 100, out var nearest));
+            Assert.True(Vector3.Distance(path.Corners[^1], target) <= Vector3.Distance(nearest, target) + 0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_start_in_a_sealed_room_gives_a_partial_path_that_ends_inside_it()
+    {
+        var mesh = Mesh(["#####", "#...#", "#####", "#...#", "#####"]);
+        var path = mesh.FindPath(At(1.5f, 1.5f), At(3.5f, 3.5f));
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.True(path.Corners[^1].Z < 2);
+        Assert.Equal(NavPathStatus.Invalid, mesh.FindPath(At(50, 50), At(1.5f, 1.5f)).Status);
+        Assert.Equal(NavPathStatus.Invalid, mesh.FindPath(At(float.NaN, 0), At(1.5f, 1.5f)).Status);
+    }
+
+    [Fact]
+    public void Cell_paths_are_reused()
+    {
+        var mesh = Mesh(Maze);
+        mesh.FindPath(At(1.5f, 1.5f), At(1.5f, 5.5f));
+        mesh.FindPath(At(1.6f, 1.6f), At(1.4f, 5.4f));
+        Assert.Equal(1, mesh.Searches);
+    }
+
+    private sealed class AgentScene : IDisposable
+    {
+        public AgentScene(string[] rows, float radius = 0.3f)
+        {
+            Process = new GameProcess("nav-test");
+            Host = new HeadlessHost(Process);
+            Mesh = Mesh(rows, radius);
+            Mesh.Activate(Process);
+        }
+
+        public GameProcess Process { get; }
+
+        public HeadlessHost Host { get; }
+
+        public NavMesh Mesh { get; }
+
+        public NavAgent Agent(Vector3 at, float stoppingDistance = 0)
+        {
+            using var scope = Process.Enter();
+            var go = new GameObject("agent");
+            go.Transform.Position = at;
+            return go.AddComponent(new NavAgent { Speed = 3, Acceleration = 20, StoppingDistance = stoppingDistance, Radius = 0.3f });
+        }
+
+        public void Dispose() => Process.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void An_agent_walks_the_maze_and_stops_at_its_stopping_distance(float stoppingDistance)
+    {
+        using var scene = new AgentScene(Maze);
+        var agent = scene.Agent(At(1.5f, 1.5f), stoppingDistance);
+        scene.Host.Step();
+        var goal = At(1.5f, 5.5f);
+        Assert.True(agent.SetDestination(goal));
+        var offMesh = 0;
+        var arrived = scene.Host.RunUntil(() =>
+        {
+            if (!scene.Mesh.IsWalkable(agent.Transform.Position))
+            {
+                offMesh++;
+            }
+            return agent.RemainingDistance <= stoppingDistance + 0.02f && agent.Velocity == Vector3.Zero;
+        }, 600);
+        Assert.True(arrived);
+        Assert.Equal(0, offMesh);
+        var distance = Vector3.Distance(agent.Transform.Position, goal);
+        Assert.InRange(distance, stoppingDistance - 0.05f, stoppingDistance + 0.05f);
+        // It last walked left along the lower corridor, and faces that way.
+        Assert.True(agent.Transform.Forward.X < -0.5f);
+    }
+
+    [Fact]
+    public void Stop_halts_the_agent_and_resume_finishes_the_walk()
+    {
+        using var scene = new AgentScene(Maze);
+        var agent = scene.Agent(At(1.5f, 1.5f));
+        scene.Host.Step();
+        agent.SetDestination(At(6.5f, 1.5f));
+        scene.Host.Step(20);
+        agent.Stop();
+        scene.Host.Step(30);
+        var held = agent.Transform.Position;
+        scene.Host.Step(30);
+        Assert.Equal(held, agent.Transform.Position);
+        Assert.True(held.X < 6);
+        agent.Resume();
+        Assert.True(scene.Host.RunUntil(() => Vector3.Distance(agent.Transform.Position, At(6.5f, 1.5f)) < 0.05f, 300));
+    }
+
+    [Fact]
+    public void An_unreachable_destination_stops_the_agent_without_looping()
+    {
+        using var scene = new AgentScene(["#######", "#..#..#", "#######"]);
+        var agent = scene.Agent(At(1.5f, 1.5f));
+        scene.Host.Step();
+        agent.SetDestination(At(5.5f, 1.5f));
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        scene.Host.Step(200);
+        Assert.True(agent.Transform.Position.X < 3, "it never crosses the wall");
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(scene.Mesh.Searches <= 2);
+    }
+
+    [Fact]
+    public void Agents_keep_apart_and_never_leave_the_mesh()
+    {
+        using var scene = new AgentScene(["#########", "#.......#", "#.......#", "#.......#", "#########"]);
+        var agents = Enumerable.Range(0, 4).Select(i => scene.Agent(At(1.5f + i * 0.2f, 2.5f))).ToList();
+        scene.Host.Step();
+        foreach (var a in agents)
+        {
+            a.SetDestination(At(7f, 2.5f));
+        }
+        var closest = float.MaxValue;
+        var offMesh = 0;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            scene.Host.Step();
+            for (var i = 0; i < agents.Count; i++)
+            {
+                offMesh += scene.Mesh.IsWalkable(agents[i].Transform.Position) ? 0 : 1;
+                for (var j = i + 1; j < agents.Count; j++)
+                {
+                    if (frame > 10)
+                    {
+                        closest = MathF.Min(closest, Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position));
+                    }
+                }
+            }
+        }
+        Assert.Equal(0, offMesh);
+        Assert.True(closest > 0.5f, $"agents overlapped: {closest}");
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
+
+namespace Duskvane.Engine.Tests.Physics;
+
+/// <summary>Moves its object a fixed distance per frame, as the game's projectiles do.</summary>
+internal sealed class FixedStepMover : Behaviour
+{
+    public float DistancePerFrame { get; set; }
+
+    public List<string> Hits { get; } = [];
+
+    protected internal override void Update() => Transform.Translate(Vector3.UnitZ * DistancePerFrame);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Hits.Add(collision.GameObject.Name);
+        GameObject.SetActive(false);
+    }
+}
+
+public class SweepAndRayTests
+{
+    [Theory]
+    [InlineData(0.5f, "wall")]
+    [InlineData(1f, "wall")]
+    [InlineData(2f, "wall")]
+    [InlineData(3f, "wall")]
+    [InlineData(5f, "wall")]
+    [InlineData(0.5f, "capsule")]
+    [InlineData(3f, "capsule")]
+    [InlineData(5f, "capsule")]
+    public void A_projectile_never_passes_through_a_thin_wall_or_a_character(float perFrame, string target)
+    {
+        using var f = new PhysicsFixture();
+        if (target == "wall")
+        {
+            f.Box("wall", new Vector3(0, 1, 10.37f), new Vector3(4, 4, 0.2f), tag: "Wall");
+        }
+        else
+        {
+            var character = f.Add(new GameObject(f.Process, "capsule"), new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
+            character.Transform.Position = new Vector3(0, 1, 10.37f);
+            f.Add(character.GameObject, new Rigidbody { Kind = RigidbodyKind.Kinematic });
+        }
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = perFrame });
+        f.Host.RunUntil(() => mover.Hits.Count > 0, 200);
+        Assert.Equal([target], mover.Hits);
+    }
+
+    [Fact]
+    public void A_swept_projectile_strikes_the_nearest_of_several_things_in_one_move()
+    {
+        using var f = new PhysicsFixture();
+        // Both lie inside one 3-unit move; the projectile ends inside the far one.
+        f.Box("far", new Vector3(0, 1, 2.6f), new Vector3(2, 2, 1f));
+        f.Box("near", new Vector3(0, 1, 1.5f), new Vector3(2, 2, 0.2f));
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = 3f });
+        f.Host.Step(10);
+        Assert.Equal(["near"], mover.Hits);
+    }
+
+    public static TheoryData<string, Vector3, float, bool, string?> RayCases => new()
+    {
+        { "nearest solid", Vector3.UnitZ, 100f, false, "box3" },
+        { "trigger when asked", Vector3.UnitZ, 100f, true, "zone1" },
+        { "short ray", Vector3.UnitZ, 2f, false, null },
+        { "unnormalised direction", Vector3.UnitZ * 7, 100f, false, "box3" },
+        { "zero direction", Vector3.Zero, 100f, false, null },
+        { "negative length", Vector3.UnitZ, -1f, false, null },
+        { "other way", -Vector3.UnitZ, 100f, false, "behind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void Ray_cast_returns_the_nearest_accepted_hit(string name, Vector3 direction, float length, bool triggers, string? expected)
+    {
+        _ = name;
+        using var f = new PhysicsFixture();
+        f.Box("box8", new Vector3(0, 0, 8), Vector3.One, tag: "Wall");
+        f.Box("box3", new Vector3(0, 0, 3.5f), Vector3.One, tag: "Pohon");
+        f.Box("box5", new Vector3(0, 0, 5), Vector3.One, RigidbodyKind.Kinematic);
+        f.Box("zone1", new Vector3(0, 0, 1.5f), Vector3.One, trigger: true);
+        f.Box("behind", new Vector3(0, 0, -4), Vector3.One);
+        f.Box("aside", new Vector3(3, 0, 3), Vector3.One);
+        f.Host.Step();
+        var found = f.Process.Physics.Raycast(Vector3.Zero, direction, length, out var hit, includeTriggers: triggers);
+        Assert.Equal(expected is not null, found);
+        if (expected == "box3")
+        {
+            Assert.Equal("box3", hit.GameObject.Name);
+            Assert.Equal("Pohon", hit.Tag);
+            Assert.Equal(3f, hit.Distance, 3);
+            Assert.Equal(3f, hit.Point.Z, 3);
+            Assert.Equal(-1f, hit.Normal.Z, 3);
+        }
+        else if (expected is not null)
+        {
+            Assert.Equal(expected, hit.GameObject.Name);
+        }
+    }
+
+    [Fact]
+    public void Ray_cast_filter_and_deactivation_skip_colliders()
+    {
+        using var f = new PhysicsFixture();
+        var near = f.Box("near", new Vector3(0, 0, 3), Vector3.One);
+        f.Box("far", new Vector3(0, 0, 6), Vector3.One, tag: "Pemain");
+        f.Host.Step();
+        Assert.True(f.Process.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10, out var hit, c => c.CompareTag("Pemain")));
+        Assert.Equal("far", hit.GameObject.Name);
+        near.SetActive(false);
+        Assert.True(f.Process.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10, out hit));
+        Assert.Equal("far", hit.GameObject.Name);
+    }
+}
+
+public class PooledProjectileTests
+{
+    [Fact]
+    public void A_projectile_reactivated_at_the_muzzle_is_not_swept_from_its_last_impact()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("wall", new Vector3(0, 1, 6), new Vector3(4, 4, 0.2f));
+        f.Box("behind", new Vector3(0, 1, -3), new Vector3(4, 4, 0.2f));
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = 1f });
+        f.Host.RunUntil(() => mover.Hits.Count > 0, 60);
+        Assert.Equal(["wall"], mover.Hits);
+        // Fired again from the other side of the room, in the same frame as the reactivation.
+        f.Host.Step(1);
+        shot.Transform.Position = new Vector3(0, 1, -1);
+        shot.SetActive(true);
+        mover.DistancePerFrame = 0.5f;
+        f.Host.Step(3);
+        Assert.Equal(["wall"], mover.Hits);
+        Assert.True(shot.ActiveSelf);
+    }
+}
