@@ -76,9 +76,9 @@ internal static class DemoScenes
         enemy.Tag = "Enemy";
         enemy.AddComponent<Spinner>();
 
-        var lamp = SceneKit.Solid("Lamp", Mesh.Sphere, SceneKit.Glow, new Vector3(-5.5f, 1.1f, 6.5f), new Vector3(0.35f, 0.35f, 0.35f), false);
+        var lamp = SceneKit.Solid("Lamp", Mesh.Sphere, SceneKit.Glow, new Vector3(-4.4f, 1.1f, 9.5f), new Vector3(0.35f, 0.35f, 0.35f), false);
         lamp.AddComponent(new Light { Type = LightType.Point, Color = new Color(1f, 0.6f, 0.3f), Intensity = 1.6f, Range = 6 });
-        SceneKit.Solid("Post", Mesh.Cylinder, SceneKit.Bark, new Vector3(-5.5f, 0.45f, 6.5f), new Vector3(0.12f, 0.45f, 0.12f), true);
+        SceneKit.Solid("Post", Mesh.Cylinder, SceneKit.Bark, new Vector3(-4.4f, 0.45f, 9.5f), new Vector3(0.12f, 0.45f, 0.12f), true);
 
         var fire = new GameObject("Fire");
         fire.Transform.Position = new Vector3(-2.6f, 0.1f, 3.2f);

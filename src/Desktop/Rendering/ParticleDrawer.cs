@@ -80,6 +80,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                     // Keep each batch well inside Raylib's vertex buffer.
                     Rlgl.End();
                     Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetTexture(sprite.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     batches++;
                 }
@@ -94,6 +95,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         {
             alpha.Sort((a, b) => b.Depth.CompareTo(a.Depth));
             Raylib.BeginBlendMode(BlendMode.Alpha);
+            Rlgl.SetTexture(sprite.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (var i = 0; i < alpha.Count; i++)
             {
@@ -101,6 +103,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 {
                     Rlgl.End();
                     Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetTexture(sprite.Id);
                     Rlgl.Begin(DrawMode.Quads);
                     batches++;
                 }

@@ -280,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         // Cover the part of the world in front of the eye where shadows read best.
-        var extent = Math.Min(far, 70f);
+        var extent = Math.Min(far, 45f);
         var centre = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
         var dir = Vector3.Normalize(sun.Transform.Forward);
         var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) ?? Quaternion.Identity;
@@ -509,15 +509,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
         public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
         public int SpotCount { get; } = Raylib.GetShaderLocation(s, "spotCount");
-        public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos");
-        public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir");
-        public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor");
-        public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange");
-        public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos");
+        public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos[0]");
+        public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir[0]");
+        public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor[0]");
+        public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange[0]");
+        public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos[0]");
         public int PointCount { get; } = Raylib.GetShaderLocation(s, "pointCount");
-        public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos");
-        public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor");
-        public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange");
+        public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos[0]");
+        public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor[0]");
+        public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange[0]");
         public int ViewPos { get; } = Raylib.GetShaderLocation(s, "viewPos");
         public int FogOn { get; } = Raylib.GetShaderLocation(s, "fogOn");
         public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");

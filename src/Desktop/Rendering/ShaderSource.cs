@@ -105,7 +105,6 @@ internal static class ShaderSource
             else
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
                 vec3 v = normalize(viewPos - fragPos);
                 float shininess = mix(8.0, 96.0, smoothness);
                 float specStrength = 0.04 + 0.6 * smoothness;
