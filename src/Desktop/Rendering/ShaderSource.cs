@@ -116,8 +116,11 @@ internal static class ShaderSource
                 {
                     float s = shadowsOn != 0 ? shadowFactor(n) : 1.0;
                     light += sunColor * sunLambert * s;
-                    vec3 h = normalize(-sunDir + v);
-                    spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * s;
+                    if (smoothness > 0.0)
+                    {
+                        vec3 h = normalize(-sunDir + v);
+                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * s;
+                    }
                 }
                 for (int i = 0; i < spotCount; i++)
                 {
@@ -129,7 +132,10 @@ internal static class ShaderSource
                     float fall = clamp(1.0 - dist / spotRange[i], 0.0, 1.0);
                     float k = edge * fall * fall * max(dot(n, l), 0.0);
                     light += spotColor[i] * k;
-                    spec += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * edge * fall;
+                    if (smoothness > 0.0)
+                    {
+                        spec += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * edge * fall;
+                    }
                 }
                 for (int i = 0; i < pointCount; i++)
                 {
