@@ -1,0 +1,61 @@
+using Duskvane.Desktop.Demo;
+using Duskvane.Desktop.Hosting;
+using Duskvane.Desktop.Settings;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Platform;
+
+namespace Duskvane.Bench.Suites;
+
+/// <summary>
+/// Frames per second of the desktop window on the "Stress" scene (the size of
+/// the largest campaign level) at 1280 x 720, uncapped, no vsync, at quality 0
+/// and at the default quality. Needs a display (Xvfb in CI).
+/// </summary>
+public sealed class FpsSuite : ISuite
+{
+    public string Name => "fps";
+
+    public string Description => "desktop frames per second, largest level, 1280x720 (needs a display)";
+
+    public void Run(bool quick, string[] options, Results results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!WindowHost.DisplayAvailable())
+        {
+            throw new InvalidOperationException(WindowHost.NoDisplayMessage + " (xvfb-run -a -s \"-screen 0 1366x768x24\" ...)");
+        }
+        var warmup = quick ? 60 : 120;
+        var measured = quick ? 360 : 1500;
+        foreach (var quality in new[] { 0, QualitySettings.DefaultLevel })
+        {
+            var (median, p99, mergedMeshes, draws) = Measure(quality, warmup, measured);
+            var tag = quality == 0 ? "q0" : "default";
+            results.Add($"fps_median_{tag}", 1000 / median, "fps");
+            results.Add($"frame_ms_median_{tag}", median, "ms");
+            results.Add($"frame_ms_p99_{tag}", p99, "ms");
+            results.Add($"merged_meshes_{tag}", mergedMeshes, "meshes");
+            results.Add($"draw_calls_{tag}", draws, "calls");
+        }
+    }
+
+    private static (double Median, double P99, int Merged, int Draws) Measure(int quality, int warmup, int measured)
+    {
+        using var process = new GameProcess("fps-bench");
+        process.Services.Set(new GameSettings());
+        DemoScenes.Register(process);
+        var plan = new LaunchPlan(new GameSettings(), 1280, 720, false, 0, false, quality, 0, warmup + measured, null, null, false);
+        using var host = new WindowHost(process, plan) { RecordFrameTimes = true };
+        if (!host.Open())
+        {
+            throw new InvalidOperationException(WindowHost.NoDisplayMessage);
+        }
+        using (process.Enter())
+        {
+            process.Scenes.LoadNow("Stress");
+        }
+        host.Run(null, new RunLoop(warmup + measured, null));
+        var times = host.FrameTimes.Skip(warmup).ToList();
+        return (Stats.Median(times), Stats.Percentile(times, 0.99), host.Renderer!.MergedMeshCount, host.Renderer.DrawCalls);
+    }
+}

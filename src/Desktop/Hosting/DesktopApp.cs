@@ -1,0 +1,169 @@
+using Duskvane.Desktop.Demo;
+using Duskvane.Desktop.Settings;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Game;
+
+namespace Duskvane.Desktop.Hosting;
+
+/// <summary>
+/// One run of the desktop game: reads the flags and the settings file, opens
+/// the log, builds the process, and hands it to the window or headless host.
+/// Every failure ends in a message and an exit code, never a stack trace on
+/// the terminal (a crash's trace goes to the log).
+/// </summary>
+internal static class DesktopApp
+{
+    public static int Run(string[] args, Folders? folders = null)
+    {
+        CommandLine flags;
+        try
+        {
+            flags = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Duskvane: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitCodes.Usage;
+        }
+        if (flags.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+        if (flags.Headless && flags.Screenshot is not null)
+        {
+            Console.Error.WriteLine("Duskvane: --screenshot needs a window; drop --headless");
+            return ExitCodes.Usage;
+        }
+        if (!flags.Headless && !WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine($"Duskvane: {WindowHost.NoDisplayMessage}");
+            return ExitCodes.Usage;
+        }
+        Script? script = null;
+        if (flags.Script is not null)
+        {
+            try
+            {
+                script = Engine.Hosting.Script.Load(flags.Script);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"Duskvane: script '{flags.Script}': {e.Message}");
+                return ExitCodes.Usage;
+            }
+        }
+
+        folders ??= Folders.FromEnvironment();
+        using var log = FileLog.Open(folders.Logs);
+        GameProcess? process = null;
+        try
+        {
+            var settings = DesktopSettings.Load(folders.SettingsFile, line => log.Write(LogLevel.Warning, line));
+            var plan = LaunchPlan.Merge(settings, flags, folders);
+            process = new GameProcess("desktop");
+            process.Log.Sink = log.Write;
+            process.Log.Info($"Duskvane starting: {(plan.Headless ? "headless" : "window")}, {(plan.TouchMode ? "touch" : "pc")} mode, data in {plan.Game.DataFolder}, log {log.Path ?? "(terminal only)"}");
+            GameBoot.Install(process, plan.Game);
+            DemoScenes.Register(process);
+            var first = GameBoot.FirstScene(plan.Game);
+            if (!process.Scenes.IsRegistered(first))
+            {
+                Console.Error.WriteLine($"Duskvane: unknown scene '{first}'; scenes: {string.Join(", ", process.Scenes.Names.Order(StringComparer.Ordinal))}");
+                return ExitCodes.Usage;
+            }
+            process.Audio.MasterVolume = plan.MasterVolume;
+            OpenPreferences(process, plan.Game.DataFolder);
+
+            ScriptedInput? scripted = null;
+            if (script is not null)
+            {
+                scripted = new ScriptedInput { TouchMode = plan.TouchMode };
+                scripted.Enqueue(script);
+            }
+            var loop = new RunLoop(plan.Frames, scripted);
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                loop.Interrupted = true;
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                int code;
+                if (plan.Headless)
+                {
+                    LoadFirst(process, first);
+                    code = HeadlessRun.Run(process, scripted, loop, keepRealTime: plan.Frames is null && scripted is null);
+                }
+                else
+                {
+                    using var host = new WindowHost(process, plan);
+                    if (!host.Open())
+                    {
+                        Console.Error.WriteLine($"Duskvane: {WindowHost.NoDisplayMessage}");
+                        return ExitCodes.Usage;
+                    }
+                    LoadFirst(process, first);
+                    code = host.Run(scripted, loop);
+                }
+                if (loop.ScriptErrors() is { } errors)
+                {
+                    process.Log.Error($"script failed: {errors}");
+                    Console.Error.WriteLine($"Duskvane: script '{flags.Script}' failed: {errors}");
+                    return ExitCodes.Failed;
+                }
+                process.Log.Info($"run ended after {loop.Frames} frames");
+                return code;
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
+        }
+        catch (Exception e)
+        {
+            log.Echo = false;
+            log.Write(LogLevel.Error, $"crash: {e}");
+            Console.Error.WriteLine($"Duskvane crashed: {e}");
+            if (log.Path is not null)
+            {
+                Console.Error.WriteLine($"(the log is in {log.Path})");
+            }
+            return ExitCodes.Failed;
+        }
+        finally
+        {
+            process?.Dispose();
+        }
+    }
+
+    private static void LoadFirst(GameProcess process, string scene)
+    {
+        using (process.Enter())
+        {
+            process.Scenes.LoadNow(scene);
+        }
+    }
+
+    /// <summary>
+    /// Where the host opens the persistent preference store in the data folder.
+    /// LEAD: replace the body with <c>process.Preferences = PreferenceStore.Open(folder, process.Log);</c>
+    /// once the store's file backing has landed; until then the process keeps its in-memory store.
+    /// </summary>
+    private static void OpenPreferences(GameProcess process, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            process.Log.Warning($"data folder '{folder}' cannot be made ({e.Message}); progress is kept in memory only");
+            return;
+        }
+        process.Log.Info($"preferences: in memory for now (data folder {folder})");
+    }
+}

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using Duskvane.Desktop.Audio;
+using Duskvane.Desktop.Input;
+using Duskvane.Desktop.Rendering;
+using Duskvane.Desktop.Settings;
+using Duskvane.Desktop.UI;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Rendering;
+using Raylib_cs;
+
+namespace Duskvane.Desktop.Hosting;
+
+/// <summary>
+/// The game in a native window: opens it, runs the engine's frame with the
+/// drawing at step 10, presents, and applies what the game asked of the screen
+/// and the cursor. Everything drawn or played comes from the engine's models.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public const string Title = "Duskvane";
+    public const string NoDisplayMessage = "no display: set DISPLAY, or run with --headless";
+
+    private readonly GameProcess process;
+    private readonly LaunchPlan plan;
+    private readonly ScreenCapture capture = new();
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private FontSet? fonts;
+    private AudioMixer? audio;
+    private WindowInput? input;
+    private bool cursorLocked;
+    private string? pendingShot;
+    private bool windowOpen;
+    private int appliedQuality;
+
+    public WindowHost(GameProcess process, LaunchPlan plan)
+    {
+        this.process = process;
+        this.plan = plan;
+    }
+
+    /// <summary>Milliseconds from process start to the first presented frame.</summary>
+    public double FirstFrameMs { get; private set; } = double.NaN;
+
+    /// <summary>Wall time of every frame in milliseconds, when <see cref="RecordFrameTimes"/> is set (the benchmark).</summary>
+    public List<double> FrameTimes { get; } = [];
+
+    public bool RecordFrameTimes { get; set; }
+
+    public SceneRenderer? Renderer => scene;
+
+    /// <summary>Whether a display can be reached at all; asking GLFW without one only prints errors.</summary>
+    public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and the devices. False when there is no display to open it on.</summary>
+    public bool Open()
+    {
+        if (!DisplayAvailable())
+        {
+            return false;
+        }
+        var profile = QualityProfile.For(plan.Quality);
+        var flags = ConfigFlags.ResizableWindow;
+        if (plan.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (profile.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(plan.Width, plan.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (pause, back); the window closes from its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(plan.FpsCap);
+        if (plan.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        process.Screen.HostApplies = true;
+        process.Quality.SetLevel(plan.Quality);
+        appliedQuality = process.Quality.Level;
+        FillResolutions();
+        fonts = FontSet.Load(process.Log.Info);
+        scene = new SceneRenderer { Profile = profile };
+        ui = new UiRenderer(fonts);
+        input = new WindowInput(plan.TouchMode);
+        audio = AudioMixer.Open(process.Log);
+        process.Services.Set<IScreenCapture>(capture);
+        process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
+        return true;
+    }
+
+    /// <summary>Runs frames until the run ends; returns the exit code.</summary>
+    public int Run(ScriptedInput? script, RunLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        if (script is not null)
+        {
+            script.TouchMode = plan.TouchMode;
+            script.ScreenshotHandler = path => pendingShot = path;
+        }
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalMilliseconds;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                process.Log.Info("window closed");
+                break;
+            }
+            ApplyScreenRequests();
+            ApplyCursor();
+            SyncScreenModel();
+            if (process.Quality.Level != appliedQuality)
+            {
+                // Anti-aliasing stays as the window was made; everything else follows the new level.
+                appliedQuality = process.Quality.Level;
+                scene!.Profile = QualityProfile.For(appliedQuality) with { Msaa = QualityProfile.For(plan.Quality).Msaa };
+            }
+            var frame = script is not null ? script.NextFrame(process) : input!.Read(cursorLocked);
+            var delta = plan.FixedStep ? 1.0 / 60 : Raylib.GetFrameTime();
+            var isLast = loop.Frames + 1 == plan.Frames;
+            process.RunFrame(delta, frame, Draw);
+            if (pendingShot is not null || (isLast && plan.Screenshot is not null))
+            {
+                SaveShots(isLast);
+            }
+            capture.FrameDrawn = false;
+            Raylib.EndDrawing();
+            var now = clock.Elapsed.TotalMilliseconds;
+            if (double.IsNaN(FirstFrameMs))
+            {
+                FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                process.Log.Info($"first frame drawn {FirstFrameMs:0} ms after start");
+            }
+            if (RecordFrameTimes)
+            {
+                FrameTimes.Add(now - last);
+            }
+            last = now;
+            if (loop.FrameDone(process))
+            {
+                break;
+            }
+        }
+        if (plan.Screenshot is not null && plan.Frames is null)
+        {
+            // The run ended without a known last frame (a script, the game quitting): draw one more to save.
+            process.RunFrame(1.0 / 60, script?.NextFrame(process), Draw);
+            SaveShots(true);
+            Raylib.EndDrawing();
+        }
+        return ExitCodes.Ok;
+    }
+
+    private void Draw()
+    {
+        Raylib.BeginDrawing();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        scene!.Draw(process, w, h);
+        ui!.Draw(process);
+        capture.FrameDrawn = true;
+        // The game's requests of this frame are cleared once it ends, so the mixer takes them now.
+        audio!.Update(process.Audio);
+    }
+
+    private void SaveShots(bool includeFinal)
+    {
+        var paths = new List<string>();
+        if (pendingShot is not null)
+        {
+            paths.Add(pendingShot);
+            pendingShot = null;
+        }
+        if (includeFinal && plan.Screenshot is not null)
+        {
+            paths.Add(plan.Screenshot);
+        }
+        if (paths.Count == 0)
+        {
+            return;
+        }
+        var image = ScreenCapture.ReadBackBuffer();
+        var png = PngEncoder.Encode(image);
+        foreach (var path in paths)
+        {
+            try
+            {
+                var full = Path.GetFullPath(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllBytes(full, png);
+                process.Log.Info($"screenshot saved: {full} ({image.Width}x{image.Height})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                process.Log.Error($"screenshot '{path}' could not be saved: {e.Message}");
+            }
+        }
+    }
+
+    private void ApplyScreenRequests()
+    {
+        if (process.Screen.Requested is not { } request)
+        {
+            return;
+        }
+        process.Screen.ClearRequest();
+        var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (request.FullScreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!request.FullScreen)
+        {
+            Raylib.SetWindowSize(request.Size.Width, request.Size.Height);
+        }
+        process.Log.Info($"screen set to {request.Size}{(request.FullScreen ? ", full screen" : string.Empty)}");
+    }
+
+    private void ApplyCursor()
+    {
+        var want = process.Input.CursorLocked;
+        if (want == cursorLocked)
+        {
+            return;
+        }
+        cursorLocked = want;
+        if (want)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    private void SyncScreenModel()
+    {
+        process.Screen.Width = Raylib.GetScreenWidth();
+        process.Screen.Height = Raylib.GetScreenHeight();
+        process.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    private void FillResolutions()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        // The monitor's mode is never changed, so the choices are window sizes that fit on it.
+        process.Screen.Resolutions.RemoveAll(r => r.Width > mw || r.Height > mh);
+        if (!process.Screen.Resolutions.Contains(new Resolution(mw, mh)))
+        {
+            process.Screen.Resolutions.Add(new Resolution(mw, mh));
+        }
+    }
+
+    public void Dispose()
+    {
+        audio?.Dispose();
+        ui?.Dispose();
+        fonts?.Dispose();
+        scene?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}

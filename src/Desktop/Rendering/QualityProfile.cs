@@ -1,0 +1,22 @@
+namespace Duskvane.Desktop.Rendering;
+
+/// <summary>
+/// What each quality level draws. Anti-aliasing needs a new window, so it is
+/// taken from the level the game starts at; the rest follows the level at once.
+/// </summary>
+internal sealed record QualityProfile(int ShadowMapSize, bool Msaa, float ParticleDensity, float DrawDistance, int MaxPointLights)
+{
+    private static readonly QualityProfile[] Levels =
+    [
+        new(0, false, 0.25f, 45, 0),     // Very Low
+        new(0, false, 0.5f, 70, 2),      // Low
+        new(0, false, 1f, 100, 4),       // Medium
+        new(1024, false, 1f, 140, 4),    // High (default)
+        new(2048, true, 1f, 220, 8),     // Very High
+        new(4096, true, 1f, 400, 8),     // Ultra
+    ];
+
+    public bool Shadows => ShadowMapSize > 0;
+
+    public static QualityProfile For(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
+}

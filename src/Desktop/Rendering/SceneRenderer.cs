@@ -1,0 +1,537 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Raylib_cs;
+using Material = Duskvane.Engine.Rendering.Material;
+using Camera = Duskvane.Engine.Rendering.Camera;
+using Mesh = Duskvane.Engine.Rendering.Mesh;
+using Transform = Duskvane.Engine.Core.Transform;
+using EngineColor = Duskvane.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Duskvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D part of a frame from the engine's render world: each enabled
+/// camera in depth order into its viewport, the sky or its clear colour, the
+/// merged static geometry, the other renderers, transparent surfaces and the
+/// particles. It reads the models and never changes them.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Shader lit;
+    private readonly Shader depth;
+    private RlMaterial litMaterial;
+    private RlMaterial depthMaterial;
+    private readonly Dictionary<MaterialPattern, RlTexture> patterns = [];
+    private readonly RlTexture white;
+    private readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMeshHandle> meshes = [];
+    private readonly List<GpuMeshHandle> allMeshes = [];
+    private readonly List<(RlMesh Mesh, Material Material)> merged = [];
+    private readonly ParticleDrawer particles;
+    private readonly List<MeshRenderer> opaque = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly Locations loc;
+    private (long Version, int Count) mergedFor = (-1, -1);
+    private ShadowMap? shadowMap;
+    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        loc = new Locations(lit);
+        var img = Raylib.GenImageColor(1, 1, RlColor.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        foreach (var p in Enum.GetValues<MaterialPattern>().Where(p => p != MaterialPattern.None))
+        {
+            patterns[p] = LoadPattern(p);
+        }
+        particles = new ParticleDrawer();
+    }
+
+    /// <summary>What the current quality level draws.</summary>
+    public QualityProfile Profile { get; set; } = QualityProfile.For(QualitySettings.DefaultLevel);
+
+    /// <summary>Merged meshes made at the last scene change (for tests and the benchmark).</summary>
+    public int MergedMeshCount => merged.Count;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(GameProcess process, int width, int height)
+    {
+        DrawCalls = 0;
+        var world = process.Rendering;
+        RebuildStaticIfChanged(world);
+        var cameras = world.Cameras.Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RlColor(10, 12, 16, 255));
+            return;
+        }
+        var lighting = process.Scenes.Active.Lighting;
+        var sun = world.Lights.FirstOrDefault(l => l.Enabled && l.Type == LightType.Directional);
+        foreach (var camera in cameras)
+        {
+            DrawCamera(process, camera, lighting, sun, width, height);
+        }
+    }
+
+    private void DrawCamera(GameProcess process, Camera camera, SceneLighting lighting, Light? sun, int width, int height)
+    {
+        var vp = camera.Viewport;
+        var px = (int)MathF.Round(vp.X * width);
+        var pw = Math.Max(1, (int)MathF.Round(vp.Z * width));
+        var ph = Math.Max(1, (int)MathF.Round(vp.W * height));
+        var pyBottom = (int)MathF.Round(vp.Y * height);
+        var pyTop = height - pyBottom - ph;
+        var position = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        var far = Math.Min(camera.FarClip, Profile.DrawDistance);
+        var view = Matrices.View(position, rotation);
+        var projection = Matrices.Perspective(camera.FieldOfView, pw / (float)ph, camera.NearClip, Math.Max(camera.NearClip + 0.1f, far));
+
+        Clear(camera, lighting, view * projection, px, pyTop, pw, ph);
+
+        var sunOn = sun is not null && !(sun.Color.R + sun.Color.G + sun.Color.B <= 0) && sun.Intensity > 0;
+        var shadows = sunOn && sun!.Shadows && Profile.Shadows;
+        if (shadows)
+        {
+            RenderShadowMap(process, sun!, position, camera.Transform.Forward, far);
+        }
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.Viewport(px, pyBottom, pw, ph);
+        Rlgl.SetMatrixProjection(Matrices.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(Matrices.ToRaylib(view));
+        // Mirrored view: the outside of a mesh now faces GL's back, so cull GL's front.
+        Rlgl.SetCullFace(0);
+        SetFrameUniforms(process, lighting, sunOn ? sun : null, shadows, position, far);
+
+        foreach (var (mesh, material) in merged)
+        {
+            SetMaterial(material, Vector3.One);
+            Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+
+        CollectDynamic(process.Rendering, view, far);
+        foreach (var r in opaque)
+        {
+            DrawRenderer(r);
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in transparent)
+            {
+                DrawRenderer(r);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawCalls += particles.Draw(process.Rendering.ParticleSystems, camera.Transform, Profile.ParticleDensity, far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static void Clear(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
+    {
+        Raylib.BeginScissorMode(x, y, w, h);
+        switch (camera.ClearFlags)
+        {
+            case CameraClear.Skybox:
+                Rlgl.ClearScreenBuffers();
+                DrawSky(camera, lighting, viewProjection, x, y, w, h);
+                break;
+            case CameraClear.SolidColor:
+                var c = ToRl(camera.Background);
+                Rlgl.ClearColor(c.R, c.G, c.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.DepthOnly:
+                if (!GlNative.ClearDepth())
+                {
+                    Rlgl.ClearScreenBuffers();
+                }
+                break;
+            case CameraClear.Nothing:
+                break;
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The sky as a gradient: the horizon colour at the horizon line (found by
+    /// projecting a far point straight ahead at eye height), the top colour above.
+    /// Below the horizon the ground hides it, so it stays the horizon colour.
+    /// </summary>
+    private static void DrawSky(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
+    {
+        var top = ToRl(lighting.SkyTop);
+        var horizonColor = ToRl(lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
+        var forward = camera.Transform.Forward;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        var ndc = Matrices.Project(camera.Transform.Position + (flat * 1000), viewProjection);
+        var horizon = y + (int)((1 - ((ndc.Y + 1) / 2)) * h);
+        horizon = Math.Clamp(horizon, y, y + h);
+        if (horizon > y)
+        {
+            Raylib.DrawRectangleGradientV(x, y, w, horizon - y, top, horizonColor);
+        }
+        if (horizon < y + h)
+        {
+            Raylib.DrawRectangle(x, horizon, w, y + h - horizon, horizonColor);
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)
+    {
+        SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
+        SetVec3(loc.ViewPos, eye);
+        if (sun is not null)
+        {
+            SetVec3(loc.SunDir, Vector3.Normalize(sun.Transform.Forward));
+            SetVec3(loc.SunColor, ToVec(sun.Color) * sun.Intensity);
+        }
+        else
+        {
+            SetVec3(loc.SunColor, Vector3.Zero);
+            SetVec3(loc.SunDir, -Vector3.UnitY);
+        }
+        var spots = new List<Light>();
+        var points = new List<Light>();
+        foreach (var l in process.Rendering.Lights)
+        {
+            if (l.Enabled && l.Intensity > 0)
+            {
+                (l.Type == LightType.Spot ? spots : l.Type == LightType.Point ? points : null)?.Add(l);
+            }
+        }
+        float Near(Light l) => Vector3.DistanceSquared(l.Transform.Position, eye);
+        spots = [.. spots.OrderBy(Near).Take(ShaderSource.MaxSpots)];
+        points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
+        SetInt(loc.SpotCount, spots.Count);
+        if (spots.Count > 0)
+        {
+            SetVec3Array(loc.SpotPos, spots.Select(s => s.Transform.Position));
+            SetVec3Array(loc.SpotDir, spots.Select(s => Vector3.Normalize(s.Transform.Forward)));
+            SetVec3Array(loc.SpotColor, spots.Select(s => ToVec(s.Color) * s.Intensity));
+            SetFloatArray(loc.SpotRange, spots.Select(s => Math.Max(0.01f, s.Range)));
+            SetFloatArray(loc.SpotCos, spots.Select(s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f)));
+        }
+        SetInt(loc.PointCount, points.Count);
+        if (points.Count > 0)
+        {
+            SetVec3Array(loc.PointPos, points.Select(s => s.Transform.Position));
+            SetVec3Array(loc.PointColor, points.Select(s => ToVec(s.Color) * s.Intensity));
+            SetFloatArray(loc.PointRange, points.Select(s => Math.Max(0.01f, s.Range)));
+        }
+        // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
+        var fogOn = lighting.Fog || far < 1000;
+        SetInt(loc.FogOn, fogOn ? 1 : 0);
+        var fogColor = lighting.Fog ? lighting.FogColor : (lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
+        SetVec3(loc.FogColor, ToVec(fogColor));
+        var range = lighting.Fog
+            ? new Vector2(Math.Min(lighting.FogStart, far * 0.8f), Math.Min(lighting.FogEnd, far))
+            : new Vector2(far * 0.75f, far);
+        SetVec2(loc.FogRange, range);
+        SetInt(loc.ShadowsOn, shadows && shadowMap is not null ? 1 : 0);
+        if (shadows && shadowMap is not null)
+        {
+            Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
+            SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
+        }
+        else
+        {
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        }
+    }
+
+    private void RenderShadowMap(GameProcess process, Light sun, Vector3 eye, Vector3 forward, float far)
+    {
+        var size = Profile.ShadowMapSize;
+        if (shadowMap is null || shadowMap.Size != size)
+        {
+            shadowMap?.Dispose();
+            shadowMap = ShadowMap.Create(size);
+            if (shadowMap is null)
+            {
+                process.Log.Warning("shadow map could not be made; the sun casts no shadows");
+                Profile = Profile with { ShadowMapSize = 0 };
+                return;
+            }
+        }
+        // Cover the part of the world in front of the eye where shadows read best.
+        var extent = Math.Min(far, 45f);
+        var centre = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
+        var dir = Vector3.Normalize(sun.Transform.Forward);
+        var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) ?? Quaternion.Identity;
+        var lightView = Matrices.View(centre - (dir * 150), rotation);
+        var lightProjection = Matrices.Orthographic(extent * 1.4f, extent * 1.4f, 1, 300);
+        lightViewProjection = lightView * lightProjection;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrices.ToRaylib(lightProjection));
+        Rlgl.SetMatrixModelView(Matrices.ToRaylib(lightView));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (mesh, material) in merged)
+        {
+            if (!material.Transparent)
+            {
+                Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Identity);
+                DrawCalls++;
+            }
+        }
+        foreach (var r in process.Rendering.Renderers)
+        {
+            if (r.Enabled && !r.IsStatic && r.CastShadows && r.Mesh is { } m && r.Material is { Transparent: false, Unlit: false })
+            {
+                var t = r.Transform;
+                Raylib.DrawMesh(Gpu(m), depthMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, t.LossyScale)));
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void CollectDynamic(RenderWorld world, Matrix4x4 view, float far)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (!r.Enabled || r.IsStatic || r.Mesh is null || r.Material is null)
+            {
+                continue;
+            }
+            var t = r.Transform;
+            var scale = t.LossyScale;
+            var radius = Math.Max(Vector3.Distance(r.Mesh.BoundsMin, r.Mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, Matrices.World(t.Position, t.Rotation, scale));
+            // GL view space looks down -Z: skip what is wholly behind the eye or past the draw distance.
+            var depthInView = -Vector3.Transform(centre, view).Z;
+            if (depthInView < -radius || depthInView - radius > far)
+            {
+                continue;
+            }
+            if (r.Material.Transparent)
+            {
+                transparent.Add((r, depthInView));
+            }
+            else
+            {
+                opaque.Add(r);
+            }
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var t = r.Transform;
+        var scale = t.LossyScale;
+        SetMaterial(r.Material!, scale);
+        Raylib.DrawMesh(Gpu(r.Mesh!), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
+        DrawCalls++;
+    }
+
+    private void SetMaterial(Material m, Vector3 objectScale)
+    {
+        var c = m.Color;
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;
+        SetInt(loc.UsePattern, pattern ? 1 : 0);
+        SetVec4(loc.PatternColor, new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, 1));
+        SetFloat(loc.PatternScale, m.PatternScale);
+        SetVec3(loc.Emission, ToVec(m.Emission));
+        SetInt(loc.Unlit, m.Unlit ? 1 : 0);
+        SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
+        SetVec3(loc.ObjScale, objectScale);
+    }
+
+    private void RebuildStaticIfChanged(RenderWorld world)
+    {
+        var count = 0;
+        foreach (var r in world.Renderers)
+        {
+            if (r.IsStatic && r.Enabled)
+            {
+                count++;
+            }
+        }
+        if (mergedFor == (world.StaticVersion, count))
+        {
+            return;
+        }
+        mergedFor = (world.StaticVersion, count);
+        foreach (var (mesh, _) in merged)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        merged.Clear();
+        var pieces = new List<StaticPiece>();
+        foreach (var r in world.Renderers)
+        {
+            if (r.IsStatic && r.Enabled && r.Mesh is { } m && r.Material is { } mat)
+            {
+                var t = r.Transform;
+                pieces.Add(new StaticPiece(m, Matrices.World(t.Position, t.Rotation, t.LossyScale), mat));
+            }
+        }
+        foreach (var batch in StaticBatcher.Merge(pieces))
+        {
+            foreach (var chunk in batch.Chunks)
+            {
+                merged.Add((GpuMesh.Upload(chunk), batch.Material));
+            }
+        }
+        // Opaque looks first, transparent ones after, so blending sees what is behind.
+        merged.Sort((a, b) => a.Material.Transparent.CompareTo(b.Material.Transparent));
+    }
+
+    private RlMesh Gpu(Engine.Rendering.Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var handle))
+        {
+            handle = new GpuMeshHandle(GpuMesh.Upload(mesh));
+            meshes.Add(mesh, handle);
+            allMeshes.Add(handle);
+        }
+        return handle.Mesh;
+    }
+
+    private static RlTexture LoadPattern(MaterialPattern pattern)
+    {
+        var grey = PatternImages.Generate(pattern);
+        var img = Raylib.GenImageColor(PatternImages.Size, PatternImages.Size, RlColor.White);
+        var px = (RlColor*)img.Data;
+        for (var i = 0; i < grey.Length; i++)
+        {
+            px[i] = new RlColor(grey[i], grey[i], grey[i], (byte)255);
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        // Bilinear within the nearest mip level: software rasterisers pay dearly for full trilinear filtering.
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    private void SetInt(int location, int value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Int);
+
+    private void SetFloat(int location, float value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Float);
+
+    private void SetVec2(int location, Vector2 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec2);
+
+    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec4);
+
+    private void SetVec3Array(int location, IEnumerable<Vector3> values)
+    {
+        var a = values.ToArray();
+        fixed (Vector3* p = a)
+        {
+            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Vec3, a.Length);
+        }
+    }
+
+    private void SetFloatArray(int location, IEnumerable<float> values)
+    {
+        var a = values.ToArray();
+        fixed (float* p = a)
+        {
+            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Float, a.Length);
+        }
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static Vector3 ToVec(EngineColor c) => new(c.R, c.G, c.B);
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in merged)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+        foreach (var h in allMeshes)
+        {
+            Raylib.UnloadMesh(h.Mesh);
+        }
+        foreach (var t in patterns.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+        Raylib.UnloadTexture(white);
+        particles.Dispose();
+        shadowMap?.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+    }
+
+    private sealed class GpuMeshHandle(RlMesh mesh)
+    {
+        public RlMesh Mesh { get; } = mesh;
+    }
+
+    private sealed class Locations(Shader s)
+    {
+        public int Ambient { get; } = Raylib.GetShaderLocation(s, "ambient");
+        public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
+        public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
+        public int SpotCount { get; } = Raylib.GetShaderLocation(s, "spotCount");
+        public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos[0]");
+        public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir[0]");
+        public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor[0]");
+        public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange[0]");
+        public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos[0]");
+        public int PointCount { get; } = Raylib.GetShaderLocation(s, "pointCount");
+        public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos[0]");
+        public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor[0]");
+        public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange[0]");
+        public int ViewPos { get; } = Raylib.GetShaderLocation(s, "viewPos");
+        public int FogOn { get; } = Raylib.GetShaderLocation(s, "fogOn");
+        public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");
+        public int FogRange { get; } = Raylib.GetShaderLocation(s, "fogRange");
+        public int ShadowsOn { get; } = Raylib.GetShaderLocation(s, "shadowsOn");
+        public int ShadowTexel { get; } = Raylib.GetShaderLocation(s, "shadowTexel");
+        public int LightVP { get; } = Raylib.GetShaderLocation(s, "lightVP");
+        public int PatternColor { get; } = Raylib.GetShaderLocation(s, "patternColor");
+        public int PatternScale { get; } = Raylib.GetShaderLocation(s, "patternScale");
+        public int UsePattern { get; } = Raylib.GetShaderLocation(s, "usePattern");
+        public int Emission { get; } = Raylib.GetShaderLocation(s, "emission");
+        public int Unlit { get; } = Raylib.GetShaderLocation(s, "unlit");
+        public int Smoothness { get; } = Raylib.GetShaderLocation(s, "smoothness");
+        public int ObjScale { get; } = Raylib.GetShaderLocation(s, "objScale");
+    }
+}

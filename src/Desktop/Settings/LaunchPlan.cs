@@ -1,0 +1,58 @@
+using Duskvane.Game.Platform;
+
+namespace Duskvane.Desktop.Settings;
+
+/// <summary>The settings file and the command line merged into what one run uses.</summary>
+internal sealed record LaunchPlan(
+    GameSettings Game,
+    int Width,
+    int Height,
+    bool Fullscreen,
+    int FpsCap,
+    bool Vsync,
+    int Quality,
+    float MasterVolume,
+    int? Frames,
+    string? Screenshot,
+    string? Script,
+    bool Headless)
+{
+    public bool TouchMode => !Game.PC;
+
+    /// <summary>A QA run steps a fixed 1/60 s per frame so scripts replay the same way on any machine.</summary>
+    public bool FixedStep => Frames is not null || Script is not null;
+
+    public static LaunchPlan Merge(DesktopSettings file, CommandLine flags, Folders folders)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(flags);
+        ArgumentNullException.ThrowIfNull(folders);
+        var game = new GameSettings
+        {
+            PC = (flags.Mode ?? file.Mode) != "touch",
+            Cheat = flags.Cheat ?? file.Cheat,
+            StartScene = flags.Scene,
+            StartLevel = flags.Level,
+            DataFolder = Path.GetFullPath(flags.DataDir ?? file.DataDir ?? folders.Data),
+            RoomServer = flags.RoomServer ?? file.RoomServer,
+            GamesService = flags.GamesService ?? file.GamesService,
+            AdGameId = flags.AdGameId ?? file.AdGameId,
+            AdTestMode = flags.AdTestMode ?? file.AdTestMode,
+            StoreLink = file.StoreLink,
+        };
+        var (w, h) = flags.Window ?? (file.WindowWidth, file.WindowHeight);
+        return new LaunchPlan(
+            game,
+            w,
+            h,
+            flags.Fullscreen ?? file.Fullscreen,
+            flags.FpsCap ?? file.FpsCap,
+            flags.Vsync ?? file.Vsync,
+            flags.Quality ?? file.Quality,
+            file.MasterVolume,
+            flags.Frames,
+            flags.Screenshot is null ? null : Path.GetFullPath(flags.Screenshot),
+            flags.Script,
+            flags.Headless);
+    }
+}

@@ -1,0 +1,74 @@
+using Duskvane.Desktop.Settings;
+
+namespace Duskvane.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var c = CommandLine.Parse([
+            "--mode", "touch", "--data-dir", "/tmp/x", "--window", "1280x720", "--fullscreen", "--fps-cap", "0",
+            "--vsync", "off", "--quality", "5", "--scene", "Demo", "--level", "7", "--cheat",
+            "--room-server", "10.0.0.2:7777", "--games-service", "https://games.example:8443/", "--ad-game-id", "abc123",
+            "--ad-test-mode=off", "--frames", "120", "--screenshot", "out.png", "--script", "s.txt", "--headless"]);
+        Assert.Equal("touch", c.Mode);
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal((1280, 720), c.Window);
+        Assert.True(c.Fullscreen);
+        Assert.Equal(0, c.FpsCap);
+        Assert.False(c.Vsync);
+        Assert.Equal(5, c.Quality);
+        Assert.Equal("Demo", c.Scene);
+        Assert.Equal(7, c.Level);
+        Assert.True(c.Cheat);
+        Assert.Equal("10.0.0.2:7777", c.RoomServer);
+        Assert.Equal("https://games.example:8443/", c.GamesService);
+        Assert.Equal("abc123", c.AdGameId);
+        Assert.False(c.AdTestMode);
+        Assert.Equal(120, c.Frames);
+        Assert.Equal("out.png", c.Screenshot);
+        Assert.Equal("s.txt", c.Script);
+        Assert.True(c.Headless);
+    }
+
+    [Fact]
+    public void Flags_left_out_leave_the_settings_file_in_charge()
+    {
+        var file = new DesktopSettings { FpsCap = 30, Mode = "touch", WindowWidth = 800, WindowHeight = 600, Cheat = true };
+        var folders = new Folders("/c", "/d", "/l");
+        var plan = LaunchPlan.Merge(file, CommandLine.Parse(["--fps-cap", "90"]), folders);
+        Assert.Equal(90, plan.FpsCap);
+        Assert.True(plan.TouchMode);
+        Assert.Equal((800, 600), (plan.Width, plan.Height));
+        Assert.True(plan.Game.Cheat);
+        Assert.Equal("/d", plan.Game.DataFolder);
+        Assert.False(plan.FixedStep);
+        Assert.True(LaunchPlan.Merge(file, CommandLine.Parse(["--mode", "pc", "--frames", "3"]), folders) is { TouchMode: false, FixedStep: true });
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--mode", "mouse")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "wide")]
+    [InlineData("--fps-cap", "-1")]
+    [InlineData("--fps-cap", "sixty")]
+    [InlineData("--quality", "6")]
+    [InlineData("--level", "-2")]
+    [InlineData("--frames", "0")]
+    [InlineData("--room-server", "nohost")]
+    [InlineData("--room-server", "host:99999")]
+    [InlineData("--games-service", "ftp://x")]
+    [InlineData("--ad-test-mode", "maybe")]
+    [InlineData("--ad-game-id", "a b")]
+    [InlineData("--scene", "../etc")]
+    [InlineData("--scene")]
+    [InlineData("--fullscreen=yes")]
+    [InlineData("--cheat", "--cheat")]
+    public void Bad_command_lines_are_refused_with_a_reason(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Duskvane.Desktop.Tests;
+
+/// <summary>
+/// Runs the real desktop program as a child process with its own config, data
+/// and state folders, and hands back its exit code, its error output and its log.
+/// </summary>
+internal sealed partial class DesktopRun : IDisposable
+{
+    public DesktopRun()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "dv-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public int ExitCode { get; private set; }
+
+    public string Errors { get; private set; } = string.Empty;
+
+    public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
+
+    public string LogPath => Path.Combine(Root, "state", "duskvane", "logs", "duskvane.log");
+
+    public string PathOf(string name) => Path.Combine(Root, name);
+
+    /// <summary>Fails the test at once, with the way out, when there is no display to open a window on.</summary>
+    public static void RequireDisplay() =>
+        Assert.True(
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "DISPLAY is not set: the window tests need a display. Run them under Xvfb: xvfb-run -a -s \"-screen 0 1366x768x24\" dotnet test");
+
+    public DesktopRun Start(string[] args, bool withDisplay = true, int timeoutSeconds = 90)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(DesktopDll());
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "data");
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(Root, "state");
+        if (!withDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(true);
+            Assert.Fail($"the desktop run did not end within {timeoutSeconds} s; log:\n{Log}");
+        }
+        p.WaitForExit();
+        ExitCode = p.ExitCode;
+        Errors = stderr.Result + stdout.Result;
+        return this;
+    }
+
+    /// <summary>The screen points the demo scene wrote to its log: spot-lit floor and plain floor.</summary>
+    public ((int X, int Y) Lit, (int X, int Y) Plain) DemoProbe()
+    {
+        var m = ProbeLine().Match(Log);
+        Assert.True(m.Success, "the demo did not log where its floor points are:\n" + Log);
+        int N(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return ((N(1), N(2)), (N(3), N(4)));
+    }
+
+    private static string DesktopDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var local = Path.Combine(here, "Duskvane.Desktop.dll");
+        if (File.Exists(Path.Combine(here, "Duskvane.Desktop.runtimeconfig.json")))
+        {
+            return local;
+        }
+        // The program's own build folder, beside this test project's.
+        var config = new DirectoryInfo(here).Parent!.Name;
+        var own = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", "..", "src", "Desktop", "bin", config, "net10.0", "Duskvane.Desktop.dll"));
+        Assert.True(File.Exists(own), $"cannot find the desktop program at {own}");
+        return own;
+    }
+
+    [GeneratedRegex(@"spot-lit floor at (\d+),(\d+); plain floor at (\d+),(\d+)")]
+    private static partial Regex ProbeLine();
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

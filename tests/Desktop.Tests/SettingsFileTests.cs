@@ -1,0 +1,66 @@
+using Duskvane.Desktop.Settings;
+
+namespace Duskvane.Desktop.Tests;
+
+public sealed class SettingsFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "dv-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> reports = [];
+
+    private string FilePath => Path.Combine(dir, "settings.json");
+
+    [Fact]
+    public void First_run_writes_the_defaults_and_reads_them_back()
+    {
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.True(File.Exists(FilePath));
+        Assert.Empty(reports);
+        Assert.Equal((1366, 768, 60, "pc"), (s.WindowWidth, s.WindowHeight, s.FpsCap, s.Mode));
+        var again = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal(s.Quality, again.Quality);
+        Assert.Contains("\"fpsCap\": 60", File.ReadAllText(FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_broken_file_is_kept_aside_with_one_line_and_the_defaults_are_used()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "{ \"fpsCap\": 30, oops");
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal(60, s.FpsCap);
+        Assert.Single(reports);
+        Assert.Contains("settings.json.bad", reports[0], StringComparison.Ordinal);
+        Assert.Equal("{ \"fpsCap\": 30, oops", File.ReadAllText(FilePath + ".bad"));
+        Assert.Equal(60, DesktopSettings.Load(FilePath, reports.Add).FpsCap);
+    }
+
+    [Fact]
+    public void A_bad_value_falls_back_alone_and_the_good_ones_stay()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, """{ "fpsCap": 5000, "quality": 1, "mode": "joystick", "windowWidth": 1024, "windowHeight": 600, "roomServer": "not an address", "futureField": true }""");
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal((60, 1, "pc", 1024, 600), (s.FpsCap, s.Quality, s.Mode, s.WindowWidth, s.WindowHeight));
+        Assert.Null(s.RoomServer);
+        Assert.Equal(3, reports.Count);
+    }
+
+    [Theory]
+    [InlineData("/x/config", "/x/data", "/x/state", "/x/config/duskvane", "/x/data/duskvane", "/x/state/duskvane/logs")]
+    [InlineData(null, "", "relative/state", "/home/p/.config/duskvane", "/home/p/.local/share/duskvane", "/home/p/.local/state/duskvane/logs")]
+    public void Folders_follow_xdg_with_the_usual_fallbacks(string? config, string? data, string? state, string wantConfig, string wantData, string wantLogs)
+    {
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["XDG_CONFIG_HOME"] = config, ["XDG_DATA_HOME"] = data, ["XDG_STATE_HOME"] = state };
+        var f = Folders.FromEnvironment(k => env.GetValueOrDefault(k));
+        Assert.Equal((wantConfig, wantData, wantLogs), (f.Config, f.Data, f.Logs));
+        Assert.Equal(Path.Combine(wantConfig, "settings.json"), f.SettingsFile);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
