@@ -225,10 +225,6 @@ internal sealed class PreferenceFile : IDisposable
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
-            if (c == '\0')
-            {
-                return false;
-            }
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 i++;
