@@ -70,7 +70,11 @@ internal sealed class PreferenceFile : IDisposable
             connection.Open();
             Execute(connection, $"PRAGMA busy_timeout = {busyTimeoutMs.ToString(CultureInfo.InvariantCulture)}");
             // Check before anything writes to the file, so a damaged one is kept as we found it.
-            CheckIntact(connection);
+            var problems = QuickCheck(connection);
+            if (problems is not null)
+            {
+                throw new PreferenceFileDamagedException("integrity check: " + problems, connection, null);
+            }
             // WAL with synchronous=NORMAL: a commit survives the process being killed
             // (not a power cut) at a hundredth of the cost of a full sync.
             Execute(connection, "PRAGMA journal_mode = WAL");
@@ -84,8 +88,13 @@ internal sealed class PreferenceFile : IDisposable
         }
         catch (SqliteException e) when (IsDamage(e))
         {
-            connection.Dispose();
-            throw new PreferenceFileDamagedException(e.SqliteErrorCode == 26 ? "not a database" : "malformed database", e);
+            // The connection stays open: closing it would let SQLite tidy (and so
+            // change or delete) the damaged files before we keep a copy.
+            throw new PreferenceFileDamagedException((e.SqliteErrorCode & 0xff) == 26 ? "not a database" : "malformed database", connection, e);
+        }
+        catch (PreferenceFileDamagedException)
+        {
+            throw;
         }
         catch
         {
@@ -237,7 +246,7 @@ internal sealed class PreferenceFile : IDisposable
         return true;
     }
 
-    private static void CheckIntact(SqliteConnection connection)
+    private static string? QuickCheck(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA quick_check(3)";
@@ -251,10 +260,7 @@ internal sealed class PreferenceFile : IDisposable
                 problems.Add(line);
             }
         }
-        if (problems.Count > 0)
-        {
-            throw new PreferenceFileDamagedException("integrity check: " + string.Join("; ", problems));
-        }
+        return problems.Count > 0 ? string.Join("; ", problems) : null;
     }
 
     private static void Load(SqliteConnection connection, Dictionary<string, object> into)

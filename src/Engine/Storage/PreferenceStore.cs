@@ -179,9 +179,10 @@ public sealed class PreferenceStore : IDisposable
             catch (SqliteException e) when (PreferenceFile.IsDamage(e) && attempt == 0)
             {
                 // Damaged under us (another program, a bad disk): memory still holds
-                // everything, so set the file aside and write it all to a fresh one.
-                CloseFile();
-                if (!SetAsideAndStartFresh(Describe(e)))
+                // everything, so keep the file aside and write it all to a fresh one.
+                var damaged = file;
+                file = null;
+                if (!SetAsideAndStartFresh(Describe(e), damaged))
                 {
                     failedFlushes++;
                     return false;
@@ -267,7 +268,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (PreferenceFileDamagedException e)
         {
-            return SetAsideAndStartFresh(e.Message);
+            return SetAsideAndStartFresh(e.Message, e.OpenConnection);
         }
         catch (Exception e) when (IsStorageFault(e))
         {
@@ -303,55 +304,84 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private bool SetAsideAndStartFresh(string reason)
+    private bool SetAsideAndStartFresh(string reason, IDisposable? openConnection)
     {
         var path = FilePath!;
         string target;
         try
         {
-            target = SetAside(path);
+            target = CopyAside(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report("damaged", $"preferences: '{path}' is damaged ({reason}) and could not be moved aside ({e.Message}); preferences are kept in memory");
+            Dispose(openConnection);
+            Report("damaged", $"preferences: '{path}' is damaged ({reason}) and could not be copied aside ({e.Message}); preferences are kept in memory");
+            return false;
+        }
+        Dispose(openConnection);
+        try
+        {
+            // The log and shared-memory files go first: a stray -wal beside a fresh
+            // database would be replayed into it.
+            foreach (var suffix in new[] { "-wal", "-shm", "" })
+            {
+                File.Delete(path + suffix);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report("damaged", $"preferences: '{path}' is damaged ({reason}) and could not be removed ({e.Message}); a copy is kept as '{Path.GetFileName(target)}'; preferences are kept in memory");
             return false;
         }
         log.Error($"preferences: '{path}' is damaged ({reason}); kept it as '{Path.GetFileName(target)}' beside it and started with fresh preferences");
+        rewriteAll = true;
         try
         {
             file = PreferenceFile.Open(path, busyTimeoutMs, null);
+            return true;
         }
         catch (Exception e) when (e is PreferenceFileDamagedException || IsStorageFault(e))
         {
+            Dispose((e as PreferenceFileDamagedException)?.OpenConnection);
             var cause = Describe(e);
             Report(cause, $"preferences: cannot create a fresh '{path}': {cause}; preferences are kept in memory and each flush tries the file again");
-            rewriteAll = true;
             return false;
         }
-        rewriteAll = true;
-        return true;
     }
 
-    private static string SetAside(string path)
+    // Copies, not moves, made while SQLite still has the file open: closing the
+    // last connection may checkpoint into the file or delete its -wal, and the
+    // kept copy must be the file as we found it. The copies keep the suffixes,
+    // so the kept database still opens together with its log.
+    private static string CopyAside(string path)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
+        for (var n = 2; File.Exists(target); n++)
         {
             target = $"{path}.corrupt-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
         }
-        // The log and shared-memory files go first: a stray -wal beside a fresh
-        // database would be replayed into it. They keep their suffixes, so the kept
-        // copy still opens as the database it was.
+        File.Copy(path, target);
         foreach (var suffix in new[] { "-wal", "-shm" })
         {
             if (File.Exists(path + suffix))
             {
-                File.Move(path + suffix, target + suffix);
+                File.Copy(path + suffix, target + suffix);
             }
         }
-        File.Move(path, target);
         return target;
+    }
+
+    private static void Dispose(IDisposable? connection)
+    {
+        try
+        {
+            connection?.Dispose();
+        }
+        catch (Exception e) when (IsStorageFault(e))
+        {
+            // Closing a connection on a damaged file; nothing more to save through it.
+        }
     }
 
     private void CloseFile()
