@@ -17,6 +17,9 @@ internal sealed class PreferenceFile : IDisposable
     // comes back exactly as it was written.
     private const string Schema = "CREATE TABLE IF NOT EXISTS prefs (key NOT NULL PRIMARY KEY, value NOT NULL) WITHOUT ROWID";
 
+    // One counter row, written after an idle checkpoint (see Checkpoint).
+    private const string CheckpointSchema = "CREATE TABLE IF NOT EXISTS checkpoints (n INTEGER NOT NULL); INSERT INTO checkpoints SELECT 0 WHERE NOT EXISTS (SELECT 1 FROM checkpoints)";
+
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteParameter upsertKey;
@@ -28,6 +31,7 @@ internal sealed class PreferenceFile : IDisposable
     private readonly SqliteCommand commit;
     private readonly SqliteCommand rollback;
     private readonly SqliteCommand checkpoint;
+    private readonly SqliteCommand restartLog;
 
     private PreferenceFile(SqliteConnection connection)
     {
@@ -42,6 +46,7 @@ internal sealed class PreferenceFile : IDisposable
         commit = Prepare("COMMIT");
         rollback = Prepare("ROLLBACK");
         checkpoint = Prepare("PRAGMA wal_checkpoint(PASSIVE)");
+        restartLog = Prepare("UPDATE checkpoints SET n = n + 1");
     }
 
     /// <summary>The open connection, for tests that provoke faults on it.</summary>
@@ -80,6 +85,7 @@ internal sealed class PreferenceFile : IDisposable
             Execute(connection, "PRAGMA journal_mode = WAL");
             Execute(connection, "PRAGMA synchronous = NORMAL");
             Execute(connection, Schema);
+            Execute(connection, CheckpointSchema);
             if (into is not null)
             {
                 Load(connection, into);
@@ -152,11 +158,26 @@ internal sealed class PreferenceFile : IDisposable
     }
 
     /// <summary>Copies the WAL back into the database without waiting for readers.</summary>
-    public void Checkpoint() => checkpoint.ExecuteNonQuery();
+    public void Checkpoint()
+    {
+        bool copiedAll;
+        using (var reader = checkpoint.ExecuteReader())
+        {
+            // Columns: busy, frames in the log, frames copied.
+            copiedAll = reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) > 0 && reader.GetInt64(1) == reader.GetInt64(2);
+        }
+        if (copiedAll)
+        {
+            // The first write after a full checkpoint starts the log over and syncs
+            // its new header to disk. Doing that write here, at the idle moment,
+            // keeps the sync out of the game's next flush.
+            restartLog.ExecuteNonQuery();
+        }
+    }
 
     public void Dispose()
     {
-        foreach (var command in new[] { upsert, delete, deleteAll, begin, commit, rollback, checkpoint })
+        foreach (var command in new[] { upsert, delete, deleteAll, begin, commit, rollback, checkpoint, restartLog })
         {
             command.Dispose();
         }
