@@ -38,6 +38,8 @@ public sealed class PreferenceStore : IDisposable
     private string? lastFailure;
     private int failedFlushes;
     private bool disposed;
+    // The host gave a data folder that is not a path at all: nothing will ever be saved.
+    private bool unusablePath;
 
     private PreferenceStore(EngineLog log, string? filePath, int busyTimeoutMs)
     {
@@ -83,7 +85,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             log.Error($"preferences: the data folder '{dataFolder}' is not a usable path ({e.Message}); preferences are kept in memory only");
-            return new(log, null, busyTimeoutMs);
+            return new(log, Path.Combine(dataFolder, FileName), busyTimeoutMs) { unusablePath = true };
         }
         var store = new PreferenceStore(log, path, busyTimeoutMs);
         store.TryOpenFile(load: true);
@@ -140,7 +142,7 @@ public sealed class PreferenceStore : IDisposable
         {
             return true;
         }
-        if (disposed)
+        if (disposed || unusablePath)
         {
             return false;
         }
@@ -233,7 +235,7 @@ public sealed class PreferenceStore : IDisposable
         {
             return;
         }
-        if (FilePath is not null && (pendingWipe || pending.Count > 0 || rewriteAll))
+        if (FilePath is not null && !unusablePath && (pendingWipe || pending.Count > 0 || rewriteAll))
         {
             Flush();
         }

@@ -112,6 +112,17 @@ public class PreferenceFaultTests
         Assert.Equal("Budi", reopened.GetString("User"));
     }
 
+    [Fact]
+    public void A_data_folder_that_is_no_path_runs_in_memory()
+    {
+        var log = new EngineLog();
+        using var store = PreferenceStore.Open("bad\0folder", log);
+        store.SetInt("Coin", 5);
+        Assert.Equal(5, store.GetInt("Coin"));
+        Assert.False(store.Flush());
+        Assert.Contains("not a usable path", Assert.Single(StoreFolder.Errors(log)).Text, StringComparison.Ordinal);
+    }
+
     private static (string Cause, Action Clear) Inject(string fault, PreferenceStore store, StoreFolder folder)
     {
         switch (fault)
