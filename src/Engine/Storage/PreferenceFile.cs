@@ -63,7 +63,7 @@ internal sealed class PreferenceFile : IDisposable
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            // The file must be really closed when we move a damaged one aside.
+            // Dispose must really close the file: a damaged one is deleted once a copy is kept.
             Pooling = false,
             // The library retries a busy statement on its own until this many
             // seconds pass; busy_timeout below does the waiting, this only caps it.
