@@ -1,6 +1,7 @@
 using Duskvane.Desktop.Demo;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 
@@ -149,21 +150,12 @@ internal static class DesktopApp
     }
 
     /// <summary>
-    /// Where the host opens the persistent preference store in the data folder.
-    /// LEAD: replace the body with <c>process.Preferences = PreferenceStore.Open(folder, process.Log);</c>
-    /// once the store's file backing has landed; until then the process keeps its in-memory store.
+    /// Opens the profile's preference store in the data folder. The store never throws
+    /// for folder trouble: it logs the cause and keeps the values in memory.
     /// </summary>
     private static void OpenPreferences(GameProcess process, string folder)
     {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            process.Log.Warning($"data folder '{folder}' cannot be made ({e.Message}); progress is kept in memory only");
-            return;
-        }
-        process.Log.Info($"preferences: in memory for now (data folder {folder})");
+        process.Preferences = PreferenceStore.Open(folder, process.Log);
+        process.Log.Info($"preferences: {process.Preferences.FilePath ?? "in memory"}");
     }
 }

@@ -38,6 +38,9 @@ public sealed class GameProcess : IDisposable
         UI = new EventSystem(this);
         Rendering = new RenderWorld();
         Audio = new AudioWorld(this);
+        // A scene load is an idle moment: fold the store's write-ahead log back then,
+        // so no flush during play pays for it.
+        Scenes.SceneLoaded += _ => preferences?.Checkpoint();
     }
 
     /// <summary>The process whose frame runs on this thread, or null.</summary>
