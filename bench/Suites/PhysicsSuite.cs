@@ -16,6 +16,7 @@ public sealed class PhysicsSuite : ISuite
 {
     private const int Size = 48;
     private const float Cell = 2f;
+    private const int StaticColliders = 2000;
 
     public string Name => "physics";
 
@@ -178,17 +179,20 @@ public sealed class PhysicsSuite : ISuite
                     count++;
                 }
             }
-            // Top the walls up to 2,000 static colliders (crowns and ledges), as a dense level has.
-            for (var x = 0; x < Size && count < 2000; x++)
+            // Top the walls up to 2,000 static colliders (crowns, then ledges above them), as a dense level has.
+            for (var layer = 1; count < StaticColliders; layer++)
             {
-                for (var z = 0; z < Size && count < 2000; z++)
+                for (var x = 0; x < Size && count < StaticColliders; x++)
                 {
-                    if (blocked[x, z])
+                    for (var z = 0; z < Size && count < StaticColliders; z++)
                     {
-                        var top = new GameObject("Box") { Tag = "Box" };
-                        top.Transform.Position = new Vector3((x + 0.5f) * Cell, Cell * 1.5f, (z + 0.5f) * Cell);
-                        top.AddComponent(new BoxCollider { Size = new Vector3(Cell * 0.8f) });
-                        count++;
+                        if (blocked[x, z])
+                        {
+                            var top = new GameObject("Box") { Tag = "Box" };
+                            top.Transform.Position = new Vector3((x + 0.5f) * Cell, Cell * (0.5f + layer), (z + 0.5f) * Cell);
+                            top.AddComponent(new BoxCollider { Size = new Vector3(Cell * 0.8f) });
+                            count++;
+                        }
                     }
                 }
             }
