@@ -85,6 +85,7 @@ public sealed class PhysicsSuite : ISuite
         var steps = process.Physics.StepCount;
         var sectionsBefore = process.Physics.Sections.ToArray();
         var sweepsBefore = process.Physics.Counters[3];
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var before = process.Physics.StepCount;
@@ -96,6 +97,7 @@ public sealed class PhysicsSuite : ISuite
                 stepTimes.Add(process.Physics.LastStepMilliseconds);
             }
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var hits = BenchProjectile.Hits;
         // Path queries between random free cells on a fresh mesh, so no answer comes from the cache.
         var fresh = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
@@ -112,9 +114,11 @@ public sealed class PhysicsSuite : ISuite
         var buildStart = Stopwatch.GetTimestamp();
         _ = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
         var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
-        results.Add("physics.static_colliders", statics, "count");
-        results.Add("physics.frame_median", Stats.Median(frameTimes), "ms");
-        results.Add("physics.frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
+        results.Add("physics_static_colliders", statics, "count");
+        results.Add("physics_frame_median", Stats.Median(frameTimes), "ms");
+        results.Add("physics_frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
+        results.Add("physics_frame_p99", Stats.Percentile(frameTimes, 0.99), "ms");
+        results.Add("physics_alloc_per_frame", (double)allocated / frames, "bytes");
         results.Add("physics.step_median", Stats.Median(stepTimes), "ms");
         results.Add("physics.step_p95", Stats.Percentile(stepTimes, 0.95), "ms");
         results.Add("physics.steps", process.Physics.StepCount - steps, "count");
