@@ -16,6 +16,7 @@ public sealed class PhysicsSuite : ISuite
 {
     private const int Size = 48;
     private const float Cell = 2f;
+    private const int StaticColliders = 2000;
 
     public string Name => "physics";
 
@@ -84,6 +85,7 @@ public sealed class PhysicsSuite : ISuite
         var steps = process.Physics.StepCount;
         var sectionsBefore = process.Physics.Sections.ToArray();
         var sweepsBefore = process.Physics.Counters[3];
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
             var before = process.Physics.StepCount;
@@ -95,6 +97,7 @@ public sealed class PhysicsSuite : ISuite
                 stepTimes.Add(process.Physics.LastStepMilliseconds);
             }
         }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var hits = BenchProjectile.Hits;
         // Path queries between random free cells on a fresh mesh, so no answer comes from the cache.
         var fresh = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
@@ -111,9 +114,11 @@ public sealed class PhysicsSuite : ISuite
         var buildStart = Stopwatch.GetTimestamp();
         _ = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
         var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
-        results.Add("physics.static_colliders", statics, "count");
-        results.Add("physics.frame_median", Stats.Median(frameTimes), "ms");
-        results.Add("physics.frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
+        results.Add("physics_static_colliders", statics, "count");
+        results.Add("physics_frame_median", Stats.Median(frameTimes), "ms");
+        results.Add("physics_frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
+        results.Add("physics_frame_p99", Stats.Percentile(frameTimes, 0.99), "ms");
+        results.Add("physics_alloc_per_frame", (double)allocated / frames, "bytes");
         results.Add("physics.step_median", Stats.Median(stepTimes), "ms");
         results.Add("physics.step_p95", Stats.Percentile(stepTimes, 0.95), "ms");
         results.Add("physics.steps", process.Physics.StepCount - steps, "count");
@@ -178,17 +183,20 @@ public sealed class PhysicsSuite : ISuite
                     count++;
                 }
             }
-            // Top the walls up to 2,000 static colliders (crowns and ledges), as a dense level has.
-            for (var x = 0; x < Size && count < 2000; x++)
+            // Top the walls up to 2,000 static colliders (crowns, then ledges above them), as a dense level has.
+            for (var layer = 1; count < StaticColliders; layer++)
             {
-                for (var z = 0; z < Size && count < 2000; z++)
+                for (var x = 0; x < Size && count < StaticColliders; x++)
                 {
-                    if (blocked[x, z])
+                    for (var z = 0; z < Size && count < StaticColliders; z++)
                     {
-                        var top = new GameObject("Box") { Tag = "Box" };
-                        top.Transform.Position = new Vector3((x + 0.5f) * Cell, Cell * 1.5f, (z + 0.5f) * Cell);
-                        top.AddComponent(new BoxCollider { Size = new Vector3(Cell * 0.8f) });
-                        count++;
+                        if (blocked[x, z])
+                        {
+                            var top = new GameObject("Box") { Tag = "Box" };
+                            top.Transform.Position = new Vector3((x + 0.5f) * Cell, Cell * (0.5f + layer), (z + 0.5f) * Cell);
+                            top.AddComponent(new BoxCollider { Size = new Vector3(Cell * 0.8f) });
+                            count++;
+                        }
                     }
                 }
             }

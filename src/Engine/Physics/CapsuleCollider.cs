@@ -30,6 +30,13 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal override (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale)
+    {
+        var r = Clamp(radius * MathF.Max(scale.X, scale.Z));
+        var length = Clamp(height * scale.Y) - 2 * r;
+        return length > MinimumSize ? (ShapeKind.Capsule, new Vector3(r, length * 0.5f, 0)) : (ShapeKind.Sphere, new Vector3(r, 0, 0));
+    }
+
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var r = Clamp(radius * MathF.Max(scale.X, scale.Z));

@@ -80,6 +80,73 @@ public abstract class Collider : Component
     /// <summary>The shape at the origin of its own frame, sizes already scaled.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>The primitive and its scaled sizes (see <see cref="ShapeKind"/>), as <see cref="CreateShape"/> builds it.</summary>
+    internal abstract (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale);
+
+    internal ShapeKind Kind { get; private set; }
+
+    /// <summary>Half extents of a box; radius (X) and half length (Y) of the round shapes.</summary>
+    internal Vector3 Extents { get; private set; }
+
+    /// <summary>Where the shape sits in its body's frame.</summary>
+    internal Vector3 LocalOffset { get; private set; }
+
+    internal Quaternion LocalRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>The shape's pose in the world, as of the last time the world placed it.</summary>
+    internal Vector3 WorldCenter;
+
+    internal Quaternion WorldRotation = Quaternion.Identity;
+
+    internal Vector3 BoundsMin;
+
+    internal Vector3 BoundsMax;
+
+    /// <summary>Marks a collider already gathered by the query running now.</summary>
+    internal int QueryStamp;
+
+    /// <summary>Cells of the static grid holding it, or a negative <see cref="GridX0"/> when it is in none.</summary>
+    internal int GridX0 = -1;
+
+    internal int GridX1;
+
+    internal int GridZ0;
+
+    internal int GridZ1;
+
+    /// <summary>Level geometry: kept in the world's static grid.</summary>
+    internal bool IsStaticEntry;
+
+    /// <summary>Its shape is in the physics library, where it can push and be pushed.</summary>
+    internal bool InLibrary;
+
+    /// <summary>Places the shape at its body's pose and works out its bounds.</summary>
+    internal void Place(Vector3 bodyPosition, Quaternion bodyRotation)
+    {
+        WorldCenter = bodyPosition + Vector3.Transform(LocalOffset, bodyRotation);
+        WorldRotation = bodyRotation * LocalRotation;
+        Vector3 half;
+        switch (Kind)
+        {
+            case ShapeKind.Sphere:
+                half = new Vector3(Extents.X);
+                break;
+            case ShapeKind.Box:
+                half = ShapeMath.RotatedExtents(Extents, WorldRotation);
+                break;
+            default:
+            {
+                // The axis segment's extents plus the radius all round (exact for a capsule, a
+                // slight overestimate for a cylinder's rims).
+                var axis = Vector3.Transform(new Vector3(0, Extents.Y, 0), WorldRotation);
+                half = Vector3.Abs(axis) + new Vector3(Extents.X);
+                break;
+            }
+        }
+        BoundsMin = WorldCenter - half;
+        BoundsMax = WorldCenter + half;
+    }
+
     protected internal override void OnAttached() => Id = Process.Physics.NextColliderId();
 
     protected internal override void OnActivated()
@@ -119,6 +186,9 @@ public abstract class Collider : Component
         var inverse = Quaternion.Inverse(bodyTransform.Rotation);
         var rotation = Quaternion.Normalize(inverse * Transform.Rotation);
         var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(center * scale, rotation);
+        (Kind, Extents) = Measure(scale);
+        LocalOffset = offset;
+        LocalRotation = rotation;
         if (offset.LengthSquared() < 1e-12f && Quaternion.Dot(rotation, Quaternion.Identity) > 0.999999f)
         {
             return shape;

@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
     /// <summary>A collider-only body whose transform moved: from then on it is kinematic.</summary>
     public bool Promoted { get; set; }
 
+    /// <summary>A kinematic body near enough to a dynamic one that its solids are in the simulation.</summary>
+    public bool NearDynamic { get; set; }
+
     public Vector3 LastPosition { get; set; }
 
     public Quaternion LastRotation { get; set; }

@@ -36,8 +36,23 @@ public sealed class PhysicsWorld : IDisposable
     private readonly HashSet<Rigidbody> dirtyRigidbodies = [];
     private readonly Dictionary<GameObject, PhysicsBody> staticBodies = [];
     private readonly List<PhysicsBody> bodies = [];
-    private readonly Dictionary<RigidBodyShape, Collider> colliderOf = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IDynamicTreeProxy> candidates = [];
+    // Bodies with a rigid body or moved level geometry: the ones each step works on. The level's
+    // own bodies are only checked for a move (and looked at once when they join).
+    private readonly List<PhysicsBody> moving = [];
+    private readonly List<PhysicsBody> fixedBodies = [];
+    private readonly List<PhysicsBody> freshFixed = [];
+    private readonly HashSet<RigidBodyShape> libraryTriggers = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Collider> candidates = [];
+    private readonly List<Collider> movers = [];
+    private readonly List<Collider> staticColliders = [];
+    private readonly List<PhysicsBody> dynamicBodies = [];
+    private readonly List<Rigidbody> rigidbodyOrder = [];
+    private readonly List<Collider> colliderOrder = [];
+    private readonly ColliderGrid staticGrid = new();
+    private readonly ColliderGrid moverGrid = new(4f);
+    private int staticsAtRebuild;
+    private bool staticGridDirty;
+    private int stamp;
     private readonly HashSet<(long, long)> evaluated = [];
     private readonly List<(long, long)> newSolid = [];
     private readonly List<(ContactPair Pair, bool Enter)> reports = [];
@@ -48,19 +63,9 @@ public sealed class PhysicsWorld : IDisposable
     private long nextColliderId;
     private Vector3 gravity = new(0, -9.81f, 0);
 
-    // Ray cast filter state: one cast runs at a time on the main thread.
-    private Func<Collider, bool>? rayFilter;
-    private bool rayTriggers;
-    private int rayLayers;
-    private readonly DynamicTree.RayCastFilterPre rayPre;
-    private PhysicsBody? sweepingBody;
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-
     internal PhysicsWorld(GameProcess process)
     {
         this.process = process;
-        rayPre = RayAccepts;
-        sweepPre = SweepAccepts;
     }
 
     /// <summary>Physics steps run so far.</summary>
@@ -111,10 +116,16 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void TriggerChanged(Collider c)
     {
+        // A trigger never enters the library's contacts; the shape is placed again accordingly.
+        dirtyColliders.Add(c);
         if (c.Body is { } body)
         {
             // Both sides of its pairs are looked at again in the next step.
             body.EvaluatedStep = -2;
+            if (!body.Promoted && body.Rigidbody is null)
+            {
+                freshFixed.Add(body);
+            }
             body.J.ClearContactCache();
         }
     }
@@ -143,40 +154,115 @@ public sealed class PhysicsWorld : IDisposable
         }
         var dir = direction / length;
         var max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        rayFilter = filter;
-        rayTriggers = includeTriggers;
-        rayLayers = layerMask;
-        try
+        EnsureStaticGrid();
+        // The box around the ray, cut at a long but finite reach so the grid query stays bounded.
+        var reach = MathF.Min(max, 1e6f);
+        var end = origin + dir * reach;
+        candidates.Clear();
+        staticGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ++stamp, candidates);
+        candidates.AddRange(movers);
+        var best = float.MaxValue;
+        Collider? bestCollider = null;
+        var bestNormal = Vector3.Zero;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        foreach (var c in candidates)
         {
-            if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, rayPre, null, out var proxy, out var normal, out var lambda)
-                || proxy is not RigidBodyShape shape || !colliderOf.TryGetValue(shape, out var collider) || lambda > maxDistance)
+            if (!c.IsLive || (c.IsTrigger && !includeTriggers) || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0
+                || !RayNear(origin, dir, MathF.Min(best, reach), c.BoundsMin, c.BoundsMax))
+            {
+                continue;
+            }
+            BodyPose(c.Body!, out var position, out var orientation);
+            if (NarrowPhase.RayCast(c.Shape!, orientation, position, o, d, out var lambda, out var normal)
+                && lambda <= maxDistance && lambda < best && (filter is null || filter(c)))
+            {
+                best = lambda;
+                bestCollider = c;
+                bestNormal = normal.ToV();
+            }
+        }
+        if (bestCollider is null)
+        {
+            return false;
+        }
+        if (bestNormal.LengthSquared() > 1e-12f)
+        {
+            bestNormal = Vector3.Normalize(bestNormal);
+        }
+        hit = new RaycastHit(bestCollider, origin + dir * best, bestNormal, best);
+        return true;
+    }
+
+    /// <summary>Whether a ray enters a box within <paramref name="reach"/> (slab test).</summary>
+    private static bool RayNear(Vector3 origin, Vector3 dir, float reach, Vector3 min, Vector3 max)
+    {
+        var t0 = 0f;
+        var t1 = reach;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var d = dir[axis];
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < min[axis] - 1e-4f || o > max[axis] + 1e-4f)
+                {
+                    return false;
+                }
+                continue;
+            }
+            var a = (min[axis] - 1e-4f - o) / d;
+            var b = (max[axis] + 1e-4f - o) / d;
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1)
             {
                 return false;
             }
-            hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
-            return true;
         }
-        finally
+        return true;
+    }
+
+    /// <summary>The pose the shapes of a body were last placed at: the simulation's for a dynamic body, else its last picked-up pose.</summary>
+    private static void BodyPose(PhysicsBody body, out JVector position, out JQuaternion orientation)
+    {
+        if (body.IsDynamic)
         {
-            rayFilter = null;
+            position = body.J.Position;
+            orientation = body.J.Orientation;
+        }
+        else
+        {
+            position = body.LastPosition.ToJ();
+            orientation = body.LastRotation.ToJ();
         }
     }
 
-    private bool RayAccepts(IDynamicTreeProxy proxy)
+    /// <summary>Re-sizes the static grid once the level has grown well past what it was sized for.</summary>
+    private void EnsureStaticGrid()
     {
-        if (proxy is not RigidBodyShape shape || !colliderOf.TryGetValue(shape, out var c) || !c.IsLive)
+        if (!staticGridDirty)
         {
-            return false;
+            return;
         }
-        if (c.IsTrigger && !rayTriggers)
+        staticGridDirty = false;
+        staticsAtRebuild = staticColliders.Count;
+        staticGrid.Rebuild(staticColliders);
+    }
+
+    /// <summary>Places every non-static shape at its body's pose and bins them for this step's queries.</summary>
+    private void PlaceMovers()
+    {
+        foreach (var c in movers)
         {
-            return false;
+            BodyPose(c.Body!, out var position, out var orientation);
+            c.Place(position.ToV(), orientation.ToQ());
         }
-        if ((rayLayers & (1 << (c.GameObject.Layer & 31))) == 0)
-        {
-            return false;
-        }
-        return rayFilter is null || rayFilter(c);
+        moverGrid.Rebuild(movers);
     }
 
     internal void Step(float dt)
@@ -187,12 +273,16 @@ public sealed class PhysicsWorld : IDisposable
         if (world is not null && bodies.Count > 0)
         {
             var t0 = Stopwatch.GetTimestamp();
+            EnsureStaticGrid();
+            PlaceMovers();
             PickUpMoves(dt);
+            SyncLibrary(dt);
             var t1 = Stopwatch.GetTimestamp();
             ApplyForces(dt);
             world.Step(dt, multiThread: false);
             var t2 = Stopwatch.GetTimestamp();
             WriteBack();
+            PlaceMovers();
             FindContacts();
             var t3 = Stopwatch.GetTimestamp();
             Sections[0] += Stopwatch.GetElapsedTime(started, t0).TotalMilliseconds;
@@ -217,7 +307,7 @@ public sealed class PhysicsWorld : IDisposable
             world = new World
             {
                 Gravity = gravity.ToJ(),
-                BroadPhaseFilter = new TriggerFilter(this),
+                BroadPhaseFilter = new TriggerFilter(libraryTriggers),
             };
         }
         return world;
@@ -228,7 +318,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (dirtyRigidbodies.Count > 0)
         {
-            foreach (var rb in dirtyRigidbodies.OrderBy(r => r.Sequence))
+            rigidbodyOrder.Clear();
+            rigidbodyOrder.AddRange(dirtyRigidbodies);
+            dirtyRigidbodies.Clear();
+            rigidbodyOrder.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            foreach (var rb in rigidbodyOrder)
             {
                 var wanted = rb.IsAttached && !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
                 if (wanted && rb.Body is null)
@@ -264,18 +358,21 @@ public sealed class PhysicsWorld : IDisposable
                         dirtyColliders.Add(c);
                     }
                     rb.Body = null;
-                    foreach (var c in body.Colliders.ToArray())
+                    for (var i = body.Colliders.Count - 1; i >= 0; i--)
                     {
-                        Detach(c);
+                        Detach(body.Colliders[i]);
                     }
                     RemoveBody(body);
                 }
             }
-            dirtyRigidbodies.Clear();
         }
         if (dirtyColliders.Count > 0)
         {
-            foreach (var c in dirtyColliders.OrderBy(c => c.Id))
+            colliderOrder.Clear();
+            colliderOrder.AddRange(dirtyColliders);
+            dirtyColliders.Clear();
+            colliderOrder.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            foreach (var c in colliderOrder)
             {
                 Detach(c);
                 if (c.WantsWorld)
@@ -283,7 +380,6 @@ public sealed class PhysicsWorld : IDisposable
                     Attach(c);
                 }
             }
-            dirtyColliders.Clear();
         }
     }
 
@@ -311,12 +407,18 @@ public sealed class PhysicsWorld : IDisposable
         j.Tag = body;
         body.ApplySettings();
         bodies.Add(body);
+        (rb is null ? fixedBodies : moving).Add(body);
+
         return body;
     }
 
     private void RemoveBody(PhysicsBody body)
     {
         bodies.Remove(body);
+        if (!moving.Remove(body))
+        {
+            fixedBodies.Remove(body);
+        }
         if (body.Rigidbody is null)
         {
             staticBodies.Remove(body.Owner);
@@ -341,13 +443,138 @@ public sealed class PhysicsWorld : IDisposable
             }
             return;
         }
-        body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         c.Body = body;
         body.Colliders.Add(c);
-        colliderOf[shape] = c;
+        BodyPose(body, out var position, out var orientation);
+        c.Place(position.ToV(), orientation.ToQ());
+        if (body.Rigidbody is null && !body.Promoted)
+        {
+            c.IsStaticEntry = true;
+            staticColliders.Add(c);
+            if (staticColliders.Count > staticsAtRebuild * 2 + 16)
+            {
+                staticGridDirty = true;
+            }
+            staticGrid.Insert(c);
+        }
+        else
+        {
+            movers.Add(c);
+        }
+        SetInLibrary(c, WantsLibrary(body, c));
         body.MassDirty = true;
         body.EvaluatedStep = -2;
+        if (!body.Promoted && body.Rigidbody is null)
+        {
+            freshFixed.Add(body);
+        }
+    }
+
+    /// <summary>
+    /// Whether a collider's shape belongs in the library's simulation: static and dynamic solids
+    /// always, kinematic solids only while a dynamic body is near enough to be pushed (projectiles
+    /// and agents in open ground cost nothing there), triggers only on dynamic bodies (they count
+    /// towards the body's mass; the filter keeps them from pushing).
+    /// </summary>
+    private static bool WantsLibrary(PhysicsBody body, Collider c) => body.Kind switch
+    {
+        RigidbodyKind.Dynamic => true,
+        RigidbodyKind.Static => !c.IsTrigger,
+        _ => !c.IsTrigger && body.NearDynamic,
+    };
+
+    private void SetInLibrary(Collider c, bool wanted)
+    {
+        if (c.InLibrary == wanted || c.Shape is not { } shape || c.Body is not { } body)
+        {
+            return;
+        }
+        c.InLibrary = wanted;
+        if (wanted)
+        {
+            body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            if (c.IsTrigger)
+            {
+                libraryTriggers.Add(shape);
+            }
+        }
+        else
+        {
+            body.J.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            libraryTriggers.Remove(shape);
+        }
+    }
+
+    /// <summary>Takes kinematic bodies into the simulation when a dynamic body comes near, and out when it leaves.</summary>
+    private void SyncLibrary(float dt)
+    {
+        dynamicBodies.Clear();
+        foreach (var body in moving)
+        {
+            if (body.IsDynamic)
+            {
+                dynamicBodies.Add(body);
+            }
+        }
+        foreach (var body in moving)
+        {
+            if (body.Kind != RigidbodyKind.Kinematic)
+            {
+                if (body.Kind == RigidbodyKind.Dynamic)
+                {
+                    foreach (var c in body.Colliders)
+                    {
+                        SetInLibrary(c, true);
+                    }
+                }
+                continue;
+            }
+            var near = false;
+            if (body.Colliders.Count > 0)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var c in body.Colliders)
+                {
+                    min = Vector3.Min(min, c.BoundsMin);
+                    max = Vector3.Max(max, c.BoundsMax);
+                }
+                // The kinematic body was placed at its old pose; its move this step widens the box.
+                var moved = body.Owner.Transform.Position - body.LastPosition;
+                min = Vector3.Min(min, min + moved);
+                max = Vector3.Max(max, max + moved);
+                foreach (var d in dynamicBodies)
+                {
+                    // A margin of a body's travel in a few steps, so contact starts before they meet.
+                    var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+                    foreach (var c in d.Colliders)
+                    {
+                        var cmin = c.BoundsMin - reach;
+                        var cmax = c.BoundsMax + reach;
+                        if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
+                        {
+                            near = true;
+                            break;
+                        }
+                    }
+                    if (near)
+                    {
+                        break;
+                    }
+                }
+            }
+            if (near && !body.NearDynamic)
+            {
+                body.J.Position = body.LastPosition.ToJ();
+                body.J.Orientation = body.LastRotation.ToJ();
+            }
+            body.NearDynamic = near;
+            foreach (var c in body.Colliders)
+            {
+                SetInLibrary(c, WantsLibrary(body, c));
+            }
+        }
     }
 
     private void Detach(Collider c)
@@ -356,13 +583,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             return;
         }
-        if (c.Shape is { } shape)
+        SetInLibrary(c, false);
+        if (c.IsStaticEntry)
         {
-            colliderOf.Remove(shape);
-            if (body.J.Shapes.Contains(shape))
-            {
-                body.J.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-            }
+            c.IsStaticEntry = false;
+            staticGrid.Remove(c);
+            staticColliders.Remove(c);
+        }
+        else
+        {
+            movers.Remove(c);
         }
         body.Colliders.Remove(c);
         body.MassDirty = true;
@@ -395,7 +625,17 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Teleports dynamic bodies moved by their transform; sweeps the others from their last pose.</summary>
     private void PickUpMoves(float dt)
     {
-        foreach (var body in bodies)
+        for (var i = fixedBodies.Count - 1; i >= 0; i--)
+        {
+            var body = fixedBodies[i];
+            if (body.Owner.Transform.Version != body.PoseVersion)
+            {
+                // Moved level geometry is looked at with the movers from now on (and promoted below if it really moved).
+                fixedBodies.RemoveAt(i);
+                moving.Add(body);
+            }
+        }
+        foreach (var body in moving)
         {
             body.SweepHit = null;
             body.SweepVelocity = Vector3.Zero;
@@ -428,6 +668,17 @@ public sealed class PhysicsWorld : IDisposable
             {
                 body.Promoted = true;
                 body.ApplySettings();
+                if (body.Rigidbody is null)
+                {
+                    // Level geometry that moves is a mover from now on.
+                    foreach (var c in body.Colliders)
+                    {
+                        c.IsStaticEntry = false;
+                        staticGrid.Remove(c);
+                        staticColliders.Remove(c);
+                        movers.Add(c);
+                    }
+                }
             }
             if (!body.IsDynamic)
             {
@@ -439,8 +690,11 @@ public sealed class PhysicsWorld : IDisposable
                 }
                 body.EvaluatedStep = -2;
             }
-            body.J.Position = position.ToJ();
-            body.J.Orientation = rotation.ToJ();
+            if (body.IsDynamic || body.NearDynamic)
+            {
+                body.J.Position = position.ToJ();
+                body.J.Orientation = rotation.ToJ();
+            }
             body.LastPosition = position;
             body.LastRotation = rotation;
         }
@@ -449,78 +703,64 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Finds the nearest new solid contact along a transform move; the body is still at its old pose.</summary>
     private void Sweep(PhysicsBody body, Vector3 delta)
     {
-        var tree = world!.DynamicTree;
-        var orientation = body.J.Orientation;
-        var position = body.J.Position;
+        BodyPose(body, out var position, out var orientation);
         var direction = delta.ToJ();
         var best = float.MaxValue;
-        sweepingBody = body;
-        try
+        foreach (var c in body.Colliders)
         {
-            // The exact sweep is costly: run it only when the box swept by the move holds something new.
-            var any = false;
-            foreach (var c in body.Colliders)
+            if (c.IsTrigger || c.Shape is not { } shape)
             {
-                if (c.IsTrigger || c.Shape is not { } s)
+                continue;
+            }
+            candidates.Clear();
+            var min = Vector3.Min(c.BoundsMin, c.BoundsMin + delta);
+            var max = Vector3.Max(c.BoundsMax, c.BoundsMax + delta);
+            stamp++;
+            staticGrid.Query(min, max, stamp, candidates);
+            moverGrid.Query(min, max, stamp, candidates);
+            foreach (var other in candidates)
+            {
+                if (!SweepAccepts(body, other))
                 {
                     continue;
                 }
-                var box = s.WorldBoundingBox;
-                var moved = new JBoundingBox(JVector.Min(box.Min, box.Min + direction), JVector.Max(box.Max, box.Max + direction));
-                candidates.Clear();
-                tree.Query(candidates, moved);
-                foreach (var proxy in candidates)
+                if (c.Kind == ShapeKind.Sphere)
                 {
-                    if (SweepAccepts(proxy))
+                    // A ball's path is a segment grown by its radius: most candidates of the box fall away here.
+                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, c.Extents.X, other.BoundsMin, other.BoundsMax))
                     {
-                        any = true;
-                        break;
+                        continue;
                     }
-                }
-                if (any)
-                {
-                    break;
-                }
-            }
-            if (!any)
-            {
-                return;
-            }
-            foreach (var c in body.Colliders)
-            {
-                if (c.IsTrigger || c.Shape is not { } shape)
-                {
+                    Counters[3]++;
+                    if (ShapeMath.SweepSphere(c.WorldCenter, delta, c.Extents.X, other, out var fraction, out var point, out var normal) && fraction < best)
+                    {
+                        best = fraction;
+                        body.SweepHit = (c, other, point, normal);
+                    }
                     continue;
                 }
                 Counters[3]++;
-                if (tree.SweepCast(shape, orientation, position, direction, 1f, sweepPre, null,
-                        out var proxy, out _, out var pointB, out var normal, out var lambda)
-                    && lambda < best && proxy is RigidBodyShape other && colliderOf.TryGetValue(other, out var otherCollider))
+                BodyPose(other.Body!, out var otherPosition, out var otherOrientation);
+                if (NarrowPhase.Sweep(shape, other.Shape!, orientation, otherOrientation, position, otherPosition, direction, JVector.Zero,
+                        out _, out var pointB, out var n, out var lambda)
+                    && lambda <= 1f && lambda < best)
                 {
                     best = lambda;
                     // The normal points from the mover into the other; a report wants it towards the mover.
-                    body.SweepHit = (c, otherCollider, pointB.ToV(), -normal.ToV());
+                    body.SweepHit = (c, other, pointB.ToV(), -n.ToV());
                 }
             }
         }
-        finally
-        {
-            sweepingBody = null;
-        }
     }
 
-    private bool SweepAccepts(IDynamicTreeProxy proxy)
+    private bool SweepAccepts(PhysicsBody sweeping, Collider c)
     {
-        if (proxy is not RigidBodyShape shape || !colliderOf.TryGetValue(shape, out var c))
-        {
-            return false;
-        }
-        if (c.Body == sweepingBody || c.IsTrigger || !c.IsLive)
+        if (c.Body == sweeping || c.IsTrigger || !c.IsLive)
         {
             return false;
         }
         // Things it already touches cannot be a new contact (the floor under an agent).
-        foreach (var own in sweepingBody!.Colliders)
+        foreach (var own in sweeping.Colliders)
         {
             if (contacts.ContainsKey(ContactPair.KeyOf(own, c)))
             {
@@ -532,7 +772,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void ApplyForces(float dt)
     {
-        foreach (var body in bodies)
+        foreach (var body in moving)
         {
             if (body.Rigidbody is not { } rb)
             {
@@ -574,7 +814,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private void WriteBack()
     {
-        foreach (var body in bodies)
+        foreach (var body in moving)
         {
             if (!body.IsDynamic || !body.J.IsActive)
             {
@@ -607,8 +847,8 @@ public sealed class PhysicsWorld : IDisposable
         evaluated.Clear();
         newSolid.Clear();
         var step = StepCount;
-        var tree = world!.DynamicTree;
-        foreach (var body in bodies)
+        freshFixed.AddRange(moving);
+        foreach (var body in freshFixed)
         {
             var moving = body.Kind == RigidbodyKind.Dynamic ? body.J.IsActive || body.EvaluatedStep == -2 : body.EvaluatedStep == -2;
             if (!moving)
@@ -618,20 +858,22 @@ public sealed class PhysicsWorld : IDisposable
             body.EvaluatedStep = step;
             foreach (var c in body.Colliders)
             {
-                if (c.Shape is not { } shape || !c.IsLive)
+                if (c.Shape is null || !c.IsLive)
                 {
                     continue;
                 }
-                var box = shape.WorldBoundingBox;
-                var margin = new JVector(ExitMargin, ExitMargin, ExitMargin);
-                var query = new JBoundingBox(box.Min - margin, box.Max + margin);
+                var margin = new Vector3(ExitMargin);
+                var min = c.BoundsMin - margin;
+                var max = c.BoundsMax + margin;
                 candidates.Clear();
-                tree.Query(candidates, query);
+                stamp++;
+                staticGrid.Query(min, max, stamp, candidates);
+                moverGrid.Query(min, max, stamp, candidates);
                 Counters[0]++;
                 Counters[1] += candidates.Count;
-                foreach (var proxy in candidates)
+                foreach (var o in candidates)
                 {
-                    if (proxy is not RigidBodyShape otherShape || !colliderOf.TryGetValue(otherShape, out var o) || o.Body == body || !o.IsLive)
+                    if (o.Body == body || !o.IsLive)
                     {
                         continue;
                     }
@@ -649,6 +891,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
             }
         }
+        freshFixed.Clear();
         // Pairs whose bodies both stood still keep their state.
         foreach (var (key, pair) in contacts)
         {
@@ -662,7 +905,7 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         // A swept mover strikes only the nearest new thing on its way.
-        foreach (var body in bodies)
+        foreach (var body in moving)
         {
             if (body.SweepHit is not { } hit || !hit.Own.IsLive || !hit.Other.IsLive)
             {
@@ -687,44 +930,83 @@ public sealed class PhysicsWorld : IDisposable
     private void Test(Collider c, Collider o, (long, long) key)
     {
         Counters[2]++;
-        var ja = c.Body!.J;
-        var jb = o.Body!.J;
+        var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;
+        var trigger = c.IsTrigger || o.IsTrigger;
+        if (c.Kind == ShapeKind.Sphere || o.Kind == ShapeKind.Sphere)
+        {
+            // A ball against anything: one exact point distance.
+            var ball = c.Kind == ShapeKind.Sphere ? c : o;
+            var other = ball == c ? o : c;
+            var gap = ShapeMath.Distance(other, ball.WorldCenter, out var nearest) - ball.Extents.X;
+            if (trigger)
+            {
+                if (gap <= 0)
+                {
+                    next[key] = ContactPair.Make(c, o, true, (c.WorldCenter + o.WorldCenter) * 0.5f, Vector3.Zero);
+                }
+                return;
+            }
+            if (gap <= 0)
+            {
+                if (had)
+                {
+                    next[key] = old;
+                    return;
+                }
+                var outward = ball.WorldCenter - nearest;
+                if (outward.LengthSquared() > 1e-10f)
+                {
+                    // Pointing from the other shape towards the ball; reports want it towards c.
+                    var n = Vector3.Normalize(outward);
+                    next[key] = ContactPair.Make(c, o, false, nearest, ball == c ? n : -n);
+                    newSolid.Add(key);
+                    return;
+                }
+                // The ball's centre is inside the other shape: the general contact below finds a way out.
+            }
+            else
+            {
+                if (had && gap <= ExitMargin)
+                {
+                    next[key] = old;
+                }
+                return;
+            }
+        }
+        BodyPose(c.Body!, out var pa, out var qa);
+        BodyPose(o.Body!, out var pb, out var qb);
         var shapeA = c.Shape!;
         var shapeB = o.Shape!;
-        if (c.IsTrigger || o.IsTrigger)
+        if (trigger)
         {
-            if (NarrowPhase.Overlap(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position))
+            if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb))
             {
-                var point = (ja.Position.ToV() + jb.Position.ToV()) * 0.5f;
-                next[key] = ContactPair.Make(c, o, true, point, Vector3.Zero);
+                next[key] = ContactPair.Make(c, o, true, (pa.ToV() + pb.ToV()) * 0.5f, Vector3.Zero);
             }
             return;
         }
-        var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;
         // The plain overlap test is an order of magnitude cheaper than contact generation; the
         // point and normal are worked out only for a new contact, which is what reports carry.
-        if (NarrowPhase.Overlap(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position))
+        if (NarrowPhase.Overlap(shapeA, shapeB, qa, qb, pa, pb))
         {
             if (had)
             {
                 next[key] = old;
                 return;
             }
-            if (NarrowPhase.MprEpa(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
-                    out var pointA, out var pointB, out var normal, out _))
+            if (NarrowPhase.MprEpa(shapeA, shapeB, qa, qb, pa, pb, out var pointA, out var pointB, out var normal, out _))
             {
                 // The library's normal points from A into B; reports want it towards their own side.
                 next[key] = ContactPair.Make(c, o, false, ((pointA + pointB) * 0.5f).ToV(), -normal.ToV());
             }
             else
             {
-                next[key] = ContactPair.Make(c, o, false, shapeB.WorldBoundingBox.Center.ToV(), Vector3.Zero);
+                next[key] = ContactPair.Make(c, o, false, (o.BoundsMin + o.BoundsMax) * 0.5f, Vector3.Zero);
             }
             newSolid.Add(key);
             return;
         }
-        if (had && NarrowPhase.Distance(shapeA, shapeB, ja.Orientation, jb.Orientation, ja.Position, jb.Position,
-                out _, out _, out _, out var distance) && distance <= ExitMargin)
+        if (had && NarrowPhase.Distance(shapeA, shapeB, qa, qb, pa, pb, out _, out _, out _, out var distance) && distance <= ExitMargin)
         {
             // A body resting on the floor hovers at about zero distance: it stays in contact.
             next[key] = old;
@@ -850,24 +1132,20 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private bool Solid(IDynamicTreeProxy proxy, out Collider collider)
-    {
-        collider = null!;
-        return proxy is RigidBodyShape s && colliderOf.TryGetValue(s, out collider!) && !collider.IsTrigger;
-    }
-
     public void Dispose()
     {
         world?.Dispose();
         world = null;
         bodies.Clear();
-        colliderOf.Clear();
+        movers.Clear();
+        staticColliders.Clear();
+        libraryTriggers.Clear();
     }
 
     /// <summary>Keeps the simulation from pushing anything against a trigger.</summary>
-    private sealed class TriggerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            owner.Solid(proxyA, out _) && owner.Solid(proxyB, out _);
+            triggers.Count == 0 || !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
     }
 }

@@ -118,6 +118,30 @@ public class SweepAndRayTests
     }
 }
 
+public class LevelGridTests
+{
+    [Fact]
+    public void Level_colliders_placed_after_the_grid_was_sized_are_still_found()
+    {
+        using var f = new PhysicsFixture();
+        for (var i = 0; i < 20; i++)
+        {
+            f.Box("cell" + i, new Vector3(i * 2, 1, 0), new Vector3(2, 2, 2));
+        }
+        f.Host.Step(2);
+        // Far outside the grid the first step sized, and a projectile flying into it from inside.
+        f.Box("outpost", new Vector3(-40, 1, 30), new Vector3(2, 2, 2));
+        f.Host.Step(2);
+        Assert.True(f.Process.Physics.Raycast(new Vector3(-40, 1, 20), Vector3.UnitZ, 50, out var hit));
+        Assert.Equal("outpost", hit.GameObject.Name);
+        Assert.Equal(9f, hit.Distance, 3);
+        var shot = f.Sphere("shot", new Vector3(-40, 1, 25), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = 3f });
+        f.Host.RunUntil(() => mover.Hits.Count > 0, 30);
+        Assert.Equal(["outpost"], mover.Hits);
+    }
+}
+
 public class PooledProjectileTests
 {
     [Fact]
