@@ -173,7 +173,7 @@ public sealed class MenuFlowTests
         {
             Assert.Equal(n > 3, fx.Active("LockLevel" + n));
         }
-        Assert.Equal(["Score : 0", "Score : 27", "Score : 9", "Locked"], Enumerable.Range(1, 4).Select(n => fx.TextOf("ScoreLevel" + n)));
+        Assert.Equal(["Score : 0", "Score : 27", "Score : 9", ""], Enumerable.Range(1, 4).Select(n => fx.TextOf("ScoreLevel" + n)));
 
         // A covered level cannot be pressed, and an unreached number does nothing.
         fx.Click("ButtonLevel4");
@@ -200,7 +200,7 @@ public sealed class MenuFlowTests
         Assert.All(Enumerable.Range(1, MenuLevels), n =>
         {
             Assert.True(fx.Active("LockLevel" + n));
-            Assert.Equal("Locked", fx.TextOf("ScoreLevel" + n));
+            Assert.Equal(string.Empty, fx.TextOf("ScoreLevel" + n));
         });
     }
 
