@@ -25,7 +25,8 @@ public sealed class MenuTourTests
         foreach (var shot in Shots)
         {
             var frame = Frame.Load(run.PathOf(shot + ".png"));
-            Assert.True(frame.DistinctColours() > 100, $"{shot}.png looks empty");
+            // Counted at 4 bits a channel: a blank or one-colour frame has a handful; the darkest screen (the credits) has dozens.
+            Assert.True(frame.DistinctColours() > 30, $"{shot}.png looks empty");
         }
 
         // What the player did is in the profile on disk.
