@@ -111,6 +111,10 @@ public sealed class StoreSuite : ISuite
     private static (int Kills, int Acked, int Lost, bool Intact) KillWorker(Random random, Func<bool> another)
     {
         var folder = NewFolder();
+        // Temp folders are shared with other programs: a cleaner that removed ours
+        // would look exactly like lost writes, so the marker tells the two apart.
+        var marker = Path.Combine(folder, "marker");
+        File.WriteAllText(marker, "kill run");
         try
         {
             var acked = new List<int>();
@@ -135,6 +139,10 @@ public sealed class StoreSuite : ISuite
                 }
                 child.WaitForExit();
                 kills++;
+                if (!File.Exists(marker))
+                {
+                    throw new InvalidOperationException($"'{folder}' was removed by another program during the run; its figures would mean nothing");
+                }
             }
 
             var log = new EngineLog();
@@ -146,6 +154,10 @@ public sealed class StoreSuite : ISuite
                     var key = i.ToString(CultureInfo.InvariantCulture);
                     if (store.GetInt("k" + key, -1) != i || (i % 7 == 0 && store.GetString("t" + key) != key))
                     {
+                        if (lost == 0)
+                        {
+                            Console.Error.WriteLine($"first lost write: k{key} reads {store.GetInt("k" + key, -1)} ({acked.Count} acknowledged in '{folder}')");
+                        }
                         lost++;
                     }
                 }

@@ -62,6 +62,9 @@ public class PreferenceCrashTests
     private static (int Kills, int Acked) KillRepeatedly(Random random, int kills)
     {
         using var folder = new StoreFolder();
+        // A temp cleaner removing the folder would look like lost writes; the marker tells them apart.
+        var marker = Path.Combine(folder.Path, "marker");
+        File.WriteAllText(marker, "crash test");
         var acked = new List<int>();
         for (var kill = 0; kill < kills; kill++)
         {
@@ -83,6 +86,7 @@ public class PreferenceCrashTests
             child.WaitForExit();
         }
 
+        Assert.True(File.Exists(marker), $"'{folder.Path}' was removed by another program during the test");
         var log = new EngineLog();
         using (var store = folder.Open(log))
         {
