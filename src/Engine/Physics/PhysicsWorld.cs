@@ -42,6 +42,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> fixedBodies = [];
     private readonly List<PhysicsBody> freshFixed = [];
     private readonly HashSet<RigidBodyShape> libraryTriggers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> candidates = [];
     private readonly List<Collider> movers = [];
     private readonly List<Collider> staticColliders = [];
@@ -62,6 +63,7 @@ public sealed class PhysicsWorld : IDisposable
     private World? world;
     private long nextColliderId;
     private Vector3 gravity = new(0, -9.81f, 0);
+    private float stepDelta = 0.02f;
 
     internal PhysicsWorld(GameProcess process)
     {
@@ -269,6 +271,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         StepCount++;
+        stepDelta = dt;
         Flush();
         if (world is not null && bodies.Count > 0)
         {
@@ -307,7 +310,7 @@ public sealed class PhysicsWorld : IDisposable
             world = new World
             {
                 Gravity = gravity.ToJ(),
-                BroadPhaseFilter = new TriggerFilter(libraryTriggers),
+                BroadPhaseFilter = new LibraryFilter(this),
             };
         }
         return world;
@@ -494,6 +497,7 @@ public sealed class PhysicsWorld : IDisposable
         if (wanted)
         {
             body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            shapeOwners[shape] = c;
             if (c.IsTrigger)
             {
                 libraryTriggers.Add(shape);
@@ -503,6 +507,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             body.J.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             libraryTriggers.Remove(shape);
+            shapeOwners.Remove(shape);
         }
     }
 
@@ -724,15 +729,17 @@ public sealed class PhysicsWorld : IDisposable
                 {
                     continue;
                 }
-                if (c.Kind == ShapeKind.Sphere)
+                if (c.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
                 {
-                    // A ball's path is a segment grown by its radius: most candidates of the box fall away here.
-                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, c.Extents.X, other.BoundsMin, other.BoundsMax))
+                    // A ball's path is a segment grown by its radius (a capsule's by its half length
+                    // as well): most candidates of the box fall away here.
+                    var grow = c.Extents.X + (c.Kind == ShapeKind.Capsule ? c.Extents.Y : 0);
+                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, grow, other.BoundsMin, other.BoundsMax))
                     {
                         continue;
                     }
                     Counters[3]++;
-                    if (ShapeMath.SweepSphere(c.WorldCenter, delta, c.Extents.X, other, out var fraction, out var point, out var normal) && fraction < best)
+                    if (ShapeMath.SweepRound(c, delta, other, out var fraction, out var point, out var normal) && fraction < best)
                     {
                         best = fraction;
                         body.SweepHit = (c, other, point, normal);
@@ -932,12 +939,10 @@ public sealed class PhysicsWorld : IDisposable
         Counters[2]++;
         var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;
         var trigger = c.IsTrigger || o.IsTrigger;
-        if (c.Kind == ShapeKind.Sphere || o.Kind == ShapeKind.Sphere)
+        if (ShapeMath.HasRoundSide(c, o))
         {
-            // A ball against anything: one exact point distance.
-            var ball = c.Kind == ShapeKind.Sphere ? c : o;
-            var other = ball == c ? o : c;
-            var gap = ShapeMath.Distance(other, ball.WorldCenter, out var nearest) - ball.Extents.X;
+            // A ball or a capsule against anything: one exact gap.
+            var gap = ShapeMath.Gap(c, o, Vector3.Zero, out var onC, out var onO, out var towardsC);
             if (trigger)
             {
                 if (gap <= 0)
@@ -953,25 +958,14 @@ public sealed class PhysicsWorld : IDisposable
                     next[key] = old;
                     return;
                 }
-                var outward = ball.WorldCenter - nearest;
-                if (outward.LengthSquared() > 1e-10f)
-                {
-                    // Pointing from the other shape towards the ball; reports want it towards c.
-                    var n = Vector3.Normalize(outward);
-                    next[key] = ContactPair.Make(c, o, false, nearest, ball == c ? n : -n);
-                    newSolid.Add(key);
-                    return;
-                }
-                // The ball's centre is inside the other shape: the general contact below finds a way out.
+                next[key] = ContactPair.Make(c, o, false, (onC + onO) * 0.5f, towardsC);
+                newSolid.Add(key);
             }
-            else
+            else if (had && gap <= ExitMargin)
             {
-                if (had && gap <= ExitMargin)
-                {
-                    next[key] = old;
-                }
-                return;
+                next[key] = old;
             }
+            return;
         }
         BodyPose(c.Body!, out var pa, out var qa);
         BodyPose(o.Body!, out var pb, out var qb);
@@ -1142,10 +1136,70 @@ public sealed class PhysicsWorld : IDisposable
         libraryTriggers.Clear();
     }
 
-    /// <summary>Keeps the simulation from pushing anything against a trigger.</summary>
-    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    /// <summary>
+    /// Hands the library the contact of a pair with a round side from the exact gap, so its own
+    /// general contact search runs only for pairs of boxes and cylinders. Within reach of the pair's
+    /// closing speed over one step the contact is registered ahead (the solver lets it close
+    /// exactly to touching), so a falling or pushed body meets the surface instead of sinking in.
+    /// </summary>
+    private void RoundContact(RigidBodyShape sa, RigidBodyShape sb, Collider ca, Collider cb)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            triggers.Count == 0 || !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        if (ja.MotionType != Jitter2.Dynamics.MotionType.Dynamic && jb.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            return;
+        }
+        if (!ja.IsActive && !jb.IsActive)
+        {
+            return;
+        }
+        if (sa.ShapeId > sb.ShapeId)
+        {
+            (sa, sb, ca, cb, ja, jb) = (sb, sa, cb, ca, jb, ja);
+        }
+        PlaceForLibrary(ca);
+        PlaceForLibrary(cb);
+        var gap = ShapeMath.Gap(ca, cb, Vector3.Zero, out var pa, out var pb, out var towardsA);
+        var closing = (ja.Velocity - jb.Velocity).ToV().Length();
+        if (gap > EnterMargin + closing * stepDelta)
+        {
+            return;
+        }
+        var normal = (-towardsA).ToJ();
+        world!.RegisterContact(sa.ShapeId, sb.ShapeId, ja, jb, pa.ToJ(), pb.ToJ(), normal);
+    }
+
+    /// <summary>A mover's shape at the pose the library holds for it now.</summary>
+    private static void PlaceForLibrary(Collider c)
+    {
+        if (!c.IsStaticEntry && c.Body is { } body)
+        {
+            var position = body.J.Position.ToV();
+            var rotation = body.J.Orientation.ToQ();
+            c.Place(position, rotation);
+        }
+    }
+
+    /// <summary>Keeps the simulation from pushing anything against a trigger, and takes over the contacts of round shapes.</summary>
+    private sealed class LibraryFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+            if (owner.libraryTriggers.Contains(a) || owner.libraryTriggers.Contains(b))
+            {
+                return false;
+            }
+            if (!owner.shapeOwners.TryGetValue(a, out var ca) || !owner.shapeOwners.TryGetValue(b, out var cb) || !ShapeMath.HasRoundSide(ca, cb))
+            {
+                return true;
+            }
+            owner.RoundContact(a, b, ca, cb);
+            return false;
+        }
     }
 }
