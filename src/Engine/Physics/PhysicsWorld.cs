@@ -65,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
     private long nextColliderId;
     private Vector3 gravity = new(0, -9.81f, 0);
     private float stepDelta = 0.02f;
+    private bool levelMoved = true;
 
     internal PhysicsWorld(GameProcess process)
     {
@@ -110,6 +111,9 @@ public sealed class PhysicsWorld : IDisposable
     internal long NextColliderId() => ++nextColliderId;
 
     internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
+
+    /// <summary>A transform at or above level geometry moved: the next step looks for what moved.</summary>
+    internal void LevelMoved() => levelMoved = true;
 
     internal void RigidbodyChanged(Rigidbody rb, bool active)
     {
@@ -412,6 +416,10 @@ public sealed class PhysicsWorld : IDisposable
         body.ApplySettings();
         bodies.Add(body);
         (rb is null ? fixedBodies : moving).Add(body);
+        if (rb is null)
+        {
+            t.Watch(true);
+        }
 
         return body;
     }
@@ -422,6 +430,7 @@ public sealed class PhysicsWorld : IDisposable
         if (!moving.Remove(body))
         {
             fixedBodies.Remove(body);
+            body.Owner.Transform.Watch(false);
         }
         if (body.Rigidbody is null)
         {
@@ -687,7 +696,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Teleports dynamic bodies moved by their transform; sweeps the others from their last pose.</summary>
     private void PickUpMoves(float dt)
     {
-        for (var i = fixedBodies.Count - 1; i >= 0; i--)
+        for (var i = fixedBodies.Count - 1; i >= 0 && levelMoved; i--)
         {
             var body = fixedBodies[i];
             if (body.Owner.Transform.Version != body.PoseVersion)
@@ -695,8 +704,10 @@ public sealed class PhysicsWorld : IDisposable
                 // Moved level geometry is looked at with the movers from now on (and promoted below if it really moved).
                 fixedBodies.RemoveAt(i);
                 moving.Add(body);
+                body.Owner.Transform.Watch(false);
             }
         }
+        levelMoved = false;
         foreach (var body in moving)
         {
             body.SweepHit = null;
