@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> staticColliders = [];
     private readonly List<Collider> libraryStatics = [];
     private readonly List<PhysicsBody> dynamicBodies = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> dynamicReach = [];
     private readonly List<Rigidbody> rigidbodyOrder = [];
     private readonly List<Collider> colliderOrder = [];
     private readonly ColliderGrid staticGrid = new();
@@ -59,6 +60,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(long, long)> newSolid = [];
     private readonly List<(ContactPair Pair, bool Enter)> reports = [];
     private readonly List<Behaviour> receivers = [];
+    private readonly List<(long, long)> dead = [];
     private Dictionary<(long, long), ContactPair> contacts = [];
     private Dictionary<(long, long), ContactPair> next = [];
     private World? world;
@@ -588,6 +590,17 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
         SyncLevel(dt);
+        // The boxes dynamic bodies can reach in a few steps, once, for all the kinematic bodies below.
+        dynamicReach.Clear();
+        foreach (var d in dynamicBodies)
+        {
+            // A margin of a body's travel in a few steps, so contact starts before they meet.
+            var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+            foreach (var c in d.Colliders)
+            {
+                dynamicReach.Add((c.BoundsMin - reach, c.BoundsMax + reach));
+            }
+        }
         foreach (var body in moving)
         {
             if (body.Kind != RigidbodyKind.Kinematic)
@@ -615,22 +628,11 @@ public sealed class PhysicsWorld : IDisposable
                 var moved = body.Owner.Transform.Position - body.LastPosition;
                 min = Vector3.Min(min, min + moved);
                 max = Vector3.Max(max, max + moved);
-                foreach (var d in dynamicBodies)
+                foreach (var (cmin, cmax) in dynamicReach)
                 {
-                    // A margin of a body's travel in a few steps, so contact starts before they meet.
-                    var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
-                    foreach (var c in d.Colliders)
+                    if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
                     {
-                        var cmin = c.BoundsMin - reach;
-                        var cmax = c.BoundsMax + reach;
-                        if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
-                        {
-                            near = true;
-                            break;
-                        }
-                    }
-                    if (near)
-                    {
+                        near = true;
                         break;
                     }
                 }
@@ -1098,20 +1100,21 @@ public sealed class PhysicsWorld : IDisposable
         // Handlers may deactivate or destroy objects: their pairs end at once, with an exit to the other side.
         for (var round = 0; round < 8 && reports.Count > 0; round++)
         {
-            foreach (var (pair, enter) in reports.ToArray())
+            // Handlers cannot add reports (those come only from this loop), so no copy is needed.
+            for (var i = 0; i < reports.Count; i++)
             {
-                Deliver(pair, enter);
+                Deliver(reports[i].Pair, reports[i].Enter);
             }
             reports.Clear();
-            List<(long, long)>? dead = null;
+            dead.Clear();
             foreach (var (key, pair) in contacts)
             {
                 if (!pair.A.IsLive || !pair.B.IsLive)
                 {
-                    (dead ??= []).Add(key);
+                    dead.Add(key);
                 }
             }
-            if (dead is null)
+            if (dead.Count == 0)
             {
                 break;
             }
@@ -1147,8 +1150,11 @@ public sealed class PhysicsWorld : IDisposable
             var relative = (own.Body?.Velocity ?? Vector3.Zero) - (other.Body?.Velocity ?? Vector3.Zero);
             collision = new Collision(other, own, pair.Point, normal, relative);
         }
-        foreach (var b in receivers.ToArray())
+        // Collected before any handler runs; a handler that adds or removes behaviours changes the
+        // object, not this list.
+        for (var i = 0; i < receivers.Count; i++)
         {
+            var b = receivers[i];
             if (!own.IsLive || !b.IsActiveAndEnabled || b.GameObject.IsPendingDestroy)
             {
                 continue;
