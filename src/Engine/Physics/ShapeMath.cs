@@ -85,14 +85,18 @@ internal static class ShapeMath
         else
         {
             // The signed distance to a convex shape is convex along a segment: a golden-section
-            // search finds its lowest point to well under a millimetre.
+            // search finds its lowest point to well under a millimetre. It runs in the shape's own
+            // frame, so each probe is a clamp and no turn.
+            var inverse = Quaternion.Conjugate(other.WorldRotation);
+            var l0 = Vector3.Transform(s0 - offset - other.WorldCenter, inverse);
+            var l1 = Vector3.Transform(s1 - offset - other.WorldCenter, inverse);
             const float ratio = 0.618034f;
             var lo = 0f;
             var hi = 1f;
             var x1 = hi - ratio;
             var x2 = ratio;
-            var f1 = SignedDistance(other, Vector3.Lerp(s0, s1, x1) - offset, out _, out _);
-            var f2 = SignedDistance(other, Vector3.Lerp(s0, s1, x2) - offset, out _, out _);
+            var f1 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x1), out _, out _);
+            var f2 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x2), out _, out _);
             for (var i = 0; i < 20; i++)
             {
                 if (f1 <= f2)
@@ -101,7 +105,7 @@ internal static class ShapeMath
                     x2 = x1;
                     f2 = f1;
                     x1 = hi - ratio * (hi - lo);
-                    f1 = SignedDistance(other, Vector3.Lerp(s0, s1, x1) - offset, out _, out _);
+                    f1 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x1), out _, out _);
                 }
                 else
                 {
@@ -109,7 +113,7 @@ internal static class ShapeMath
                     x1 = x2;
                     f1 = f2;
                     x2 = lo + ratio * (hi - lo);
-                    f2 = SignedDistance(other, Vector3.Lerp(s0, s1, x2) - offset, out _, out _);
+                    f2 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x2), out _, out _);
                 }
             }
             at = Vector3.Lerp(s0, s1, (lo + hi) * 0.5f);
@@ -140,10 +144,17 @@ internal static class ShapeMath
             return length - size.X;
         }
         var local = Vector3.Transform(point - c.WorldCenter, Quaternion.Conjugate(c.WorldRotation));
-        Vector3 near;
-        Vector3 n;
+        var d = LocalSignedDistance(c.Kind, size, local, out var near, out var n);
+        nearest = c.WorldCenter + Vector3.Transform(near, c.WorldRotation);
+        normal = Vector3.Transform(n, c.WorldRotation);
+        return d;
+    }
+
+    /// <summary>Signed distance from a point in a box's, capsule's or cylinder's own frame, with the nearest point and outward normal in that frame.</summary>
+    private static float LocalSignedDistance(ShapeKind kind, Vector3 size, Vector3 local, out Vector3 near, out Vector3 n)
+    {
         float d;
-        switch (c.Kind)
+        switch (kind)
         {
             case ShapeKind.Box:
             {
@@ -210,8 +221,6 @@ internal static class ShapeMath
                 break;
             }
         }
-        nearest = c.WorldCenter + Vector3.Transform(near, c.WorldRotation);
-        normal = Vector3.Transform(n, c.WorldRotation);
         return d;
     }
 
