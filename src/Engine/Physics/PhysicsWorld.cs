@@ -61,6 +61,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(ContactPair Pair, bool Enter)> reports = [];
     private readonly List<Behaviour> receivers = [];
     private readonly List<(long, long)> dead = [];
+    private Collision? reusedCollision;
     private Dictionary<(long, long), ContactPair> contacts = [];
     private Dictionary<(long, long), ContactPair> next = [];
     private World? world;
@@ -1148,7 +1149,9 @@ public sealed class PhysicsWorld : IDisposable
         if (!pair.IsTrigger)
         {
             var relative = (own.Body?.Velocity ?? Vector3.Zero) - (other.Body?.Velocity ?? Vector3.Zero);
-            collision = new Collision(other, own, pair.Point, normal, relative);
+            // Refilled for each side before its handlers run; reports are never delivered inside another.
+            collision = reusedCollision ??= new Collision(other, own, pair.Point, normal, relative);
+            collision.Set(other, own, pair.Point, normal, relative);
         }
         // Collected before any handler runs; a handler that adds or removes behaviours changes the
         // object, not this list.
