@@ -78,7 +78,10 @@ public sealed class PhysicsSuite : ISuite
             }
             return 0;
         });
-        host.Step(120);
+        // Long enough for the runtime to finish re-compiling the hot code with full optimisation
+        // (tiered compilation): a shorter warm-up measured partly unoptimised code, which a game
+        // running for minutes never sees.
+        host.Step(1200);
         var frames = quick ? 1500 : 6000;
         var frameTimes = new List<double>(frames);
         var stepTimes = new List<double>(frames);

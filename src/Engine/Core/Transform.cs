@@ -28,6 +28,39 @@ public sealed class Transform
 
     private long version;
 
+    // Watched transforms in this subtree (itself included): level geometry the physics world does
+    // not poll each step; a move anywhere above it tells the world instead.
+    private int watchedBelow;
+
+    internal bool PhysicsWatched { get; private set; }
+
+    internal void Watch(bool on)
+    {
+        if (PhysicsWatched == on)
+        {
+            return;
+        }
+        PhysicsWatched = on;
+        AddWatched(this, on ? 1 : -1);
+    }
+
+    private static void AddWatched(Transform? from, int count)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            t.watchedBelow += count;
+        }
+    }
+
+    private void Moved()
+    {
+        version++;
+        if (watchedBelow > 0)
+        {
+            GameObject.Process.Physics.LevelMoved();
+        }
+    }
+
     public Transform GetChild(int index) => children[index];
 
     public Vector3 LocalPosition
@@ -36,7 +69,7 @@ public sealed class Transform
         set
         {
             localPosition = value;
-            version++;
+            Moved();
         }
     }
 
@@ -46,7 +79,7 @@ public sealed class Transform
         set
         {
             localRotation = Quaternion.Normalize(value);
-            version++;
+            Moved();
         }
     }
 
@@ -56,7 +89,7 @@ public sealed class Transform
         set
         {
             localScale = value;
-            version++;
+            Moved();
         }
     }
 
@@ -215,7 +248,9 @@ public sealed class Transform
         {
             Parent.children.Remove(this);
         }
+        AddWatched(Parent, -watchedBelow);
         Parent = parent;
+        AddWatched(Parent, watchedBelow);
         if (parent is null)
         {
             GameObject.Scene.AddRoot(GameObject);
@@ -236,7 +271,7 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             LocalScale = SafeDivide(worldScale, parentScale);
         }
-        version++;
+        Moved();
         GameObject.Process.Lifecycle.HierarchyChanged(GameObject);
     }
 
@@ -254,6 +289,7 @@ public sealed class Transform
         if (Parent is not null)
         {
             Parent.children.Remove(this);
+            AddWatched(Parent, -watchedBelow);
             Parent = null;
         }
         else

@@ -83,7 +83,7 @@ public sealed class NavAgent : Behaviour
         var end = new Vector3(target.X, position.Y, target.Z);
         if (mesh.IsWalkable(position) && mesh.IsWalkable(end) && mesh.LineOfSight(position, end))
         {
-            UsePath([position, end], NavPathStatus.Complete);
+            UseStraightPath(position, end);
             return true;
         }
         if (HasPath && PathStatus == NavPathStatus.Complete && corners.Count >= 2 && mesh.IsWalkable(end)
@@ -148,6 +148,16 @@ public sealed class NavAgent : Behaviour
         corners.AddRange(points);
         corner = corners.Count > 1 ? 1 : 0;
         PathStatus = status;
+        RemainingDistance = Remaining(Transform.Position);
+    }
+
+    private void UseStraightPath(Vector3 from, Vector3 to)
+    {
+        corners.Clear();
+        corners.Add(from);
+        corners.Add(to);
+        corner = 1;
+        PathStatus = NavPathStatus.Complete;
         RemainingDistance = Remaining(Transform.Position);
     }
 

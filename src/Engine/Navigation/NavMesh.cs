@@ -18,6 +18,9 @@ public sealed class NavMesh
 
     private readonly bool[] walkable;
     private readonly bool[,] blocked;
+    // Level cells with nothing blocked (and no edge of the grid) within an agent's reach: every
+    // point in them is clear, which is most of what a line of sight samples.
+    private readonly bool[,] openCells;
     private readonly int[] component;
     private readonly Dictionary<(int, int), int[]> cache = [];
     private readonly float[] cost;
@@ -37,11 +40,13 @@ public sealed class NavMesh
         Width = LevelWidth * subdivisions;
         Depth = LevelDepth * subdivisions;
         this.blocked = (bool[,])blocked.Clone();
+        openCells = new bool[LevelWidth, LevelDepth];
         walkable = new bool[Width * Depth];
         component = new int[Width * Depth];
         cost = new float[Width * Depth];
         cameFrom = new int[Width * Depth];
         seen = new int[Width * Depth];
+        FindOpenCells();
         Carve();
         Label();
     }
@@ -351,6 +356,26 @@ public sealed class NavMesh
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    private void FindOpenCells()
+    {
+        var reach = (int)MathF.Ceiling(AgentRadius / CellSize);
+        for (var x = 0; x < LevelWidth; x++)
+        {
+            for (var z = 0; z < LevelDepth; z++)
+            {
+                var clear = true;
+                for (var bx = x - reach; bx <= x + reach && clear; bx++)
+                {
+                    for (var bz = z - reach; bz <= z + reach && clear; bz++)
+                    {
+                        clear = bx >= 0 && bz >= 0 && bx < LevelWidth && bz < LevelDepth && !blocked[bx, bz];
+                    }
+                }
+                openCells[x, z] = clear;
+            }
+        }
+    }
+
     /// <summary>A navigation cell is walkable when its centre is (see <see cref="IsWalkable"/>).</summary>
     private void Carve()
     {
@@ -375,6 +400,10 @@ public sealed class NavMesh
         if (lx < 0 || lz < 0 || lx >= LevelWidth || lz >= LevelDepth || blocked[lx, lz])
         {
             return false;
+        }
+        if (openCells[lx, lz])
+        {
+            return true;
         }
         var reach = (int)MathF.Ceiling(AgentRadius / CellSize);
         for (var bx = lx - reach; bx <= lx + reach; bx++)

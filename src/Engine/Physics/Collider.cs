@@ -120,6 +120,9 @@ public abstract class Collider : Component
     /// <summary>Its shape is in the physics library, where it can push and be pushed.</summary>
     internal bool InLibrary;
 
+    /// <summary>Level geometry: the last step a dynamic body came within reach of it.</summary>
+    internal long NearDynamicStep = long.MinValue / 2;
+
     /// <summary>Places the shape at its body's pose and works out its bounds.</summary>
     internal void Place(Vector3 bodyPosition, Quaternion bodyRotation)
     {

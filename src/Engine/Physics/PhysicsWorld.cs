@@ -42,10 +42,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> fixedBodies = [];
     private readonly List<PhysicsBody> freshFixed = [];
     private readonly HashSet<RigidBodyShape> libraryTriggers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> candidates = [];
     private readonly List<Collider> movers = [];
     private readonly List<Collider> staticColliders = [];
+    private readonly List<Collider> libraryStatics = [];
     private readonly List<PhysicsBody> dynamicBodies = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> dynamicReach = [];
     private readonly List<Rigidbody> rigidbodyOrder = [];
     private readonly List<Collider> colliderOrder = [];
     private readonly ColliderGrid staticGrid = new();
@@ -57,11 +60,15 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<(long, long)> newSolid = [];
     private readonly List<(ContactPair Pair, bool Enter)> reports = [];
     private readonly List<Behaviour> receivers = [];
+    private readonly List<(long, long)> dead = [];
+    private Collision? reusedCollision;
     private Dictionary<(long, long), ContactPair> contacts = [];
     private Dictionary<(long, long), ContactPair> next = [];
     private World? world;
     private long nextColliderId;
     private Vector3 gravity = new(0, -9.81f, 0);
+    private float stepDelta = 0.02f;
+    private bool levelMoved = true;
 
     internal PhysicsWorld(GameProcess process)
     {
@@ -107,6 +114,9 @@ public sealed class PhysicsWorld : IDisposable
     internal long NextColliderId() => ++nextColliderId;
 
     internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
+
+    /// <summary>A transform at or above level geometry moved: the next step looks for what moved.</summary>
+    internal void LevelMoved() => levelMoved = true;
 
     internal void RigidbodyChanged(Rigidbody rb, bool active)
     {
@@ -269,6 +279,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         StepCount++;
+        stepDelta = dt;
         Flush();
         if (world is not null && bodies.Count > 0)
         {
@@ -307,7 +318,7 @@ public sealed class PhysicsWorld : IDisposable
             world = new World
             {
                 Gravity = gravity.ToJ(),
-                BroadPhaseFilter = new TriggerFilter(libraryTriggers),
+                BroadPhaseFilter = new LibraryFilter(this),
             };
         }
         return world;
@@ -408,6 +419,10 @@ public sealed class PhysicsWorld : IDisposable
         body.ApplySettings();
         bodies.Add(body);
         (rb is null ? fixedBodies : moving).Add(body);
+        if (rb is null)
+        {
+            t.Watch(true);
+        }
 
         return body;
     }
@@ -418,6 +433,7 @@ public sealed class PhysicsWorld : IDisposable
         if (!moving.Remove(body))
         {
             fixedBodies.Remove(body);
+            body.Owner.Transform.Watch(false);
         }
         if (body.Rigidbody is null)
         {
@@ -472,17 +488,72 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Whether a collider's shape belongs in the library's simulation: static and dynamic solids
-    /// always, kinematic solids only while a dynamic body is near enough to be pushed (projectiles
-    /// and agents in open ground cost nothing there), triggers only on dynamic bodies (they count
-    /// towards the body's mass; the filter keeps them from pushing).
+    /// Whether a collider's shape belongs in the library's simulation: dynamic solids always; level
+    /// and kinematic solids only while a dynamic body is near enough to meet them (the library pairs
+    /// every two overlapping boxes, and a level's walls all touch their neighbours and the floor);
+    /// triggers only on dynamic bodies (they count towards the body's mass; the filter keeps them
+    /// from pushing).
     /// </summary>
-    private static bool WantsLibrary(PhysicsBody body, Collider c) => body.Kind switch
+    private bool WantsLibrary(PhysicsBody body, Collider c) => body.Kind switch
     {
         RigidbodyKind.Dynamic => true,
-        RigidbodyKind.Static => !c.IsTrigger,
+        RigidbodyKind.Static => !c.IsTrigger && StepCount - c.NearDynamicStep <= LibraryLinger,
         _ => !c.IsTrigger && body.NearDynamic,
     };
+
+    /// <summary>Steps level geometry stays in the library after the last dynamic body left its reach, so a body at the edge of it does not make it come and go.</summary>
+    private const int LibraryLinger = 25;
+
+    /// <summary>Takes the level geometry near a dynamic body into the library, and out a while after it left.</summary>
+    private void SyncLevel(float dt)
+    {
+        var step = StepCount;
+        foreach (var d in dynamicBodies)
+        {
+            // Sleeping bodies too: what they rest on must still be there when they wake.
+            var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+            BodyPose(d, out var position, out var orientation);
+            foreach (var c in d.Colliders)
+            {
+                if (c.IsTrigger || c.Shape is null)
+                {
+                    continue;
+                }
+                c.Place(position.ToV(), orientation.ToQ());
+                candidates.Clear();
+                staticGrid.Query(c.BoundsMin - reach, c.BoundsMax + reach, ++stamp, candidates);
+                foreach (var s in candidates)
+                {
+                    if (s.IsTrigger || !s.IsStaticEntry)
+                    {
+                        continue;
+                    }
+                    s.NearDynamicStep = step;
+                    if (!s.InLibrary)
+                    {
+                        SetInLibrary(s, true);
+                        libraryStatics.Add(s);
+                    }
+                }
+            }
+        }
+        for (var i = libraryStatics.Count - 1; i >= 0; i--)
+        {
+            var s = libraryStatics[i];
+            // Detached, or moved and now a mover under the kinematic rules.
+            var gone = !s.InLibrary || !s.IsStaticEntry;
+            if (!gone && step - s.NearDynamicStep > LibraryLinger)
+            {
+                SetInLibrary(s, false);
+                gone = true;
+            }
+            if (gone)
+            {
+                libraryStatics[i] = libraryStatics[^1];
+                libraryStatics.RemoveAt(libraryStatics.Count - 1);
+            }
+        }
+    }
 
     private void SetInLibrary(Collider c, bool wanted)
     {
@@ -494,6 +565,7 @@ public sealed class PhysicsWorld : IDisposable
         if (wanted)
         {
             body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            shapeOwners[shape] = c;
             if (c.IsTrigger)
             {
                 libraryTriggers.Add(shape);
@@ -503,6 +575,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             body.J.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             libraryTriggers.Remove(shape);
+            shapeOwners.Remove(shape);
         }
     }
 
@@ -515,6 +588,18 @@ public sealed class PhysicsWorld : IDisposable
             if (body.IsDynamic)
             {
                 dynamicBodies.Add(body);
+            }
+        }
+        SyncLevel(dt);
+        // The boxes dynamic bodies can reach in a few steps, once, for all the kinematic bodies below.
+        dynamicReach.Clear();
+        foreach (var d in dynamicBodies)
+        {
+            // A margin of a body's travel in a few steps, so contact starts before they meet.
+            var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+            foreach (var c in d.Colliders)
+            {
+                dynamicReach.Add((c.BoundsMin - reach, c.BoundsMax + reach));
             }
         }
         foreach (var body in moving)
@@ -544,22 +629,11 @@ public sealed class PhysicsWorld : IDisposable
                 var moved = body.Owner.Transform.Position - body.LastPosition;
                 min = Vector3.Min(min, min + moved);
                 max = Vector3.Max(max, max + moved);
-                foreach (var d in dynamicBodies)
+                foreach (var (cmin, cmax) in dynamicReach)
                 {
-                    // A margin of a body's travel in a few steps, so contact starts before they meet.
-                    var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
-                    foreach (var c in d.Colliders)
+                    if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
                     {
-                        var cmin = c.BoundsMin - reach;
-                        var cmax = c.BoundsMax + reach;
-                        if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
-                        {
-                            near = true;
-                            break;
-                        }
-                    }
-                    if (near)
-                    {
+                        near = true;
                         break;
                     }
                 }
@@ -625,7 +699,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Teleports dynamic bodies moved by their transform; sweeps the others from their last pose.</summary>
     private void PickUpMoves(float dt)
     {
-        for (var i = fixedBodies.Count - 1; i >= 0; i--)
+        for (var i = fixedBodies.Count - 1; i >= 0 && levelMoved; i--)
         {
             var body = fixedBodies[i];
             if (body.Owner.Transform.Version != body.PoseVersion)
@@ -633,8 +707,10 @@ public sealed class PhysicsWorld : IDisposable
                 // Moved level geometry is looked at with the movers from now on (and promoted below if it really moved).
                 fixedBodies.RemoveAt(i);
                 moving.Add(body);
+                body.Owner.Transform.Watch(false);
             }
         }
+        levelMoved = false;
         foreach (var body in moving)
         {
             body.SweepHit = null;
@@ -724,15 +800,17 @@ public sealed class PhysicsWorld : IDisposable
                 {
                     continue;
                 }
-                if (c.Kind == ShapeKind.Sphere)
+                if (c.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
                 {
-                    // A ball's path is a segment grown by its radius: most candidates of the box fall away here.
-                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, c.Extents.X, other.BoundsMin, other.BoundsMax))
+                    // A ball's path is a segment grown by its radius (a capsule's by its half length
+                    // as well): most candidates of the box fall away here.
+                    var grow = c.Extents.X + (c.Kind == ShapeKind.Capsule ? c.Extents.Y : 0);
+                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, grow, other.BoundsMin, other.BoundsMax))
                     {
                         continue;
                     }
                     Counters[3]++;
-                    if (ShapeMath.SweepSphere(c.WorldCenter, delta, c.Extents.X, other, out var fraction, out var point, out var normal) && fraction < best)
+                    if (ShapeMath.SweepRound(c, delta, other, out var fraction, out var point, out var normal) && fraction < best)
                     {
                         best = fraction;
                         body.SweepHit = (c, other, point, normal);
@@ -932,12 +1010,10 @@ public sealed class PhysicsWorld : IDisposable
         Counters[2]++;
         var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;
         var trigger = c.IsTrigger || o.IsTrigger;
-        if (c.Kind == ShapeKind.Sphere || o.Kind == ShapeKind.Sphere)
+        if (ShapeMath.HasRoundSide(c, o))
         {
-            // A ball against anything: one exact point distance.
-            var ball = c.Kind == ShapeKind.Sphere ? c : o;
-            var other = ball == c ? o : c;
-            var gap = ShapeMath.Distance(other, ball.WorldCenter, out var nearest) - ball.Extents.X;
+            // A ball or a capsule against anything: one exact gap.
+            var gap = ShapeMath.Gap(c, o, Vector3.Zero, out var onC, out var onO, out var towardsC);
             if (trigger)
             {
                 if (gap <= 0)
@@ -953,25 +1029,14 @@ public sealed class PhysicsWorld : IDisposable
                     next[key] = old;
                     return;
                 }
-                var outward = ball.WorldCenter - nearest;
-                if (outward.LengthSquared() > 1e-10f)
-                {
-                    // Pointing from the other shape towards the ball; reports want it towards c.
-                    var n = Vector3.Normalize(outward);
-                    next[key] = ContactPair.Make(c, o, false, nearest, ball == c ? n : -n);
-                    newSolid.Add(key);
-                    return;
-                }
-                // The ball's centre is inside the other shape: the general contact below finds a way out.
+                next[key] = ContactPair.Make(c, o, false, (onC + onO) * 0.5f, towardsC);
+                newSolid.Add(key);
             }
-            else
+            else if (had && gap <= ExitMargin)
             {
-                if (had && gap <= ExitMargin)
-                {
-                    next[key] = old;
-                }
-                return;
+                next[key] = old;
             }
+            return;
         }
         BodyPose(c.Body!, out var pa, out var qa);
         BodyPose(o.Body!, out var pb, out var qb);
@@ -1036,20 +1101,21 @@ public sealed class PhysicsWorld : IDisposable
         // Handlers may deactivate or destroy objects: their pairs end at once, with an exit to the other side.
         for (var round = 0; round < 8 && reports.Count > 0; round++)
         {
-            foreach (var (pair, enter) in reports.ToArray())
+            // Handlers cannot add reports (those come only from this loop), so no copy is needed.
+            for (var i = 0; i < reports.Count; i++)
             {
-                Deliver(pair, enter);
+                Deliver(reports[i].Pair, reports[i].Enter);
             }
             reports.Clear();
-            List<(long, long)>? dead = null;
+            dead.Clear();
             foreach (var (key, pair) in contacts)
             {
                 if (!pair.A.IsLive || !pair.B.IsLive)
                 {
-                    (dead ??= []).Add(key);
+                    dead.Add(key);
                 }
             }
-            if (dead is null)
+            if (dead.Count == 0)
             {
                 break;
             }
@@ -1083,10 +1149,15 @@ public sealed class PhysicsWorld : IDisposable
         if (!pair.IsTrigger)
         {
             var relative = (own.Body?.Velocity ?? Vector3.Zero) - (other.Body?.Velocity ?? Vector3.Zero);
-            collision = new Collision(other, own, pair.Point, normal, relative);
+            // Refilled for each side before its handlers run; reports are never delivered inside another.
+            collision = reusedCollision ??= new Collision(other, own, pair.Point, normal, relative);
+            collision.Set(other, own, pair.Point, normal, relative);
         }
-        foreach (var b in receivers.ToArray())
+        // Collected before any handler runs; a handler that adds or removes behaviours changes the
+        // object, not this list.
+        for (var i = 0; i < receivers.Count; i++)
         {
+            var b = receivers[i];
             if (!own.IsLive || !b.IsActiveAndEnabled || b.GameObject.IsPendingDestroy)
             {
                 continue;
@@ -1142,10 +1213,70 @@ public sealed class PhysicsWorld : IDisposable
         libraryTriggers.Clear();
     }
 
-    /// <summary>Keeps the simulation from pushing anything against a trigger.</summary>
-    private sealed class TriggerFilter(HashSet<RigidBodyShape> triggers) : IBroadPhaseFilter
+    /// <summary>
+    /// Hands the library the contact of a pair with a round side from the exact gap, so its own
+    /// general contact search runs only for pairs of boxes and cylinders. Within reach of the pair's
+    /// closing speed over one step the contact is registered ahead (the solver lets it close
+    /// exactly to touching), so a falling or pushed body meets the surface instead of sinking in.
+    /// </summary>
+    private void RoundContact(RigidBodyShape sa, RigidBodyShape sb, Collider ca, Collider cb)
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            triggers.Count == 0 || !(proxyA is RigidBodyShape a && triggers.Contains(a)) && !(proxyB is RigidBodyShape b && triggers.Contains(b));
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        if (ja.MotionType != Jitter2.Dynamics.MotionType.Dynamic && jb.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+        {
+            return;
+        }
+        if (!ja.IsActive && !jb.IsActive)
+        {
+            return;
+        }
+        if (sa.ShapeId > sb.ShapeId)
+        {
+            (sa, sb, ca, cb, ja, jb) = (sb, sa, cb, ca, jb, ja);
+        }
+        PlaceForLibrary(ca);
+        PlaceForLibrary(cb);
+        var gap = ShapeMath.Gap(ca, cb, Vector3.Zero, out var pa, out var pb, out var towardsA);
+        var closing = (ja.Velocity - jb.Velocity).ToV().Length();
+        if (gap > EnterMargin + closing * stepDelta)
+        {
+            return;
+        }
+        var normal = (-towardsA).ToJ();
+        world!.RegisterContact(sa.ShapeId, sb.ShapeId, ja, jb, pa.ToJ(), pb.ToJ(), normal);
+    }
+
+    /// <summary>A mover's shape at the pose the library holds for it now.</summary>
+    private static void PlaceForLibrary(Collider c)
+    {
+        if (!c.IsStaticEntry && c.Body is { } body)
+        {
+            var position = body.J.Position.ToV();
+            var rotation = body.J.Orientation.ToQ();
+            c.Place(position, rotation);
+        }
+    }
+
+    /// <summary>Keeps the simulation from pushing anything against a trigger, and takes over the contacts of round shapes.</summary>
+    private sealed class LibraryFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            {
+                return true;
+            }
+            if (owner.libraryTriggers.Contains(a) || owner.libraryTriggers.Contains(b))
+            {
+                return false;
+            }
+            if (!owner.shapeOwners.TryGetValue(a, out var ca) || !owner.shapeOwners.TryGetValue(b, out var cb) || !ShapeMath.HasRoundSide(ca, cb))
+            {
+                return true;
+            }
+            owner.RoundContact(a, b, ca, cb);
+            return false;
+        }
     }
 }
