@@ -42,7 +42,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
     private ShadowMap? shadowMap;
+    private ShadowMap? staticShadow;
+    private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
 
     public SceneRenderer()
@@ -284,7 +289,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowMap is null || shadowMap.Size != size)
         {
             shadowMap?.Dispose();
+            staticShadow?.Dispose();
             shadowMap = ShadowMap.Create(size);
+            staticShadow = shadowMap is null ? null : ShadowMap.Create(size);
+            staticShadowFor = default;
             if (shadowMap is null)
             {
                 process.Log.Warning("shadow map could not be made; the sun casts no shadows");
@@ -292,32 +300,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 return;
             }
         }
-        // Cover the part of the world in front of the eye where shadows read best.
+        // Cover the part of the world in front of the eye where shadows read best. The centre
+        // moves in steps, so the level's shadows are drawn again only when it or the sun moves.
         var extent = Math.Min(far, 45f);
-        var centre = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
+        var step = extent * 0.2f;
+        var ahead = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
+        var centre = new Vector3(MathF.Round(ahead.X / step) * step, MathF.Round(eye.Y / step) * step, MathF.Round(ahead.Z / step) * step);
         var dir = Vector3.Normalize(sun.Transform.Forward);
         var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) ?? Quaternion.Identity;
         var lightView = Matrices.View(centre - (dir * 150), rotation);
-        var lightProjection = Matrices.Orthographic(extent * 1.4f, extent * 1.4f, 1, 300);
+        var width = (extent * 1.4f) + step;
+        var lightProjection = Matrices.Orthographic(width, width, 1, 300);
         lightViewProjection = lightView * lightProjection;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrices.ToRaylib(lightProjection));
         Rlgl.SetMatrixModelView(Matrices.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var lightFrustum = Frustum.From(lightViewProjection);
-        foreach (var m in merged)
+        var key = (centre, dir, width, mergedFor);
+        var cached = staticShadow is not null;
+        if (!cached || staticShadowFor != key)
         {
-            if (!m.Material.Transparent && lightFrustum.Intersects(m.Min, m.Max))
+            staticShadowFor = key;
+            BeginShadowTarget(cached ? staticShadow! : shadowMap, size);
+            var lightFrustum = Frustum.From(lightViewProjection);
+            foreach (var m in merged)
             {
-                Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
+                if (!m.Material.Transparent && lightFrustum.Intersects(m.Min, m.Max))
+                {
+                    Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
+                    DrawCalls++;
+                }
             }
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (cached)
+        {
+            // The moving casters go over a copy of the level's shadows.
+            Rlgl.BindFramebuffer(ReadFramebuffer, staticShadow!.Framebuffer);
+            Rlgl.BindFramebuffer(DrawFramebuffer, shadowMap.Framebuffer);
+            GlNative.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
+            Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
+            Rlgl.Viewport(0, 0, size, size);
         }
         foreach (var r in process.Rendering.Renderers)
         {
@@ -332,6 +358,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private static void BeginShadowTarget(ShadowMap target, int size)
+    {
+        Rlgl.EnableFramebuffer(target.Framebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
     }
 
     private void DrawMerged(MergedMesh m)
@@ -547,6 +580,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         particles.Dispose();
         shadowMap?.Dispose();
+        staticShadow?.Dispose();
         foreach (var (shader, _) in programs.Values)
         {
             Raylib.UnloadShader(shader);
