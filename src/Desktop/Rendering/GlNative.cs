@@ -69,10 +69,6 @@ internal static partial class GlNative
         }
     }
 
-    /// <summary>Copies between the bound read and draw framebuffers (Raylib-cs binds this call without its arguments).</summary>
-    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static partial void GlBindTexture(uint target, uint texture);
 

@@ -42,9 +42,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
-    private const uint ReadFramebuffer = 0x8CA8;
-    private const uint DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
     private ShadowMap? shadowMap;
     private ShadowMap? staticShadow;
     private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
@@ -237,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
         // The program is picked before any uniform is set: each one keeps its own.
-        (lit, loc) = Program(new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true));
+        (lit, loc) = Program(new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2));
         litMaterial.Shader = lit;
         SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
         SetVec3(loc.ViewPos, eye);
@@ -275,11 +272,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
             SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
-            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (staticShadow ?? shadowMap).Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = staticShadow is null ? default : shadowMap.Depth;
         }
         else
         {
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         }
     }
 
@@ -338,12 +337,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (cached)
         {
-            // The moving casters go over a copy of the level's shadows.
-            Rlgl.BindFramebuffer(ReadFramebuffer, staticShadow!.Framebuffer);
-            Rlgl.BindFramebuffer(DrawFramebuffer, shadowMap.Framebuffer);
-            GlNative.BlitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit);
-            Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
-            Rlgl.Viewport(0, 0, size, size);
+            // The moving casters get a map of their own under the same light matrix: copying the
+            // level's map under them each frame would make llvmpipe wait for the frame before.
+            BeginShadowTarget(shadowMap, size);
         }
         foreach (var r in process.Rendering.Renderers)
         {

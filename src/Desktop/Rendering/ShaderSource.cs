@@ -5,8 +5,9 @@ namespace Duskvane.Desktop.Rendering;
 /// program contains, even ones a uniform would skip, so each light count and
 /// feature gets its own program with fixed loops (unrolled by the compiler).
 /// </summary>
-/// <paramref name="ShadowCompare"/>: the shadow map is a depth-comparing texture, so each tap is already a filtered 2 x 2 test.
-internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false);
+/// <paramref name="ShadowCompare"/>: the shadow maps are depth-comparing textures, so each tap is already a filtered 2 x 2 test.
+/// <paramref name="ShadowLayers"/>: 2 when the level's shadows and the moving casters' sit in two maps under one light matrix.
+internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1);
 
 /// <summary>The GLSL 330 programs: the lit surface shader and the depth-only shadow pass.</summary>
 internal static class ShaderSource
@@ -48,7 +49,7 @@ internal static class ShaderSource
         var spots = Math.Clamp(v.Spots, 0, MaxSpots);
         var points = Math.Clamp(v.Points, 0, MaxPoints);
         var taps = v.ShadowTaps >= 4 ? 4 : v.ShadowTaps > 0 ? 1 : 0;
-        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n" + LitFragmentBody;
+        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n" + LitFragmentBody;
     }
 
     private const string LitFragmentBody = """
@@ -62,8 +63,10 @@ internal static class ShaderSource
         uniform sampler2D texture0;
         #if SHADOW_COMPARE
         uniform sampler2DShadow texture1;
+        uniform sampler2DShadow texture2;
         #else
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
         #endif
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
@@ -89,29 +92,38 @@ internal static class ShaderSource
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        // The share of light reaching a point at depth z: the level's map, and the moving casters' over it.
+        float shadowLookup(vec2 uv, float z)
+        {
+        #if SHADOW_COMPARE
+            float s = texture(texture1, vec3(uv, z));
+        #if SHADOW_LAYERS == 2
+            s = min(s, texture(texture2, vec3(uv, z)));
+        #endif
+        #else
+            float s = z > texture(texture1, uv).r ? 0.0 : 1.0;
+        #if SHADOW_LAYERS == 2
+            s = min(s, z > texture(texture2, uv).r ? 0.0 : 1.0);
+        #endif
+        #endif
+            return s;
+        }
+
         float shadowFactor(vec3 n)
         {
             vec3 p = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
-        #if SHADOW_COMPARE && SHADOW_TAPS == 1
-            return texture(texture1, vec3(p.xy, p.z - bias));
-        #elif SHADOW_COMPARE
-            float lit = 0.0;
-            for (int i = 0; i < 4; i++)
-            {
-                vec2 o = (vec2(float(i & 1), float(i >> 1)) * 2.0 - 1.0) * shadowTexel;
-                lit += texture(texture1, vec3(p.xy + o, p.z - bias));
-            }
-            return lit * 0.25;
-        #elif SHADOW_TAPS == 1
-            return p.z - bias > texture(texture1, p.xy).r ? 0.0 : 1.0;
+        #if SHADOW_TAPS == 1
+            return shadowLookup(p.xy, p.z - bias);
         #else
+            // A filtered lookup already blends 2 x 2 texels, so its taps sit further apart.
+            float spread = SHADOW_COMPARE == 1 ? 2.0 : 1.0;
             float lit = 0.0;
             for (int i = 0; i < 4; i++)
             {
-                vec2 o = vec2(float(i & 1) - 0.5, float(i >> 1) - 0.5) * shadowTexel;
-                lit += (p.z - bias > texture(texture1, p.xy + o).r) ? 0.0 : 1.0;
+                vec2 o = (vec2(float(i & 1), float(i >> 1)) - 0.5) * spread * shadowTexel;
+                lit += shadowLookup(p.xy + o, p.z - bias);
             }
             return lit * 0.25;
         #endif
