@@ -427,8 +427,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = r.Transform;
         var scale = t.LossyScale;
         SetMaterial(r.Material!, scale);
-        Raylib.DrawMesh(Gpu(r.Mesh!), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
+        // Balls smaller than a fist (projectiles) look the same with a tenth of the sphere's
+        // vertices, and llvmpipe shades vertices on the drawing thread.
+        var mesh = ReferenceEquals(r.Mesh, Mesh.Sphere) && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= SmallSphere
+            ? CoarseSphere.Value
+            : r.Mesh!;
+        Raylib.DrawMesh(Gpu(mesh), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
         DrawCalls++;
+    }
+
+    private const float SmallSphere = 0.25f;
+    private static readonly Lazy<Mesh> CoarseSphere = new(() => UvSphere(8, 6));
+
+    /// <summary>A unit-diameter sphere of rings, like the engine's but with the detail asked for.</summary>
+    private static Mesh UvSphere(int slices, int stacks)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (var i = 0; i <= stacks; i++)
+        {
+            var phi = MathF.PI * i / stacks;
+            for (var j = 0; j <= slices; j++)
+            {
+                var theta = 2 * MathF.PI * j / slices;
+                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+        for (var i = 0; i < stacks; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var a = (i * (slices + 1)) + j;
+                var b = a + slices + 1;
+                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+        }
+        return new Mesh("CoarseSphere", [.. v.Select(p => p * 0.5f)], [.. v], new Vector2[v.Count], [.. idx]);
     }
 
     private void SetMaterial(Material m, Vector3 objectScale)
