@@ -62,6 +62,36 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Regions_split_the_level_but_faces_still_hide_across_their_borders()
+    {
+        // Region 0 ends at x = 12: the two cubes touch across the border, the floor spans both regions.
+        var floor = Cube(12, -0.05f, 0, scale: new Vector3(40, 0.1f, 40));
+        var batches = StaticBatcher.Merge([Cube(11.5f, 0.5f, 0.5f), Cube(12.5f, 0.5f, 0.5f), floor], regionSize: 12);
+        Assert.Equal(3, batches.Count);
+        var spanning = Assert.Single(batches, b => b.SpansRegions);
+        Assert.Equal(new Vector3(-8, -0.1f, -20), spanning.Min);
+        var cubes = batches.Where(b => !b.SpansRegions).OrderBy(b => b.Min.X).ToList();
+        Assert.Equal((new Vector3(11, 0, 0), new Vector3(12, 1, 1)), (cubes[0].Min, cubes[0].Max));
+        Assert.Equal((new Vector3(12, 0, 0), new Vector3(13, 1, 1)), (cubes[1].Min, cubes[1].Max));
+        // Each keeps its three open sides and its top: the pressed faces and the bottoms are gone.
+        Assert.All(cubes, b => Assert.Equal(4 * 4, b.Chunks.Single().Vertices.Count));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, true)]      // straight ahead
+    [InlineData(0, 0, -10, false)]    // behind the eye
+    [InlineData(40, 0, 10, false)]    // far off to the right
+    [InlineData(0, 0, 120, false)]    // past the far plane
+    [InlineData(6.5f, 0, 10, true)]   // a box reaching in from beside the edge
+    public void The_frustum_keeps_boxes_that_reach_into_the_view(float x, float y, float z, bool visible)
+    {
+        var vp = Matrices.View(Vector3.Zero, Quaternion.Identity) * Matrices.Perspective(60, 1, 0.1f, 100);
+        var frustum = Frustum.From(vp);
+        var half = new Vector3(1);
+        Assert.Equal(visible, frustum.Intersects(new Vector3(x, y, z) - half, new Vector3(x, y, z) + half));
+    }
+
+    [Fact]
     public void The_view_puts_plus_x_right_and_plus_y_up()
     {
         var view = Matrices.View(Vector3.Zero, Quaternion.Identity);

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Duskvane.Desktop.Rendering;
 
 /// <summary>
-/// The one GL call Raylib does not offer: clearing depth alone (a camera that
-/// draws over the cameras before it). Without a GL library it falls back to
-/// clearing colour too.
+/// The GL calls Raylib does not offer: clearing depth alone (a camera that
+/// draws over the cameras before it) and depth comparison on a shadow map's
+/// texture. Without a GL library the first falls back to clearing colour too
+/// and the second reports that it could not.
 /// </summary>
 internal static partial class GlNative
 {
@@ -30,6 +31,49 @@ internal static partial class GlNative
             return false;
         }
     }
+
+    private const uint Texture2D = 0x0DE1;
+    private const uint TextureCompareMode = 0x884C;
+    private const uint TextureCompareFunc = 0x884D;
+    private const int CompareRefToTexture = 0x884E;
+    private const int LessOrEqual = 0x0203;
+    private const uint MinFilter = 0x2801;
+    private const uint MagFilter = 0x2800;
+    private const int Linear = 0x2601;
+
+    /// <summary>
+    /// Makes a depth texture answer lookups with the share of its four nearest
+    /// texels that pass the depth test, blended: soft shadow edges for the price of one lookup.
+    /// </summary>
+    public static bool EnableDepthCompare(uint texture)
+    {
+        if (available == false)
+        {
+            return false;
+        }
+        try
+        {
+            GlBindTexture(Texture2D, texture);
+            GlTexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+            GlTexParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+            GlTexParameteri(Texture2D, MinFilter, Linear);
+            GlTexParameteri(Texture2D, MagFilter, Linear);
+            GlBindTexture(Texture2D, 0);
+            available = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            available = false;
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static partial void GlBindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void GlTexParameteri(uint target, uint name, int value);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);

@@ -23,7 +23,8 @@ namespace Duskvane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Shader lit;
+    private readonly Dictionary<LitVariant, (Shader Shader, Locations Loc)> programs = [];
+    private Shader lit;
     private readonly Shader depth;
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
@@ -31,24 +32,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RlTexture white;
     private readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMeshHandle> meshes = [];
     private readonly List<GpuMeshHandle> allMeshes = [];
-    private readonly List<(RlMesh Mesh, Material Material)> merged = [];
+    // Walls and scenery are merged per look and per region of this size (metres, square).
+    private const float RegionSize = 12f;
+    private readonly List<MergedMesh> merged = [];
+    private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
+    private readonly List<MergedMesh> spanningStatic = [];
     private readonly ParticleDrawer particles;
-    private readonly List<MeshRenderer> opaque = [];
+    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    private readonly Locations loc;
+    private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
     private ShadowMap? shadowMap;
+    private ShadowMap? staticShadow;
+    private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment);
+        (lit, loc) = Program(new LitVariant(0, 0, 0, false));
         depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
-        loc = new Locations(lit);
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -118,23 +123,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         SetFrameUniforms(process, lighting, sunOn ? sun : null, shadows, position, far);
 
-        foreach (var (mesh, material) in merged)
+        // Near to far, and the level-wide pieces (the ground) after everything standing on them:
+        // llvmpipe tests depth before shading, so whatever is drawn later behind it costs little.
+        var frustum = Frustum.From(view * projection);
+        CollectStatic(frustum, position, far);
+        CollectDynamic(process.Rendering, frustum, position, far);
+        foreach (var (m, _) in nearStatic)
         {
-            SetMaterial(material, Vector3.One);
-            Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Identity);
-            DrawCalls++;
+            DrawMerged(m);
         }
-
-        CollectDynamic(process.Rendering, view, far);
-        foreach (var r in opaque)
+        foreach (var (r, _) in opaque)
         {
             DrawRenderer(r);
         }
-        if (transparent.Count > 0)
+        foreach (var m in spanningStatic)
         {
-            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            DrawMerged(m);
+        }
+        var transparentStatic = merged.Where(m => m.Material.Transparent && frustum.Intersects(m.Min, m.Max)).ToList();
+        if (transparent.Count > 0 || transparentStatic.Count > 0)
+        {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            transparentStatic.Sort((a, b) => DistanceTo(b, position).CompareTo(DistanceTo(a, position)));
+            foreach (var m in transparentStatic)
+            {
+                DrawMerged(m);
+            }
+            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
             foreach (var (r, _) in transparent)
             {
                 DrawRenderer(r);
@@ -203,18 +219,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)
     {
-        SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
-        SetVec3(loc.ViewPos, eye);
-        if (sun is not null)
-        {
-            SetVec3(loc.SunDir, Vector3.Normalize(sun.Transform.Forward));
-            SetVec3(loc.SunColor, ToVec(sun.Color) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(loc.SunColor, Vector3.Zero);
-            SetVec3(loc.SunDir, -Vector3.UnitY);
-        }
         var spots = new List<Light>();
         var points = new List<Light>();
         foreach (var l in process.Rendering.Lights)
@@ -227,7 +231,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float Near(Light l) => Vector3.DistanceSquared(l.Transform.Position, eye);
         spots = [.. spots.OrderBy(Near).Take(ShaderSource.MaxSpots)];
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
-        SetInt(loc.SpotCount, spots.Count);
+        // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
+        var fogOn = lighting.Fog || far < 1000;
+        // The program is picked before any uniform is set: each one keeps its own.
+        (lit, loc) = Program(new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2));
+        litMaterial.Shader = lit;
+        SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
+        SetVec3(loc.ViewPos, eye);
+        if (sun is not null)
+        {
+            SetVec3(loc.SunDir, Vector3.Normalize(sun.Transform.Forward));
+            SetVec3(loc.SunColor, ToVec(sun.Color) * sun.Intensity);
+        }
+        else
+        {
+            SetVec3(loc.SunColor, Vector3.Zero);
+            SetVec3(loc.SunDir, -Vector3.UnitY);
+        }
         if (spots.Count > 0)
         {
             SetVec3Array(loc.SpotPos, spots.Select(s => s.Transform.Position));
@@ -236,32 +256,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetFloatArray(loc.SpotRange, spots.Select(s => Math.Max(0.01f, s.Range)));
             SetFloatArray(loc.SpotCos, spots.Select(s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f)));
         }
-        SetInt(loc.PointCount, points.Count);
         if (points.Count > 0)
         {
             SetVec3Array(loc.PointPos, points.Select(s => s.Transform.Position));
             SetVec3Array(loc.PointColor, points.Select(s => ToVec(s.Color) * s.Intensity));
             SetFloatArray(loc.PointRange, points.Select(s => Math.Max(0.01f, s.Range)));
         }
-        // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
-        var fogOn = lighting.Fog || far < 1000;
-        SetInt(loc.FogOn, fogOn ? 1 : 0);
         var fogColor = lighting.Fog ? lighting.FogColor : (lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
         SetVec3(loc.FogColor, ToVec(fogColor));
         var range = lighting.Fog
             ? new Vector2(Math.Min(lighting.FogStart, far * 0.8f), Math.Min(lighting.FogEnd, far))
             : new Vector2(far * 0.75f, far);
         SetVec2(loc.FogRange, range);
-        SetInt(loc.ShadowsOn, shadows && shadowMap is not null ? 1 : 0);
         if (shadows && shadowMap is not null)
         {
             Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
             SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
-            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (staticShadow ?? shadowMap).Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = staticShadow is null ? default : shadowMap.Depth;
         }
         else
         {
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         }
     }
 
@@ -271,7 +288,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadowMap is null || shadowMap.Size != size)
         {
             shadowMap?.Dispose();
+            staticShadow?.Dispose();
             shadowMap = ShadowMap.Create(size);
+            staticShadow = shadowMap is null ? null : ShadowMap.Create(size);
+            staticShadowFor = default;
             if (shadowMap is null)
             {
                 process.Log.Warning("shadow map could not be made; the sun casts no shadows");
@@ -279,31 +299,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 return;
             }
         }
-        // Cover the part of the world in front of the eye where shadows read best.
+        // Cover the part of the world in front of the eye where shadows read best. The centre
+        // moves in steps, so the level's shadows are drawn again only when it or the sun moves.
         var extent = Math.Min(far, 45f);
-        var centre = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
+        var step = extent * 0.2f;
+        var ahead = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
+        var centre = new Vector3(MathF.Round(ahead.X / step) * step, MathF.Round(eye.Y / step) * step, MathF.Round(ahead.Z / step) * step);
         var dir = Vector3.Normalize(sun.Transform.Forward);
         var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) ?? Quaternion.Identity;
         var lightView = Matrices.View(centre - (dir * 150), rotation);
-        var lightProjection = Matrices.Orthographic(extent * 1.4f, extent * 1.4f, 1, 300);
+        var width = (extent * 1.4f) + step;
+        var lightProjection = Matrices.Orthographic(width, width, 1, 300);
         lightViewProjection = lightView * lightProjection;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowMap.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrices.ToRaylib(lightProjection));
         Rlgl.SetMatrixModelView(Matrices.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var (mesh, material) in merged)
+        var key = (centre, dir, width, mergedFor);
+        var cached = staticShadow is not null;
+        if (!cached || staticShadowFor != key)
         {
-            if (!material.Transparent)
+            staticShadowFor = key;
+            BeginShadowTarget(cached ? staticShadow! : shadowMap, size);
+            var lightFrustum = Frustum.From(lightViewProjection);
+            foreach (var m in merged)
             {
-                Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Identity);
-                DrawCalls++;
+                if (!m.Material.Transparent && lightFrustum.Intersects(m.Min, m.Max))
+                {
+                    Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
+                    DrawCalls++;
+                }
             }
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (cached)
+        {
+            // The moving casters get a map of their own under the same light matrix: copying the
+            // level's map under them each frame would make llvmpipe wait for the frame before.
+            BeginShadowTarget(shadowMap, size);
         }
         foreach (var r in process.Rendering.Renderers)
         {
@@ -320,7 +356,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private void CollectDynamic(RenderWorld world, Matrix4x4 view, float far)
+    private static void BeginShadowTarget(ShadowMap target, int size)
+    {
+        Rlgl.EnableFramebuffer(target.Framebuffer);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawMerged(MergedMesh m)
+    {
+        SetMaterial(m.Material, Vector3.One);
+        Raylib.DrawMesh(m.Mesh, litMaterial, Matrix4x4.Identity);
+        DrawCalls++;
+    }
+
+    /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
+    private static float DistanceTo(MergedMesh m, Vector3 eye) => Vector3.Distance(eye, Vector3.Clamp(eye, m.Min, m.Max));
+
+    private void CollectStatic(Frustum frustum, Vector3 eye, float far)
+    {
+        nearStatic.Clear();
+        spanningStatic.Clear();
+        foreach (var m in merged)
+        {
+            if (m.Material.Transparent || !frustum.Intersects(m.Min, m.Max))
+            {
+                continue;
+            }
+            if (m.SpansRegions)
+            {
+                spanningStatic.Add(m);
+                continue;
+            }
+            var d = DistanceTo(m, eye);
+            if (d <= far)
+            {
+                nearStatic.Add((m, d));
+            }
+        }
+        nearStatic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private void CollectDynamic(RenderWorld world, Frustum frustum, Vector3 eye, float far)
     {
         opaque.Clear();
         transparent.Clear();
@@ -334,21 +411,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var scale = t.LossyScale;
             var radius = Math.Max(Vector3.Distance(r.Mesh.BoundsMin, r.Mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, Matrices.World(t.Position, t.Rotation, scale));
-            // GL view space looks down -Z: skip what is wholly behind the eye or past the draw distance.
-            var depthInView = -Vector3.Transform(centre, view).Z;
-            if (depthInView < -radius || depthInView - radius > far)
+            // The frustum's far plane is already the draw distance.
+            if (!frustum.Intersects(centre, radius))
             {
                 continue;
             }
-            if (r.Material.Transparent)
-            {
-                transparent.Add((r, depthInView));
-            }
-            else
-            {
-                opaque.Add(r);
-            }
+            var distance = Vector3.Distance(centre, eye);
+            (r.Material.Transparent ? transparent : opaque).Add((r, distance));
         }
+        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -356,8 +427,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var t = r.Transform;
         var scale = t.LossyScale;
         SetMaterial(r.Material!, scale);
-        Raylib.DrawMesh(Gpu(r.Mesh!), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
+        // Balls smaller than a fist (projectiles) look the same with a tenth of the sphere's
+        // vertices, and llvmpipe shades vertices on the drawing thread.
+        var mesh = ReferenceEquals(r.Mesh, Mesh.Sphere) && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= SmallSphere
+            ? CoarseSphere.Value
+            : r.Mesh!;
+        Raylib.DrawMesh(Gpu(mesh), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
         DrawCalls++;
+    }
+
+    private const float SmallSphere = 0.25f;
+    private static readonly Lazy<Mesh> CoarseSphere = new(() => UvSphere(8, 6));
+
+    /// <summary>A unit-diameter sphere of rings, like the engine's but with the detail asked for.</summary>
+    private static Mesh UvSphere(int slices, int stacks)
+    {
+        var v = new List<Vector3>();
+        var idx = new List<int>();
+        for (var i = 0; i <= stacks; i++)
+        {
+            var phi = MathF.PI * i / stacks;
+            for (var j = 0; j <= slices; j++)
+            {
+                var theta = 2 * MathF.PI * j / slices;
+                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
+            }
+        }
+        for (var i = 0; i < stacks; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                var a = (i * (slices + 1)) + j;
+                var b = a + slices + 1;
+                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            }
+        }
+        return new Mesh("CoarseSphere", [.. v.Select(p => p * 0.5f)], [.. v], new Vector2[v.Count], [.. idx]);
     }
 
     private void SetMaterial(Material m, Vector3 objectScale)
@@ -390,9 +495,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         mergedFor = (world.StaticVersion, count);
-        foreach (var (mesh, _) in merged)
+        foreach (var m in merged)
         {
-            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadMesh(m.Mesh);
         }
         merged.Clear();
         var pieces = new List<StaticPiece>();
@@ -404,15 +509,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pieces.Add(new StaticPiece(m, Matrices.World(t.Position, t.Rotation, t.LossyScale), mat));
             }
         }
-        foreach (var batch in StaticBatcher.Merge(pieces))
+        foreach (var batch in StaticBatcher.Merge(pieces, regionSize: RegionSize))
         {
             foreach (var chunk in batch.Chunks)
             {
-                merged.Add((GpuMesh.Upload(chunk), batch.Material));
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions));
             }
         }
-        // Opaque looks first, transparent ones after, so blending sees what is behind.
-        merged.Sort((a, b) => a.Material.Transparent.CompareTo(b.Material.Transparent));
     }
 
     private RlMesh Gpu(Engine.Rendering.Mesh mesh)
@@ -424,6 +527,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             allMeshes.Add(handle);
         }
         return handle.Mesh;
+    }
+
+    /// <summary>The lit program for a variant, compiled the first time a frame needs it.</summary>
+    private (Shader Shader, Locations Loc) Program(LitVariant variant)
+    {
+        if (!programs.TryGetValue(variant, out var program))
+        {
+            var shader = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment(variant));
+            program = (shader, new Locations(shader));
+            programs[variant] = program;
+        }
+        return program;
     }
 
     private static RlTexture LoadPattern(MaterialPattern pattern)
@@ -480,9 +595,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (mesh, _) in merged)
+        foreach (var m in merged)
         {
-            Raylib.UnloadMesh(mesh);
+            Raylib.UnloadMesh(m.Mesh);
         }
         foreach (var h in allMeshes)
         {
@@ -495,9 +610,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(white);
         particles.Dispose();
         shadowMap?.Dispose();
-        Raylib.UnloadShader(lit);
+        staticShadow?.Dispose();
+        foreach (var (shader, _) in programs.Values)
+        {
+            Raylib.UnloadShader(shader);
+        }
         Raylib.UnloadShader(depth);
     }
+
+    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions);
 
     private sealed class GpuMeshHandle(RlMesh mesh)
     {
@@ -509,21 +630,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Ambient { get; } = Raylib.GetShaderLocation(s, "ambient");
         public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
         public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
-        public int SpotCount { get; } = Raylib.GetShaderLocation(s, "spotCount");
         public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos[0]");
         public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir[0]");
         public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor[0]");
         public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange[0]");
         public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos[0]");
-        public int PointCount { get; } = Raylib.GetShaderLocation(s, "pointCount");
         public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos[0]");
         public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor[0]");
         public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange[0]");
         public int ViewPos { get; } = Raylib.GetShaderLocation(s, "viewPos");
-        public int FogOn { get; } = Raylib.GetShaderLocation(s, "fogOn");
         public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");
         public int FogRange { get; } = Raylib.GetShaderLocation(s, "fogRange");
-        public int ShadowsOn { get; } = Raylib.GetShaderLocation(s, "shadowsOn");
         public int ShadowTexel { get; } = Raylib.GetShaderLocation(s, "shadowTexel");
         public int LightVP { get; } = Raylib.GetShaderLocation(s, "lightVP");
         public int PatternColor { get; } = Raylib.GetShaderLocation(s, "patternColor");

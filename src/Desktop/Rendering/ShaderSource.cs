@@ -1,5 +1,14 @@
 namespace Duskvane.Desktop.Rendering;
 
+/// <summary>
+/// Which lit program a frame needs. llvmpipe pays for every loop and branch a
+/// program contains, even ones a uniform would skip, so each light count and
+/// feature gets its own program with fixed loops (unrolled by the compiler).
+/// </summary>
+/// <paramref name="ShadowCompare"/>: the shadow maps are depth-comparing textures, so each tap is already a filtered 2 x 2 test.
+/// <paramref name="ShadowLayers"/>: 2 when the level's shadows and the moving casters' sit in two maps under one light matrix.
+internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1);
+
 /// <summary>The GLSL 330 programs: the lit surface shader and the depth-only shadow pass.</summary>
 internal static class ShaderSource
 {
@@ -34,17 +43,31 @@ internal static class ShaderSource
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
-        #define MAX_SPOTS 4
-        #define MAX_POINTS 8
+    /// <summary>The lit fragment program for one variant: the counts become constants in front of the shared body.</summary>
+    public static string LitFragment(LitVariant v)
+    {
+        var spots = Math.Clamp(v.Spots, 0, MaxSpots);
+        var points = Math.Clamp(v.Points, 0, MaxPoints);
+        var taps = v.ShadowTaps >= 4 ? 4 : v.ShadowTaps > 0 ? 1 : 0;
+        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n" + LitFragmentBody;
+    }
+
+    private const string LitFragmentBody = """
+        #define SPOT_SLOTS (SPOTS > 0 ? SPOTS : 1)
+        #define POINT_SLOTS (POINTS > 0 ? POINTS : 1)
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 planarPos;
         in vec3 planarNormal;
         in vec4 shadowPos;
         uniform sampler2D texture0;
+        #if SHADOW_COMPARE
+        uniform sampler2DShadow texture1;
+        uniform sampler2DShadow texture2;
+        #else
         uniform sampler2D texture1;
+        uniform sampler2D texture2;
+        #endif
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
         uniform float patternScale;
@@ -55,36 +78,55 @@ internal static class ShaderSource
         uniform vec3 ambient;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
-        uniform int spotCount;
-        uniform vec3 spotPos[MAX_SPOTS];
-        uniform vec3 spotDir[MAX_SPOTS];
-        uniform vec3 spotColor[MAX_SPOTS];
-        uniform float spotRange[MAX_SPOTS];
-        uniform float spotCos[MAX_SPOTS];
-        uniform int pointCount;
-        uniform vec3 pointPos[MAX_POINTS];
-        uniform vec3 pointColor[MAX_POINTS];
-        uniform float pointRange[MAX_POINTS];
+        uniform vec3 spotPos[SPOT_SLOTS];
+        uniform vec3 spotDir[SPOT_SLOTS];
+        uniform vec3 spotColor[SPOT_SLOTS];
+        uniform float spotRange[SPOT_SLOTS];
+        uniform float spotCos[SPOT_SLOTS];
+        uniform vec3 pointPos[POINT_SLOTS];
+        uniform vec3 pointColor[POINT_SLOTS];
+        uniform float pointRange[POINT_SLOTS];
         uniform vec3 viewPos;
-        uniform int fogOn;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         out vec4 finalColor;
+
+        // The share of light reaching a point at depth z: the level's map, and the moving casters' over it.
+        float shadowLookup(vec2 uv, float z)
+        {
+        #if SHADOW_COMPARE
+            float s = texture(texture1, vec3(uv, z));
+        #if SHADOW_LAYERS == 2
+            s = min(s, texture(texture2, vec3(uv, z)));
+        #endif
+        #else
+            float s = z > texture(texture1, uv).r ? 0.0 : 1.0;
+        #if SHADOW_LAYERS == 2
+            s = min(s, z > texture(texture2, uv).r ? 0.0 : 1.0);
+        #endif
+        #endif
+            return s;
+        }
 
         float shadowFactor(vec3 n)
         {
             vec3 p = shadowPos.xyz / shadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0008);
+        #if SHADOW_TAPS == 1
+            return shadowLookup(p.xy, p.z - bias);
+        #else
+            // A filtered lookup already blends 2 x 2 texels, so its taps sit further apart.
+            float spread = SHADOW_COMPARE == 1 ? 2.0 : 1.0;
             float lit = 0.0;
             for (int i = 0; i < 4; i++)
             {
-                vec2 o = vec2(float(i & 1) - 0.5, float(i >> 1) - 0.5) * shadowTexel;
-                lit += (p.z - bias > texture(texture1, p.xy + o).r) ? 0.0 : 1.0;
+                vec2 o = (vec2(float(i & 1), float(i >> 1)) - 0.5) * spread * shadowTexel;
+                lit += shadowLookup(p.xy + o, p.z - bias);
             }
             return lit * 0.25;
+        #endif
         }
 
         void main()
@@ -114,7 +156,11 @@ internal static class ShaderSource
                 float sunLambert = max(dot(n, -sunDir), 0.0);
                 if (sunLambert > 0.0)
                 {
-                    float s = shadowsOn != 0 ? shadowFactor(n) : 1.0;
+                #if SHADOW_TAPS > 0
+                    float s = shadowFactor(n);
+                #else
+                    float s = 1.0;
+                #endif
                     light += sunColor * sunLambert * s;
                     if (smoothness > 0.0)
                     {
@@ -122,7 +168,7 @@ internal static class ShaderSource
                         spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * s;
                     }
                 }
-                for (int i = 0; i < spotCount; i++)
+                for (int i = 0; i < SPOTS; i++)
                 {
                     vec3 d = spotPos[i] - fragPos;
                     float dist = length(d);
@@ -137,7 +183,7 @@ internal static class ShaderSource
                         spec += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * edge * fall;
                     }
                 }
-                for (int i = 0; i < pointCount; i++)
+                for (int i = 0; i < POINTS; i++)
                 {
                     vec3 d = pointPos[i] - fragPos;
                     float dist = length(d);
@@ -147,11 +193,10 @@ internal static class ShaderSource
                 }
                 color = base * light + spec + emission;
             }
-            if (fogOn != 0)
-            {
-                float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
+        #if FOG
+            float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, f);
+        #endif
             finalColor = vec4(color, colDiffuse.a);
         }
         """;

@@ -6,12 +6,16 @@ namespace Duskvane.Desktop.Rendering;
 /// <summary>A depth-only framebuffer the sun draws the scene into.</summary>
 internal sealed class ShadowMap : IDisposable
 {
-    private ShadowMap(uint framebuffer, RlTexture depth, int size)
+    private ShadowMap(uint framebuffer, RlTexture depth, int size, bool compares)
     {
         Framebuffer = framebuffer;
         Depth = depth;
         Size = size;
+        Compares = compares;
     }
+
+    /// <summary>Lookups compare depth and filter the result (a shadow sampler); else they return raw depth.</summary>
+    public bool Compares { get; }
 
     public uint Framebuffer { get; }
 
@@ -38,7 +42,7 @@ internal sealed class ShadowMap : IDisposable
             return null;
         }
         var tex = new RlTexture { Id = id, Width = size, Height = size, Mipmaps = 1 };
-        return new ShadowMap(fbo, tex, size);
+        return new ShadowMap(fbo, tex, size, GlNative.EnableDepthCompare(id));
     }
 
     public void Dispose()

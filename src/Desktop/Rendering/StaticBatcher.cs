@@ -16,12 +16,26 @@ internal sealed class MeshChunk
     public List<ushort> Indices { get; } = [];
 }
 
-/// <summary>All merged geometry of one look (material).</summary>
-internal sealed class StaticBatch(Material material)
+/// <summary>All merged geometry of one look (material) in one region of the level.</summary>
+internal sealed class StaticBatch(Material material, bool spansRegions)
 {
     public Material Material { get; } = material;
 
+    /// <summary>Made of pieces larger than a region (a floor under the whole level), so no region holds it.</summary>
+    public bool SpansRegions { get; } = spansRegions;
+
     public List<MeshChunk> Chunks { get; } = [];
+
+    /// <summary>World-space bounds of every vertex in the batch.</summary>
+    public Vector3 Min { get; private set; } = new(float.MaxValue);
+
+    public Vector3 Max { get; private set; } = new(float.MinValue);
+
+    internal void Grow(Vector3 v)
+    {
+        Min = Vector3.Min(Min, v);
+        Max = Vector3.Max(Max, v);
+    }
 }
 
 /// <summary>
@@ -29,13 +43,17 @@ internal sealed class StaticBatch(Material material)
 /// For axis-aligned boxes it leaves out faces that nobody can see: a face pressed
 /// against a neighbouring box's face that covers it, and the bottom of a box
 /// standing on the ground. A maze of walls loses most of its faces that way.
+/// With a region size the level is also cut into square columns of that size,
+/// one batch per look and region, so the renderer can skip the regions out of
+/// view and draw the rest near to far: a software rasteriser then rejects most
+/// hidden wall pixels at the depth test, before shading them.
 /// </summary>
 internal static class StaticBatcher
 {
     public const int MaxVertices = 65535;
     private const float Epsilon = 1e-3f;
 
-    public static List<StaticBatch> Merge(IReadOnlyList<StaticPiece> pieces, float groundY = 0f)
+    public static List<StaticBatch> Merge(IReadOnlyList<StaticPiece> pieces, float groundY = 0f, float regionSize = 0f)
     {
         ArgumentNullException.ThrowIfNull(pieces);
         var faces = new Dictionary<(int Axis, int Sign, long Plane), List<Vector4>>();
@@ -62,15 +80,16 @@ internal static class StaticBatcher
                 }
             }
         }
-        var batches = new Dictionary<MaterialKey, StaticBatch>();
+        var batches = new Dictionary<(MaterialKey, int, int), StaticBatch>();
         var order = new List<StaticBatch>();
         for (var i = 0; i < pieces.Count; i++)
         {
             var p = pieces[i];
-            var key = MaterialKey.Of(p.Material);
+            var (rx, rz) = Region(p, regionSize);
+            var key = (MaterialKey.Of(p.Material), rx, rz);
             if (!batches.TryGetValue(key, out var batch))
             {
-                batches[key] = batch = new StaticBatch(p.Material);
+                batches[key] = batch = new StaticBatch(p.Material, rx == int.MinValue);
                 order.Add(batch);
             }
             if (boxes[i] is { } box)
@@ -84,6 +103,32 @@ internal static class StaticBatcher
         }
         order.RemoveAll(b => b.Chunks.Count == 0);
         return order;
+    }
+
+    /// <summary>The region a piece falls in by the centre of its bounds; (MinValue, MinValue) when it is wider than a region.</summary>
+    private static (int X, int Z) Region(StaticPiece p, float regionSize)
+    {
+        if (regionSize <= 0)
+        {
+            return (0, 0);
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var b0 = p.Mesh.BoundsMin;
+        var b1 = p.Mesh.BoundsMax;
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? b0.X : b1.X, (c & 2) == 0 ? b0.Y : b1.Y, (c & 4) == 0 ? b0.Z : b1.Z);
+            var w = Vector3.Transform(corner, p.World);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        if (max.X - min.X > regionSize || max.Z - min.Z > regionSize)
+        {
+            return (int.MinValue, int.MinValue);
+        }
+        var centre = (min + max) * 0.5f;
+        return ((int)MathF.Floor(centre.X / regionSize), (int)MathF.Floor(centre.Z / regionSize));
     }
 
     private static void AddBox(StaticBatch batch, StaticPiece p, (Vector3 Min, Vector3 Max) box, Dictionary<(int, int, long), List<Vector4>> faces, float groundY)
@@ -140,7 +185,9 @@ internal static class StaticBatcher
                 {
                     local = (ushort)chunk.Vertices.Count;
                     used[index] = local;
-                    chunk.Vertices.Add(Vector3.Transform(mesh.Vertices[index], p.World));
+                    var world = Vector3.Transform(mesh.Vertices[index], p.World);
+                    chunk.Vertices.Add(world);
+                    batch.Grow(world);
                     var nn = Vector3.TransformNormal(mesh.Normals[index], normalMatrix);
                     chunk.Normals.Add(nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY);
                 }
