@@ -35,6 +35,12 @@ public sealed class GameObject
         process.Lifecycle.ObjectCreated(this);
     }
 
+    /// <summary>
+    /// Behaviours ever added here that take trigger or collision reports. Physics skips a pair when
+    /// neither side has one; the count never goes down, so a removed listener only costs the tests.
+    /// </summary>
+    internal int ContactListeners;
+
     /// <summary>Creation order within the process.</summary>
     public long Id { get; }
 

@@ -71,6 +71,11 @@ internal sealed class Lifecycle
             var hooks = HookTable.For(b.GetType());
             b.HasHookUpdate = hooks.Update;
             b.HasHookLateUpdate = hooks.LateUpdate;
+            if (hooks.Contacts)
+            {
+                b.GameObject.ContactListeners++;
+                process.Physics.ListenerAdded(b.GameObject);
+            }
         }
         if (batchDepth > 0)
         {

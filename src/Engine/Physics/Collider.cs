@@ -77,6 +77,9 @@ public abstract class Collider : Component
 
     internal bool IsActiveInScene { get; private set; }
 
+    /// <summary>Reports about it would reach a behaviour: one with a contact hook sits on its object or on its rigid body's.</summary>
+    internal bool Listens => GameObject.ContactListeners > 0 || (Body is { } body && body.Owner.ContactListeners > 0);
+
     /// <summary>The shape at the origin of its own frame, sizes already scaled.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                var listens = c.Listens;
                 var margin = new Vector3(ExitMargin);
                 var min = c.BoundsMin - margin;
                 var max = c.BoundsMax + margin;
@@ -42,8 +43,9 @@ public sealed partial class PhysicsWorld
                 Counters[1] += candidates.Count;
                 foreach (var o in candidates)
                 {
-                    if (o.Body == body || !o.IsLive)
+                    if (o.Body == body || (!listens && !o.Listens) || !o.IsLive)
                     {
+                        // Nobody would hear of this pair: it is not looked at (see ListenerAdded).
                         continue;
                     }
                     if (body.Kind == RigidbodyKind.Static && o.Body!.Kind == RigidbodyKind.Static)

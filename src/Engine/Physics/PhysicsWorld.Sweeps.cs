@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            var listens = c.Listens;
             candidates.Clear();
             var min = Vector3.Min(c.BoundsMin, c.BoundsMin + delta);
             var max = Vector3.Max(c.BoundsMax, c.BoundsMax + delta);
@@ -108,7 +109,7 @@ public sealed partial class PhysicsWorld
             moverGrid.Query(min, max, stamp, candidates);
             foreach (var other in candidates)
             {
-                if (!SweepAccepts(body, other))
+                if ((!listens && !other.Listens) || !SweepAccepts(body, other))
                 {
                     continue;
                 }

@@ -18,7 +18,9 @@ namespace Duskvane.Engine.Physics;
 /// <item>applies forces and drag, simulates, writes dynamic bodies' poses to their transforms;</item>
 /// <item>finds the touching and overlapping collider pairs and reports the changes: exits first,
 /// then enters, each exactly once per pair and transition, to every enabled behaviour on both
-/// objects (and on the rigid body's object when a collider sits on a child of it).</item>
+/// objects (and on the rigid body's object when a collider sits on a child of it). A pair is
+/// looked at only when a behaviour with a trigger or collision hook sits on one of its sides; one
+/// added later still gets the enter of a pair already touching.</item>
 /// </list>
 /// Objects deactivated or destroyed get no report after that; the other side of their pairs gets
 /// an exit. Ray casts see the poses of the last step.
@@ -84,7 +86,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the world (rigid bodies and static collider groups).</summary>
     public int BodyCount => bodies.Count;
 
-    /// <summary>Collider pairs touching or overlapping after the last step.</summary>
+    /// <summary>Collider pairs touching or overlapping after the last step, of those with a listener on a side.</summary>
     public int ContactCount => contacts.Count;
 
     /// <summary>Wall-clock length of the last step in milliseconds, for benchmarks.</summary>
@@ -116,13 +118,38 @@ public sealed partial class PhysicsWorld : IDisposable
         dirtyColliders.Add(c);
         if (c.Body is { } body)
         {
-            // Both sides of its pairs are looked at again in the next step.
-            body.EvaluatedStep = -2;
-            if (!body.Promoted && body.Rigidbody is null)
-            {
-                freshFixed.Add(body);
-            }
+            LookAgain(body);
             body.J.ClearContactCache();
+        }
+    }
+
+    /// <summary>
+    /// A behaviour that takes contact reports joined an object: pairs skipped so far for want of a
+    /// listener (see <see cref="Collider.Listens"/>) are looked at in the next step, so one already
+    /// touching gets its enter.
+    /// </summary>
+    internal void ListenerAdded(GameObject go)
+    {
+        foreach (var c in go.Components)
+        {
+            if (c is Collider { Body: { } body })
+            {
+                LookAgain(body);
+            }
+        }
+        if (go.GetComponent<Rigidbody>() is { Body: { } own })
+        {
+            LookAgain(own);
+        }
+    }
+
+    /// <summary>Both sides of the body's pairs are looked at again in the next step, even if nothing moved.</summary>
+    private void LookAgain(PhysicsBody body)
+    {
+        body.EvaluatedStep = -2;
+        if (!body.Promoted && body.Rigidbody is null)
+        {
+            freshFixed.Add(body);
         }
     }
 

@@ -146,4 +146,60 @@ public class ContactReportTests
         Assert.InRange(root.Transform.Position.Y, 1.0f, 1.2f);
         Assert.Same(root.GetComponent<Rigidbody>(), leg.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
+
+    public static TheoryData<string> LateListenerCases => new()
+    {
+        "on level geometry, a kinematic body standing in it",
+        "on a dynamic body asleep on the floor",
+        "on a kinematic body standing in a static trigger",
+        "on a compound body's root, its child collider on the floor",
+    };
+
+    [Theory]
+    [MemberData(nameof(LateListenerCases))]
+    public void A_listener_added_to_a_pair_nobody_heard_of_gets_its_enter_once(string scenario)
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        GameObject listener;
+        string expected;
+        switch (scenario)
+        {
+            case "on level geometry, a kinematic body standing in it":
+                f.Sphere("post", new Vector3(0, 0.3f, 0), 0.5f, RigidbodyKind.Kinematic);
+                listener = floor;
+                expected = "CollisionEnter:post";
+                break;
+            case "on a dynamic body asleep on the floor":
+                listener = f.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f, RigidbodyKind.Dynamic);
+                expected = "CollisionEnter:floor";
+                break;
+            case "on a kinematic body standing in a static trigger":
+                f.Box("zone", new Vector3(3, 1, 0), new Vector3(2, 2, 2), trigger: true);
+                listener = f.Sphere("visitor", new Vector3(3, 1, 0), 0.3f, RigidbodyKind.Kinematic);
+                expected = "TriggerEnter:zone";
+                break;
+            case "on a compound body's root, its child collider on the floor":
+                using (f.Process.Enter())
+                {
+                    listener = new GameObject("root");
+                    listener.Transform.Position = new Vector3(0, 1.1f, 0);
+                    var leg = new GameObject("leg");
+                    leg.Transform.SetParent(listener.Transform, false);
+                    leg.Transform.LocalPosition = new Vector3(0, -0.6f, 0);
+                    leg.AddComponent(new SphereCollider { Radius = 0.5f });
+                    listener.AddComponent(new Rigidbody { FreezeRotation = true });
+                }
+                expected = "CollisionEnter:floor";
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(scenario));
+        }
+        // Long enough for a dynamic body to fall asleep: nothing moves when the listener comes.
+        f.Host.Step(240);
+        Assert.Equal(0, f.Process.Physics.ContactCount);
+        var log = f.Add(listener, new ReportLog());
+        f.Host.Step(30);
+        Assert.Equal([expected], log.Lines);
+    }
 }
