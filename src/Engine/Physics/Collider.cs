@@ -117,6 +117,9 @@ public abstract class Collider : Component
 
     internal int GridZ1;
 
+    /// <summary>Whether it listened for contacts when its grid took it in; the grid counts it as a listener until it is removed.</summary>
+    internal bool GridListens;
+
     /// <summary>Level geometry: kept in the world's static grid.</summary>
     internal bool IsStaticEntry;
 

@@ -4,7 +4,9 @@ namespace Duskvane.Engine.Physics;
 /// Colliders binned by their bounds on a uniform grid over X and Z (levels are laid out on a
 /// grid), so a query costs the cells it touches. Cells outside the grid fold onto its edge, which
 /// keeps every answer right, only less selective, for things placed after the grid was sized.
-/// Colliders spanning many cells sit in one list that every query looks through.
+/// Colliders spanning many cells sit in one list that every query looks through. Each cell counts
+/// the colliders in it that listen for contacts (<see cref="Collider.Listens"/> when inserted), so a
+/// query for listeners only passes over the rest of the level at the cost of the cells.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -14,6 +16,8 @@ internal sealed class ColliderGrid
     private readonly List<int> used = [];
     private readonly float minimumCell;
     private List<Collider>[] cells = [];
+    private int[] listeners = [];
+    private int largeListeners;
     private float originX;
     private float originZ;
     private float cellSize = 2;
@@ -32,10 +36,12 @@ internal sealed class ColliderGrid
     public void Rebuild(List<Collider> colliders)
     {
         large.Clear();
+        largeListeners = 0;
         Count = 0;
         foreach (var i in used)
         {
             cells[i].Clear();
+            listeners[i] = 0;
         }
         used.Clear();
         if (colliders.Count == 0)
@@ -68,6 +74,7 @@ internal sealed class ColliderGrid
                 grown[i] = i < cells.Length ? cells[i] : [];
             }
             cells = grown;
+            Array.Resize(ref listeners, grown.Length);
         }
         foreach (var c in colliders)
         {
@@ -79,11 +86,14 @@ internal sealed class ColliderGrid
     public void Insert(Collider c)
     {
         Count++;
+        c.GridListens = c.Listens;
+        var listening = c.GridListens ? 1 : 0;
         Span(c.BoundsMin.X, c.BoundsMin.Z, c.BoundsMax.X, c.BoundsMax.Z, out var x0, out var z0, out var x1, out var z1);
         if (width == 0 || x1 - x0 >= LargeSpan || z1 - z0 >= LargeSpan)
         {
             c.GridX0 = int.MaxValue;
             large.Add(c);
+            largeListeners += listening;
             return;
         }
         c.GridX0 = x0;
@@ -100,6 +110,7 @@ internal sealed class ColliderGrid
                     used.Add(z * width + x);
                 }
                 cell.Add(c);
+                listeners[z * width + x] += listening;
             }
         }
     }
@@ -111,9 +122,11 @@ internal sealed class ColliderGrid
             return;
         }
         Count--;
+        var listening = c.GridListens ? 1 : 0;
         if (c.GridX0 == int.MaxValue)
         {
             large.Remove(c);
+            largeListeners -= listening;
         }
         else
         {
@@ -122,18 +135,26 @@ internal sealed class ColliderGrid
                 for (var x = c.GridX0; x <= c.GridX1; x++)
                 {
                     cells[z * width + x].Remove(c);
+                    listeners[z * width + x] -= listening;
                 }
             }
         }
         c.GridX0 = -1;
     }
 
-    /// <summary>Adds to <paramref name="found"/> each collider whose bounds meet the box and whose stamp is not <paramref name="stamp"/> yet.</summary>
-    public void Query(System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found)
+    /// <summary>
+    /// Adds to <paramref name="found"/> each collider whose bounds meet the box and whose stamp is
+    /// not <paramref name="stamp"/> yet; with <paramref name="listenersOnly"/>, only those that
+    /// listened for contacts when they were inserted.
+    /// </summary>
+    public void Query(System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found, bool listenersOnly = false)
     {
-        foreach (var c in large)
+        if (!listenersOnly || largeListeners > 0)
         {
-            Take(c, min, max, stamp, found);
+            foreach (var c in large)
+            {
+                Take(c, min, max, stamp, found, listenersOnly);
+            }
         }
         if (width == 0)
         {
@@ -144,17 +165,22 @@ internal sealed class ColliderGrid
         {
             for (var x = x0; x <= x1; x++)
             {
-                foreach (var c in cells[z * width + x])
+                var i = z * width + x;
+                if (listenersOnly && listeners[i] == 0)
                 {
-                    Take(c, min, max, stamp, found);
+                    continue;
+                }
+                foreach (var c in cells[i])
+                {
+                    Take(c, min, max, stamp, found, listenersOnly);
                 }
             }
         }
     }
 
-    private static void Take(Collider c, System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found)
+    private static void Take(Collider c, System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found, bool listenersOnly)
     {
-        if (c.QueryStamp == stamp)
+        if (c.QueryStamp == stamp || (listenersOnly && !c.GridListens))
         {
             return;
         }

@@ -37,8 +37,9 @@ public sealed partial class PhysicsWorld
                 var max = c.BoundsMax + margin;
                 candidates.Clear();
                 stamp++;
-                staticGrid.Query(min, max, stamp, candidates);
-                moverGrid.Query(min, max, stamp, candidates);
+                // A collider nobody listens to makes pairs only with listeners.
+                staticGrid.Query(min, max, stamp, candidates, !listens);
+                moverGrid.Query(min, max, stamp, candidates, !listens);
                 Counters[0]++;
                 Counters[1] += candidates.Count;
                 foreach (var o in candidates)
@@ -75,6 +76,7 @@ public sealed partial class PhysicsWorld
                 next[key] = pair;
             }
         }
+
         // A swept mover strikes only the nearest new thing on its way.
         foreach (var body in moving)
         {

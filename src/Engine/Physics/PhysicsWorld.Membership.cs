@@ -45,6 +45,12 @@ public sealed partial class PhysicsWorld
                         again.J.Orientation = rotation.ToJ();
                         again.LastPosition = position;
                         again.LastRotation = rotation;
+                        foreach (var c in again.Colliders)
+                        {
+                            c.Place(position, rotation);
+                            moverGrid.Remove(c);
+                            moverGrid.Insert(c);
+                        }
                     }
                     again.PoseVersion = -1;
                     again.Activation = rb.Activations;
@@ -164,6 +170,7 @@ public sealed partial class PhysicsWorld
         else
         {
             movers.Add(c);
+            moverGrid.Insert(c);
         }
         SetInLibrary(c, WantsLibrary(body, c));
         body.MassDirty = true;
@@ -190,6 +197,7 @@ public sealed partial class PhysicsWorld
         else
         {
             movers.Remove(c);
+            moverGrid.Remove(c);
         }
         body.Colliders.Remove(c);
         body.MassDirty = true;

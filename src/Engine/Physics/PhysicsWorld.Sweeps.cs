@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld
                         staticGrid.Remove(c);
                         staticColliders.Remove(c);
                         movers.Add(c);
+                        moverGrid.Insert(c);
                     }
                 }
             }
@@ -105,8 +106,8 @@ public sealed partial class PhysicsWorld
             var min = Vector3.Min(c.BoundsMin, c.BoundsMin + delta);
             var max = Vector3.Max(c.BoundsMax, c.BoundsMax + delta);
             stamp++;
-            staticGrid.Query(min, max, stamp, candidates);
-            moverGrid.Query(min, max, stamp, candidates);
+            staticGrid.Query(min, max, stamp, candidates, !listens);
+            moverGrid.Query(min, max, stamp, candidates, !listens);
             foreach (var other in candidates)
             {
                 if ((!listens && !other.Listens) || !SweepAccepts(body, other))

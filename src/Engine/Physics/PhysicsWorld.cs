@@ -132,9 +132,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var c in go.Components)
         {
-            if (c is Collider { Body: { } body })
+            if (c is Collider { Body: { } body } collider)
             {
                 LookAgain(body);
+                if (collider.IsStaticEntry && !collider.GridListens)
+                {
+                    // The static grid counts listeners; movers are binned afresh every step.
+                    staticGrid.Remove(collider);
+                    staticGrid.Insert(collider);
+                }
             }
         }
         if (go.GetComponent<Rigidbody>() is { Body: { } own })
@@ -180,7 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
         staticGrid.Rebuild(staticColliders);
     }
 
-    /// <summary>Places every non-static shape at its body's pose and bins them for this step's queries.</summary>
+    /// <summary>Places every non-static shape at its body's pose and bins them for the queries until the next step.</summary>
     private void PlaceMovers()
     {
         foreach (var c in movers)
@@ -201,7 +207,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var t0 = Stopwatch.GetTimestamp();
             EnsureStaticGrid();
-            PlaceMovers();
+            // The movers stand where the last step placed them (and joined the grid there, or
+            // where a flush put them): the old poses the sweeps start from.
             PickUpMoves(dt);
             SyncLibrary(dt);
             var t1 = Stopwatch.GetTimestamp();
