@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Duskvane.Engine.Core;
 
 /// <summary>
@@ -116,14 +117,48 @@ internal sealed class Lifecycle
     {
         var parent = go.Transform.Parent?.GameObject;
         go.ActiveInHierarchy = go.ActiveSelf && !go.IsDestroyed && (parent is null || parent.ActiveInHierarchy);
-        // Components may add or remove components from their hooks: walk a copy.
-        foreach (var c in go.Components.ToArray())
+        // Components may add or remove components from their hooks: walk a copy. The copies are
+        // rented (hooks may switch objects on and off inside this walk), so a pooled object
+        // switched off and on allocates nothing.
+        var components = go.Components;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
         {
-            Apply(c);
+            copy[i] = components[i];
         }
-        foreach (var child in go.Transform.Children.ToArray())
+        try
         {
-            Refresh(child.GameObject);
+            for (var i = 0; i < count; i++)
+            {
+                Apply(copy[i]);
+            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+        }
+        var children = go.Transform.Children;
+        if (children.Count == 0)
+        {
+            return;
+        }
+        var kids = ArrayPool<Transform>.Shared.Rent(children.Count);
+        var kidCount = children.Count;
+        for (var i = 0; i < kidCount; i++)
+        {
+            kids[i] = children[i];
+        }
+        try
+        {
+            for (var i = 0; i < kidCount; i++)
+            {
+                Refresh(kids[i].GameObject);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
         }
     }
 

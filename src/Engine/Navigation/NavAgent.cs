@@ -9,7 +9,8 @@ namespace Duskvane.Engine.Navigation;
 /// <list type="bullet">
 /// <item>The height of the object is left alone; the agent moves it on X and Z only.</item>
 /// <item>A new destination in view is walked to straight away; otherwise a path is searched,
-/// at most once per <see cref="RepathInterval"/> while the old path is walked on.</item>
+/// at most once per <see cref="RepathInterval"/> while the old path is walked on. A destination
+/// that moves within its navigation cell only moves the end of a complete path.</item>
 /// <item>An unreachable destination gives a partial path to the nearest reachable point; with no
 /// path at all the agent stops. Agents never step onto carved cells and push each other apart.</item>
 /// </list>
@@ -78,9 +79,19 @@ public sealed class NavAgent : Behaviour
         {
             return true;
         }
-        destination = target;
         var position = Transform.Position;
         var end = new Vector3(target.X, position.Y, target.Z);
+        if (destination is { } previous && HasPath && PathStatus == NavPathStatus.Complete && pendingDestination is null
+            && corner < corners.Count && mesh.SameCell(previous, target) && mesh.IsWalkable(end))
+        {
+            // A chased target moving a little: the path stays, only its end follows (no line of
+            // sight, no search until the target changes cell).
+            destination = target;
+            corners[^1] = end;
+            RemainingDistance = Remaining(position);
+            return true;
+        }
+        destination = target;
         if (mesh.IsWalkable(position) && mesh.IsWalkable(end) && mesh.LineOfSight(position, end))
         {
             UseStraightPath(position, end);
@@ -130,22 +141,15 @@ public sealed class NavAgent : Behaviour
     {
         lastSearch = Time.Time;
         pendingDestination = null;
-        var path = mesh.FindPath(Transform.Position, target);
-        if (path.Status == NavPathStatus.Invalid)
+        // The path is written into the agent's own corner list: a search allocates nothing here.
+        var status = mesh.FindPath(Transform.Position, target, corners);
+        if (status == NavPathStatus.Invalid)
         {
-            corners.Clear();
             corner = 0;
             PathStatus = NavPathStatus.Invalid;
             RemainingDistance = 0;
             return;
         }
-        UsePath(path.Corners, path.Status);
-    }
-
-    private void UsePath(IReadOnlyList<Vector3> points, NavPathStatus status)
-    {
-        corners.Clear();
-        corners.AddRange(points);
         corner = corners.Count > 1 ? 1 : 0;
         PathStatus = status;
         RemainingDistance = Remaining(Transform.Position);

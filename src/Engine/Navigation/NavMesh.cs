@@ -26,7 +26,8 @@ public sealed class NavMesh
     private readonly float[] cost;
     private readonly int[] cameFrom;
     private readonly int[] seen;
-    private readonly PriorityQueue<int, float> open = new();
+    private readonly NavOpenSet open = new();
+    private readonly List<Vector3> points = [];
     private int search;
 
     private NavMesh(bool[,] blocked, float cellSize, Vector3 origin, float agentRadius, int subdivisions)
@@ -151,17 +152,38 @@ public sealed class NavMesh
         var delta = new Vector2(to.X - from.X, to.Z - from.Z);
         var length = delta.Length();
         var samples = (int)MathF.Ceiling(length / (MathF.Min(Resolution, MathF.Max(AgentRadius, 0.05f)) * 0.25f));
+        var sx = from.X - Origin.X;
+        var sz = from.Z - Origin.Z;
         for (var i = 0; i <= samples; i++)
         {
             var t = samples == 0 ? 0 : (float)i / samples;
-            var x = from.X + delta.X * t;
-            var z = from.Z + delta.Y * t;
-            if (!Clear(x - Origin.X, z - Origin.Z))
+            var px = sx + delta.X * t;
+            var pz = sz + delta.Y * t;
+            if (!Clear(px, pz))
             {
                 return false;
             }
+            var lx = (int)MathF.Floor(px / CellSize);
+            var lz = (int)MathF.Floor(pz / CellSize);
+            if (samples > 0 && openCells[lx, lz])
+            {
+                // Every point of an open level cell is clear: go on from the last sample before
+                // the line leaves it (one short, against rounding at the edge).
+                var exit = MathF.Min(Exit(sx, delta.X, lx), Exit(sz, delta.Y, lz));
+                i = Math.Max(i, (int)MathF.Min(MathF.Ceiling(exit * samples), samples + 1) - 2);
+            }
         }
         return true;
+    }
+
+    /// <summary>Where along the line (0 at its start, 1 at its end) it leaves level cell <paramref name="cell"/> on one axis.</summary>
+    private float Exit(float start, float delta, int cell)
+    {
+        if (delta > 1e-9f)
+        {
+            return ((cell + 1) * CellSize - start) / delta;
+        }
+        return delta < -1e-9f ? (cell * CellSize - start) / delta : float.PositiveInfinity;
     }
 
     /// <summary>
@@ -171,14 +193,26 @@ public sealed class NavMesh
     /// </summary>
     public NavPath FindPath(Vector3 from, Vector3 to)
     {
+        var corners = new List<Vector3>();
+        var status = FindPath(from, to, corners);
+        return status == NavPathStatus.Invalid ? NavPath.Invalid : new NavPath(corners, status);
+    }
+
+    /// <summary>
+    /// <see cref="FindPath(Vector3, Vector3)"/> into a list the caller keeps (cleared first), so an
+    /// agent's search allocates nothing; the corners stay empty for an invalid path.
+    /// </summary>
+    internal NavPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
         if (!IsFinite(from) || !IsFinite(to))
         {
-            return NavPath.Invalid;
+            return NavPathStatus.Invalid;
         }
         var start = NearestCell(from, -1, CellSize * 2);
         if (start < 0)
         {
-            return NavPath.Invalid;
+            return NavPathStatus.Invalid;
         }
         var part = component[start];
         var startPoint = IsWalkable(from) ? from : Centre(start, from.Y);
@@ -187,16 +221,17 @@ public sealed class NavMesh
         var complete = IsWalkable(to) && near >= 0 && component[near] == part;
         var status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         var endPoint = complete ? new Vector3(to.X, from.Y, to.Z) : Centre(target, from.Y);
-        var corners = new List<Vector3>();
         if (LineOfSight(startPoint, endPoint))
         {
             corners.Add(startPoint);
             corners.Add(endPoint);
-            return new NavPath(corners, status);
+            return status;
         }
         var cells = CellPath(start, target);
         // The cell path starts and ends at cell centres; the real start and end replace them.
-        var points = new List<Vector3>(cells.Length + 1) { startPoint };
+        var points = this.points;
+        points.Clear();
+        points.Add(startPoint);
         for (var i = 1; i < cells.Length - 1; i++)
         {
             points.Add(Centre(cells[i], from.Y));
@@ -213,7 +248,7 @@ public sealed class NavMesh
             }
         }
         corners.Add(points[^1]);
-        return new NavPath(corners, status);
+        return status;
     }
 
     private int[] CellPath(int start, int goal)
@@ -228,9 +263,9 @@ public sealed class NavMesh
         cost[start] = 0;
         cameFrom[start] = -1;
         seen[start] = search;
-        open.Enqueue(start, Heuristic(start, goal));
+        open.Push(start, 0, Heuristic(start, goal));
         var found = false;
-        while (open.TryDequeue(out var cell, out var priority))
+        while (open.TryPop(out var cell, out var pushedCost))
         {
             if (cell == goal)
             {
@@ -239,7 +274,7 @@ public sealed class NavMesh
             }
             var g = cost[cell];
             // A stale queue entry: this cell was reached more cheaply since.
-            if (priority - Heuristic(cell, goal) > g + 1e-4f)
+            if (pushedCost > g + 1e-4f)
             {
                 continue;
             }
@@ -265,7 +300,7 @@ public sealed class NavMesh
                     seen[n] = search;
                     cost[n] = ng;
                     cameFrom[n] = cell;
-                    open.Enqueue(n, ng + Heuristic(n, goal));
+                    open.Push(n, ng, Heuristic(n, goal));
                 }
             }
         }
@@ -276,13 +311,16 @@ public sealed class NavMesh
         }
         else
         {
-            var list = new List<int>();
+            var length = 0;
             for (var c = goal; c >= 0; c = cameFrom[c])
             {
-                list.Add(c);
+                length++;
             }
-            list.Reverse();
-            path = [.. list];
+            path = new int[length];
+            for (var c = goal; c >= 0; c = cameFrom[c])
+            {
+                path[--length] = c;
+            }
         }
         if (cache.Count >= CacheLimit)
         {
@@ -343,6 +381,9 @@ public sealed class NavMesh
     }
 
     private int? CellOf(Vector3 p) => CellOf(p.X, p.Z);
+
+    /// <summary>Whether two points lie in one navigation cell of the mesh.</summary>
+    internal bool SameCell(Vector3 a, Vector3 b) => CellOf(a) is { } cell && CellOf(b) == cell;
 
     private int? CellOf(float wx, float wz)
     {

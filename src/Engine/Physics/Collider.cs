@@ -181,17 +181,33 @@ public abstract class Collider : Component
     {
         if (IsAttached)
         {
+            ShapeChanged = true;
             Process.Physics.ColliderChanged(this);
         }
     }
 
     internal bool WantsWorld => IsActiveInScene && enabled && !IsDestroyed;
 
+    /// <summary>Size, centre or trigger changed since the shape was built.</summary>
+    internal bool ShapeChanged { get; set; } = true;
+
+    private Vector3 builtScale;
+
+    /// <summary>
+    /// Whether the shape built for <paramref name="body"/> still fits after a switch off and on: no
+    /// change of size, centre or trigger, on the body's own object (a child may have moved against
+    /// it meanwhile), at the scale it was built at.
+    /// </summary>
+    internal bool CanKeepShape(PhysicsBody body) =>
+        !ShapeChanged && Shape is not null && GameObject == body.Owner && Vector3.Abs(Transform.LossyScale) == builtScale;
+
     /// <summary>The shape placed in its body's frame (offset and turn of this object relative to the body's object).</summary>
     internal RigidBodyShape BuildShape(Transform bodyTransform)
     {
         var scale = Vector3.Abs(Transform.LossyScale);
         var shape = CreateShape(scale);
+        builtScale = scale;
+        ShapeChanged = false;
         var inverse = Quaternion.Inverse(bodyTransform.Rotation);
         var rotation = Quaternion.Normalize(inverse * Transform.Rotation);
         var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(center * scale, rotation);

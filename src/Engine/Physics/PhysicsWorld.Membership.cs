@@ -78,6 +78,13 @@ public sealed partial class PhysicsWorld
             colliderOrder.Sort(static (a, b) => a.Id.CompareTo(b.Id));
             foreach (var c in colliderOrder)
             {
+                if (c.WantsWorld && c.Body is { } body && c.CanKeepShape(body) && FindBody(c) == body)
+                {
+                    // Switched off and on again between two steps (a pooled projectile): the same
+                    // shape on the same body, so it stays; its pairs are looked at afresh.
+                    LookAgain(body);
+                    continue;
+                }
                 Detach(c);
                 if (c.WantsWorld)
                 {

@@ -127,9 +127,11 @@ public sealed partial class PhysicsWorld
 
     private void Collect(GameObject go)
     {
-        foreach (var c in go.Components)
+        // By index: the list is handed out as an interface, whose enumerator would be boxed on every report.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 receivers.Add(b);
             }

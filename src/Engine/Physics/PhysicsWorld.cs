@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void TriggerChanged(Collider c)
     {
         // A trigger never enters the library's contacts; the shape is placed again accordingly.
+        c.ShapeChanged = true;
         dirtyColliders.Add(c);
         if (c.Body is { } body)
         {

@@ -191,7 +191,8 @@ public sealed class EventSystem
         return index >= 0 && index < d.Options.Count ? index : -1;
     }
 
-    private IEnumerable<Canvas> SortedCanvases() =>
+    // No canvas (a headless game scene, a benchmark): nothing to sort, nothing allocated each frame.
+    private IEnumerable<Canvas> SortedCanvases() => canvases.Count == 0 ? [] :
         canvases.Where(c => !c.IsDestroyed && c.GameObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ThenBy(c => c.Sequence);
 
     /// <summary>Step 5.</summary>

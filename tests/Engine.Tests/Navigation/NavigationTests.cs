@@ -155,6 +155,33 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_target_moving_within_its_cell_moves_the_path_end_without_a_new_search()
+    {
+        using var scene = new AgentScene(Maze);
+        var agent = scene.Agent(At(1.5f, 1.5f));
+        scene.Host.Step();
+        agent.SetDestination(At(1.4f, 5.4f));
+        Assert.Equal(1, scene.Mesh.Searches);
+        // A chased target drifting inside one navigation cell (a third of a level cell), asked
+        // for every frame and for longer than the re-path interval.
+        for (var i = 0; i < 40; i++)
+        {
+            var target = At(1.4f + i * 0.005f, 5.4f + i * 0.005f);
+            agent.SetDestination(target);
+            Assert.Equal(target, agent.PathCorners[^1]);
+            scene.Host.Step();
+        }
+        Assert.Equal(1, scene.Mesh.Searches);
+        var last = At(1.595f, 5.595f);
+        Assert.True(scene.Host.RunUntil(() =>
+        {
+            agent.SetDestination(last);
+            return Vector3.Distance(agent.Transform.Position, last) < 0.05f;
+        }, 600));
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+    }
+
+    [Fact]
     public void Stop_halts_the_agent_and_resume_finishes_the_walk()
     {
         using var scene = new AgentScene(Maze);

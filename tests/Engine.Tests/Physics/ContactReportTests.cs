@@ -202,4 +202,23 @@ public class ContactReportTests
         f.Host.Step(30);
         Assert.Equal([expected], log.Lines);
     }
+
+    [Fact]
+    public void Level_geometry_that_gets_a_listener_is_seen_by_a_mover_nobody_listens_to()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Box("wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
+        var walker = f.Sphere("walker", new Vector3(0, 1, 0), 0.4f, RigidbodyKind.Kinematic);
+        f.Host.Step(5);
+        var log = f.Add(wall, new ReportLog());
+        for (var i = 0; i < 60 && log.Lines.Count == 0; i++)
+        {
+            using (f.Process.Enter())
+            {
+                walker.Transform.Position += new Vector3(0.1f, 0, 0);
+            }
+            f.Host.Step();
+        }
+        Assert.Equal(["CollisionEnter:walker"], log.Lines);
+    }
 }

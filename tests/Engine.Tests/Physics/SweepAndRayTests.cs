@@ -163,4 +163,41 @@ public class PooledProjectileTests
         Assert.Equal(["wall"], mover.Hits);
         Assert.True(shot.ActiveSelf);
     }
+
+    public static TheoryData<string, float> PooledCases => new()
+    {
+        { "switched off and on as it was", 4.5f },
+        { "scaled while off", 3.5f },
+        { "made a trigger while off", float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(PooledCases))]
+    public void A_collider_switched_off_and_on_between_steps_has_the_shape_it_came_back_with(string change, float expectedHit)
+    {
+        using var f = new PhysicsFixture();
+        var block = f.Box("block", new Vector3(5, 0, 0), Vector3.One, RigidbodyKind.Kinematic);
+        f.Host.Step(2);
+        using (f.Process.Enter())
+        {
+            block.SetActive(false);
+            switch (change)
+            {
+                case "scaled while off":
+                    block.Transform.LocalScale = new Vector3(3);
+                    break;
+                case "made a trigger while off":
+                    block.GetComponent<BoxCollider>()!.IsTrigger = true;
+                    break;
+            }
+            block.SetActive(true);
+        }
+        f.Host.Step(2);
+        var found = f.Process.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 20, out var hit);
+        Assert.Equal(!float.IsNaN(expectedHit), found);
+        if (found)
+        {
+            Assert.Equal(expectedHit, hit.Distance, 3);
+        }
+    }
 }
