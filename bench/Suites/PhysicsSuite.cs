@@ -114,6 +114,10 @@ public sealed class PhysicsSuite : ISuite
             fresh.FindPath(a, b);
             queryTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        // One build is timed: a collection of the garbage left by play and the path queries falls
+        // outside it, not into it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var buildStart = Stopwatch.GetTimestamp();
         _ = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
         var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;

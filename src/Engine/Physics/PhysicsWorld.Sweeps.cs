@@ -108,21 +108,20 @@ public sealed partial class PhysicsWorld
             stamp++;
             staticGrid.Query(min, max, stamp, candidates, !listens);
             moverGrid.Query(min, max, stamp, candidates, !listens);
+            var round = c.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
+            // A ball's path is a segment grown by its radius (a capsule's by its half length as
+            // well): most candidates of the box fall away at that test, before the contact lookups.
+            var grow = c.Extents.X + (c.Kind == ShapeKind.Capsule ? c.Extents.Y : 0);
             foreach (var other in candidates)
             {
-                if ((!listens && !other.Listens) || !SweepAccepts(body, other))
+                if ((!listens && !other.Listens)
+                    || (round && !ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, grow, other.BoundsMin, other.BoundsMax))
+                    || !SweepAccepts(body, other))
                 {
                     continue;
                 }
-                if (c.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
+                if (round)
                 {
-                    // A ball's path is a segment grown by its radius (a capsule's by its half length
-                    // as well): most candidates of the box fall away here.
-                    var grow = c.Extents.X + (c.Kind == ShapeKind.Capsule ? c.Extents.Y : 0);
-                    if (!ShapeMath.SegmentTouchesBox(c.WorldCenter, delta, grow, other.BoundsMin, other.BoundsMax))
-                    {
-                        continue;
-                    }
                     Counters[3]++;
                     if (ShapeMath.SweepRound(c, delta, other, out var fraction, out var point, out var normal) && fraction < best)
                     {
