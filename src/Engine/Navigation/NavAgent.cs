@@ -269,12 +269,13 @@ public sealed class NavAgent : Behaviour
                 continue;
             }
             var away = Flat(next - other.Transform.Position);
-            var distance = away.Length();
             var needed = Radius + other.Radius;
-            if (distance >= needed)
+            var squared = away.LengthSquared();
+            if (squared >= needed * needed)
             {
                 continue;
             }
+            var distance = MathF.Sqrt(squared);
             if (distance < 1e-4f)
             {
                 // Exactly on top of each other: the later agent steps aside along X.
@@ -323,6 +324,11 @@ public sealed class NavAgent : Behaviour
         var targetYaw = MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI;
         var yaw = Transform.EulerAngles.Y;
         var delta = ((targetYaw - yaw) % 360 + 540) % 360 - 180;
+        if (MathF.Abs(delta) < 1e-3f)
+        {
+            // Already facing its motion: the transform is left alone, so physics sees no turn.
+            return;
+        }
         var turn = Math.Clamp(delta, -AngularSpeed * dt, AngularSpeed * dt);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (yaw + turn) * MathF.PI / 180f);
     }

@@ -203,9 +203,10 @@ public sealed partial class PhysicsWorld
         }
         PlaceForLibrary(ca);
         PlaceForLibrary(cb);
-        var gap = ShapeMath.Gap(ca, cb, Vector3.Zero, out var pa, out var pb, out var towardsA);
         var closing = (ja.Velocity - jb.Velocity).ToV().Length();
-        if (gap > EnterMargin + closing * stepDelta)
+        var reach = EnterMargin + closing * stepDelta;
+        var gap = ShapeMath.Gap(ca, cb, Vector3.Zero, out var pa, out var pb, out var towardsA);
+        if (gap > reach)
         {
             return;
         }
