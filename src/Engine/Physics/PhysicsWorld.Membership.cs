@@ -16,10 +16,7 @@ public sealed partial class PhysicsWorld
     {
         if (dirtyRigidbodies.Count > 0)
         {
-            rigidbodyOrder.Clear();
-            rigidbodyOrder.AddRange(dirtyRigidbodies);
-            dirtyRigidbodies.Clear();
-            rigidbodyOrder.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            Drain(dirtyRigidbodies, rigidbodyOrder, static (a, b) => a.Sequence.CompareTo(b.Sequence));
             foreach (var rb in rigidbodyOrder)
             {
                 var wanted = rb.IsAttached && !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
@@ -72,10 +69,7 @@ public sealed partial class PhysicsWorld
         }
         if (dirtyColliders.Count > 0)
         {
-            colliderOrder.Clear();
-            colliderOrder.AddRange(dirtyColliders);
-            dirtyColliders.Clear();
-            colliderOrder.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            Drain(dirtyColliders, colliderOrder, static (a, b) => a.Id.CompareTo(b.Id));
             foreach (var c in colliderOrder)
             {
                 if (c.WantsWorld && c.Body is { } body && c.CanKeepShape(body) && FindBody(c) == body)
@@ -92,6 +86,15 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>Empties a set of changed things into a list in creation order, so a flush never depends on hash order.</summary>
+    private static void Drain<T>(HashSet<T> dirty, List<T> order, Comparison<T> by)
+    {
+        order.Clear();
+        order.AddRange(dirty);
+        dirty.Clear();
+        order.Sort(by);
     }
 
     private PhysicsBody CreateBody(GameObject owner, Rigidbody? rb)
