@@ -21,6 +21,8 @@ public sealed class NavMesh
     // Level cells with nothing blocked (and no edge of the grid) within an agent's reach: every
     // point in them is clear, which is most of what a line of sight samples.
     private readonly bool[,] openCells;
+    // Navigation cells every point of which is clear: a line of sight crosses them without samples.
+    private readonly bool[] clearCells;
     private readonly int[] component;
     private readonly Dictionary<(int, int), int[]> cache = [];
     private readonly float[] cost;
@@ -43,11 +45,13 @@ public sealed class NavMesh
         this.blocked = (bool[,])blocked.Clone();
         openCells = new bool[LevelWidth, LevelDepth];
         walkable = new bool[Width * Depth];
+        clearCells = new bool[Width * Depth];
         component = new int[Width * Depth];
         cost = new float[Width * Depth];
         cameFrom = new int[Width * Depth];
         seen = new int[Width * Depth];
         FindOpenCells();
+        FindClearCells();
         Carve();
         Label();
     }
@@ -154,36 +158,47 @@ public sealed class NavMesh
         var samples = (int)MathF.Ceiling(length / (MathF.Min(Resolution, MathF.Max(AgentRadius, 0.05f)) * 0.25f));
         var sx = from.X - Origin.X;
         var sz = from.Z - Origin.Z;
+        if (!float.IsFinite(sx + sz + length))
+        {
+            return false;
+        }
         for (var i = 0; i <= samples; i++)
         {
             var t = samples == 0 ? 0 : (float)i / samples;
             var px = sx + delta.X * t;
             var pz = sz + delta.Y * t;
-            if (!Clear(px, pz))
+            var nx = (int)MathF.Floor(px / Resolution);
+            var nz = (int)MathF.Floor(pz / Resolution);
+            if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth || !clearCells[nz * Width + nx])
             {
-                return false;
+                if (!Clear(px, pz))
+                {
+                    return false;
+                }
+                continue;
             }
-            var lx = (int)MathF.Floor(px / CellSize);
-            var lz = (int)MathF.Floor(pz / CellSize);
-            if (samples > 0 && openCells[lx, lz])
+            // Every point of this navigation cell (and of an open level cell) is clear: go on from
+            // the last sample before the line leaves it, one short against rounding at the edge.
+            var exit = MathF.Min(Exit(sx, delta.X, nx, Resolution), Exit(sz, delta.Y, nz, Resolution));
+            var lx = Math.Min((int)MathF.Floor(px / CellSize), LevelWidth - 1);
+            var lz = Math.Min((int)MathF.Floor(pz / CellSize), LevelDepth - 1);
+            if (openCells[lx, lz])
             {
-                // Every point of an open level cell is clear: go on from the last sample before
-                // the line leaves it (one short, against rounding at the edge).
-                var exit = MathF.Min(Exit(sx, delta.X, lx), Exit(sz, delta.Y, lz));
-                i = Math.Max(i, (int)MathF.Min(MathF.Ceiling(exit * samples), samples + 1) - 2);
+                exit = MathF.Max(exit, MathF.Min(Exit(sx, delta.X, lx, CellSize), Exit(sz, delta.Y, lz, CellSize)));
             }
+            i = Math.Max(i, (int)MathF.Min(MathF.Ceiling(exit * samples), samples + 1) - 2);
         }
         return true;
     }
 
-    /// <summary>Where along the line (0 at its start, 1 at its end) it leaves level cell <paramref name="cell"/> on one axis.</summary>
-    private float Exit(float start, float delta, int cell)
+    /// <summary>Where along the line (0 at its start, 1 at its end) it leaves cell <paramref name="cell"/> of size <paramref name="size"/> on one axis.</summary>
+    private static float Exit(float start, float delta, int cell, float size)
     {
         if (delta > 1e-9f)
         {
-            return ((cell + 1) * CellSize - start) / delta;
+            return ((cell + 1) * size - start) / delta;
         }
-        return delta < -1e-9f ? (cell * CellSize - start) / delta : float.PositiveInfinity;
+        return delta < -1e-9f ? (cell * size - start) / delta : float.PositiveInfinity;
     }
 
     /// <summary>
@@ -413,6 +428,40 @@ public sealed class NavMesh
                     }
                 }
                 openCells[x, z] = clear;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Marks the navigation cells whose whole square keeps the agent radius from every blocked
+    /// level cell and the grid's edge (the box-to-box distance, so every point in it passes the
+    /// clearance test).
+    /// </summary>
+    private void FindClearCells()
+    {
+        var r = AgentRadius;
+        for (var z = 0; z < Depth; z++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                float x0 = x * Resolution, x1 = x0 + Resolution, z0 = z * Resolution, z1 = z0 + Resolution;
+                var clear = true;
+                var bx1 = (int)MathF.Floor((x1 + r) / CellSize);
+                var bz1 = (int)MathF.Floor((z1 + r) / CellSize);
+                for (var bx = (int)MathF.Floor((x0 - r) / CellSize); bx <= bx1 && clear; bx++)
+                {
+                    for (var bz = (int)MathF.Floor((z0 - r) / CellSize); bz <= bz1 && clear; bz++)
+                    {
+                        if (bx >= 0 && bz >= 0 && bx < LevelWidth && bz < LevelDepth && !blocked[bx, bz])
+                        {
+                            continue;
+                        }
+                        var dx = MathF.Max(MathF.Max(bx * CellSize - x1, x0 - (bx + 1) * CellSize), 0);
+                        var dz = MathF.Max(MathF.Max(bz * CellSize - z1, z0 - (bz + 1) * CellSize), 0);
+                        clear = (dx > 0 || dz > 0) && dx * dx + dz * dz >= r * r;
+                    }
+                }
+                clearCells[z * Width + x] = clear;
             }
         }
     }

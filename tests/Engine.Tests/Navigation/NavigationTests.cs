@@ -91,6 +91,46 @@ public class NavigationTests
         Assert.Equal(NavPathStatus.Invalid, mesh.FindPath(At(float.NaN, 0), At(1.5f, 1.5f)).Status);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void Line_of_sight_agrees_with_testing_every_sample_along_the_line(float radius)
+    {
+        // Lines cross clear cells without testing each sample there; on a seeded scatter of
+        // blocked cells the answer must be that of testing every sample (a quarter of the agent
+        // radius apart, at most a quarter of a navigation cell).
+        var random = new Random(11);
+        var grid = new bool[16, 16];
+        for (var x = 0; x < 16; x++)
+        {
+            for (var z = 0; z < 16; z++)
+            {
+                grid[x, z] = random.NextDouble() < 0.12;
+            }
+        }
+        var mesh = NavMesh.FromGrid(grid, 2f, new Vector3(-3, 0, 5), radius);
+        var spacing = MathF.Min(mesh.Resolution, MathF.Max(radius, 0.05f)) * 0.25f;
+        var seen = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            var a = new Vector3(-3 + random.NextSingle() * 32, 0, 5 + random.NextSingle() * 32);
+            var b = i % 3 == 0 ? a + new Vector3(random.NextSingle() * 4 - 2, 0, random.NextSingle() * 4 - 2)
+                : new Vector3(-3 + random.NextSingle() * 32, 0, 5 + random.NextSingle() * 32);
+            var samples = (int)MathF.Ceiling(Vector3.Distance(a, b) / spacing);
+            var expected = true;
+            for (var k = 0; k <= samples && expected; k++)
+            {
+                expected = mesh.IsWalkable(a + (b - a) * (samples == 0 ? 0 : (float)k / samples));
+            }
+            var actual = mesh.LineOfSight(a, b);
+            Assert.True(expected == actual, $"{a} to {b}: {actual}, every sample says {expected}");
+            seen += actual ? 1 : 0;
+        }
+        Assert.InRange(seen, 300, 2700);
+    }
+
     [Fact]
     public void Cell_paths_are_reused()
     {
