@@ -38,6 +38,9 @@ internal sealed class PhysicsBody
     /// <summary>A kinematic body near enough to a dynamic one that its solids are in the simulation.</summary>
     public bool NearDynamic { get; set; }
 
+    /// <summary>Equals the world's stamp of this step when a dynamic body can reach this kinematic one.</summary>
+    public int NearStamp { get; set; }
+
     public Vector3 LastPosition { get; set; }
 
     public Quaternion LastRotation { get; set; }

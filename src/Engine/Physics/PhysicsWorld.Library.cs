@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dynamicBodies = [];
     private readonly List<(Vector3 Min, Vector3 Max)> dynamicReach = [];
+    private int nearStamp;
 
     private void SetInLibrary(Collider c, bool wanted)
     {
@@ -60,6 +61,7 @@ public sealed partial class PhysicsWorld
                 dynamicReach.Add((c.BoundsMin - reach, c.BoundsMax + reach));
             }
         }
+        MarkNearDynamic();
         foreach (var body in moving)
         {
             if (body.Kind != RigidbodyKind.Kinematic)
@@ -73,9 +75,51 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            var near = false;
-            if (body.Colliders.Count > 0)
+            var near = body.NearStamp == nearStamp;
+            if (near && !body.NearDynamic)
             {
+                body.J.Position = body.LastPosition.ToJ();
+                body.J.Orientation = body.LastRotation.ToJ();
+            }
+            body.NearDynamic = near;
+            foreach (var c in body.Colliders)
+            {
+                SetInLibrary(c, WantsLibrary(body, c));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Stamps the kinematic bodies whose box (widened by their move this step) meets a box a dynamic
+    /// body can reach: each reach box asks the mover grid, instead of every kinematic body testing
+    /// every reach box.
+    /// </summary>
+    private void MarkNearDynamic()
+    {
+        nearStamp++;
+        if (dynamicReach.Count == 0)
+        {
+            return;
+        }
+        var longest = 0f;
+        foreach (var body in moving)
+        {
+            if (body.Kind == RigidbodyKind.Kinematic)
+            {
+                longest = MathF.Max(longest, (body.Owner.Transform.Position - body.LastPosition).Length());
+            }
+        }
+        var grow = new Vector3(longest + 1e-3f);
+        foreach (var (cmin, cmax) in dynamicReach)
+        {
+            candidates.Clear();
+            moverGrid.Query(cmin - grow, cmax + grow, ++stamp, candidates);
+            foreach (var o in candidates)
+            {
+                if (o.Body is not { Kind: RigidbodyKind.Kinematic } body || body.NearStamp == nearStamp)
+                {
+                    continue;
+                }
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);
                 foreach (var c in body.Colliders)
@@ -87,24 +131,10 @@ public sealed partial class PhysicsWorld
                 var moved = body.Owner.Transform.Position - body.LastPosition;
                 min = Vector3.Min(min, min + moved);
                 max = Vector3.Max(max, max + moved);
-                foreach (var (cmin, cmax) in dynamicReach)
+                if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
                 {
-                    if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
-                    {
-                        near = true;
-                        break;
-                    }
+                    body.NearStamp = nearStamp;
                 }
-            }
-            if (near && !body.NearDynamic)
-            {
-                body.J.Position = body.LastPosition.ToJ();
-                body.J.Orientation = body.LastRotation.ToJ();
-            }
-            body.NearDynamic = near;
-            foreach (var c in body.Colliders)
-            {
-                SetInLibrary(c, WantsLibrary(body, c));
             }
         }
     }
