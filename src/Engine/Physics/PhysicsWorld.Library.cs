@@ -8,7 +8,6 @@ namespace Duskvane.Engine.Physics;
 // The bridge to the physics library: which shapes it holds, forces in, poses out, round contacts.
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<RigidBodyShape> libraryTriggers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dynamicBodies = [];
     private readonly List<(Vector3 Min, Vector3 Max)> dynamicReach = [];
@@ -23,17 +22,13 @@ public sealed partial class PhysicsWorld
         c.InLibrary = wanted;
         if (wanted)
         {
-            body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            // The owner first: the filter tells triggers (which never push) by it.
             shapeOwners[shape] = c;
-            if (c.IsTrigger)
-            {
-                libraryTriggers.Add(shape);
-            }
+            body.J.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         }
         else
         {
             body.J.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-            libraryTriggers.Remove(shape);
             shapeOwners.Remove(shape);
         }
     }
@@ -264,11 +259,17 @@ public sealed partial class PhysicsWorld
             {
                 return true;
             }
-            if (owner.libraryTriggers.Contains(a) || owner.libraryTriggers.Contains(b))
+            // Every shape in the library has its collider here; a trigger's state is that of the
+            // last flush, which comes before every simulation step.
+            if (!owner.shapeOwners.TryGetValue(a, out var ca) || !owner.shapeOwners.TryGetValue(b, out var cb))
+            {
+                return true;
+            }
+            if (ca.IsTrigger || cb.IsTrigger)
             {
                 return false;
             }
-            if (!owner.shapeOwners.TryGetValue(a, out var ca) || !owner.shapeOwners.TryGetValue(b, out var cb) || !ShapeMath.HasRoundSide(ca, cb))
+            if (!ShapeMath.HasRoundSide(ca, cb))
             {
                 return true;
             }

@@ -255,6 +255,6 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Clear();
         movers.Clear();
         staticColliders.Clear();
-        libraryTriggers.Clear();
+        shapeOwners.Clear();
     }
 }
