@@ -26,8 +26,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<LitVariant, (Shader Shader, Locations Loc)> programs = [];
     private Shader lit;
     private readonly Shader depth;
+    private readonly Shader depthInstanced;
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
+    private RlMaterial depthInstancedMaterial;
+    // This frame's lit programs: merged and single meshes, and instance groups.
+    private (Shader Shader, Locations Loc) plainProgram;
+    private (Shader Shader, Locations Loc) instancedProgram;
+    private readonly InstanceGroups opaqueGroups = new();
+    private readonly InstanceGroups casterGroups = new();
     private readonly Dictionary<MaterialPattern, RlTexture> patterns = [];
     private readonly RlTexture white;
     private readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMeshHandle> meshes = [];
@@ -38,7 +45,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
     private readonly List<MergedMesh> spanningStatic = [];
     private readonly ParticleDrawer particles;
-    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
@@ -46,14 +52,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? staticShadow;
     private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float pixelsPerUnitAtOne = 1000;
 
     public SceneRenderer()
     {
         (lit, loc) = Program(new LitVariant(0, 0, 0, false));
-        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
+        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(false), ShaderSource.DepthFragment);
+        depthInstanced = Instanced(Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(true), ShaderSource.DepthFragment));
         litMaterial = Raylib.LoadMaterialDefault();
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -126,16 +136,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, and the level-wide pieces (the ground) after everything standing on them:
         // llvmpipe tests depth before shading, so whatever is drawn later behind it costs little.
         var frustum = Frustum.From(view * projection);
+        // Pixels a one-unit object covers one unit away, for choosing the detail of what is drawn.
+        pixelsPerUnitAtOne = ph / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         CollectStatic(frustum, position, far);
-        CollectDynamic(process.Rendering, frustum, position, far);
+        CollectDynamic(process.Rendering, frustum, position);
         foreach (var (m, _) in nearStatic)
         {
             DrawMerged(m);
         }
-        foreach (var (r, _) in opaque)
-        {
-            DrawRenderer(r);
-        }
+        DrawGroups();
         foreach (var m in spanningStatic)
         {
             DrawMerged(m);
@@ -151,9 +160,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawMerged(m);
             }
             transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var (r, _) in transparent)
+            foreach (var (r, d) in transparent)
             {
-                DrawRenderer(r);
+                DrawRenderer(r, d);
             }
             Rlgl.EnableDepthMask();
         }
@@ -233,9 +242,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
-        // The program is picked before any uniform is set: each one keeps its own.
-        (lit, loc) = Program(new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2));
+        // The programs are picked before any uniform is set: each one keeps its own.
+        var variant = new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2);
+        plainProgram = Program(variant);
+        instancedProgram = Program(variant with { Instanced = true });
+        foreach (var program in new[] { instancedProgram, plainProgram })
+        {
+            Use(program);
+            SetLightUniforms(lighting, sun, shadows, eye, far, spots, points);
+        }
+    }
+
+    /// <summary>Makes a lit program the one the next draws and uniform calls go to.</summary>
+    private void Use((Shader Shader, Locations Loc) program)
+    {
+        (lit, loc) = program;
         litMaterial.Shader = lit;
+    }
+
+    private void SetLightUniforms(SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far, List<Light> spots, List<Light> points)
+    {
         SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
         SetVec3(loc.ViewPos, eye);
         if (sun is not null)
@@ -341,14 +367,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // level's map under them each frame would make llvmpipe wait for the frame before.
             BeginShadowTarget(shadowMap, size);
         }
+        // Only casters inside the light's box can darken anything the map covers; one
+        // instanced draw per mesh, as depth does not care about looks.
+        var casterFrustum = Frustum.From(lightViewProjection);
+        casterGroups.Clear();
         foreach (var r in process.Rendering.Renderers)
         {
             if (r.Enabled && !r.IsStatic && r.CastShadows && r.Mesh is { } m && r.Material is { Transparent: false, Unlit: false })
             {
                 var t = r.Transform;
-                Raylib.DrawMesh(Gpu(m), depthMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, t.LossyScale)));
-                DrawCalls++;
+                var world = Matrices.World(t.Position, t.Rotation, t.LossyScale);
+                var (at, radius) = Sphere(m, world, t.LossyScale);
+                if (casterFrustum.Intersects(at, radius))
+                {
+                    casterGroups.Add(MeshDetail.Coarse(m), null, world, 0);
+                }
             }
+        }
+        foreach (var g in casterGroups.Groups)
+        {
+            Raylib.DrawMeshInstanced(Gpu(g.Mesh), depthInstancedMaterial, g.Transforms, g.Count);
+            DrawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -362,6 +401,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, size, size);
         Rlgl.ClearScreenBuffers();
     }
+
 
     private void DrawMerged(MergedMesh m)
     {
@@ -397,11 +437,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearStatic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void CollectDynamic(RenderWorld world, Frustum frustum, Vector3 eye, float far)
+    private void CollectDynamic(RenderWorld renderWorld, Frustum frustum, Vector3 eye)
     {
-        opaque.Clear();
+        opaqueGroups.Clear();
         transparent.Clear();
-        foreach (var r in world.Renderers)
+        foreach (var r in renderWorld.Renderers)
         {
             if (!r.Enabled || r.IsStatic || r.Mesh is null || r.Material is null)
             {
@@ -409,60 +449,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var t = r.Transform;
             var scale = t.LossyScale;
-            var radius = Math.Max(Vector3.Distance(r.Mesh.BoundsMin, r.Mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, Matrices.World(t.Position, t.Rotation, scale));
+            var world = Matrices.World(t.Position, t.Rotation, scale);
+            var (centre, radius) = Sphere(r.Mesh, world, scale);
             // The frustum's far plane is already the draw distance.
             if (!frustum.Intersects(centre, radius))
             {
                 continue;
             }
             var distance = Vector3.Distance(centre, eye);
-            (r.Material.Transparent ? transparent : opaque).Add((r, distance));
+            if (r.Material.Transparent)
+            {
+                transparent.Add((r, distance));
+            }
+            else
+            {
+                opaqueGroups.Add(DrawnMesh(r.Mesh, radius, distance), r.Material, world, distance);
+            }
         }
-        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        opaqueGroups.SortNearFirst();
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>The opaque moving renderers, one instanced draw per mesh and look, nearest group first.</summary>
+    private void DrawGroups()
+    {
+        if (opaqueGroups.Groups.Count == 0)
+        {
+            return;
+        }
+        Use(instancedProgram);
+        foreach (var g in opaqueGroups.Groups)
+        {
+            SetMaterial(g.Material!, Vector3.One);
+            Raylib.DrawMeshInstanced(Gpu(g.Mesh), litMaterial, g.Transforms, g.Count);
+            DrawCalls++;
+        }
+        Use(plainProgram);
+    }
+
+    /// <summary>The mesh to draw for an object of this radius at this distance: coarse when it is small on screen.</summary>
+    private Mesh DrawnMesh(Mesh mesh, float radius, float distance) =>
+        radius * 2 * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(distance, 0.01f) ? MeshDetail.Coarse(mesh) : mesh;
+
+    /// <summary>A sphere around a mesh placed by a world matrix of that scale.</summary>
+    private static (Vector3 Centre, float Radius) Sphere(Mesh mesh, Matrix4x4 world, Vector3 scale)
+    {
+        var radius = Math.Max(Vector3.Distance(mesh.BoundsMin, mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), radius);
+    }
+
+    private void DrawRenderer(MeshRenderer r, float distance)
     {
         var t = r.Transform;
         var scale = t.LossyScale;
+        var world = Matrices.World(t.Position, t.Rotation, scale);
         SetMaterial(r.Material!, scale);
-        // Balls smaller than a fist (projectiles) look the same with a tenth of the sphere's
-        // vertices, and llvmpipe shades vertices on the drawing thread.
-        var mesh = ReferenceEquals(r.Mesh, Mesh.Sphere) && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= SmallSphere
-            ? CoarseSphere.Value
-            : r.Mesh!;
-        Raylib.DrawMesh(Gpu(mesh), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
+        Raylib.DrawMesh(Gpu(DrawnMesh(r.Mesh!, Sphere(r.Mesh!, world, scale).Radius, distance)), litMaterial, Matrices.ToRaylib(world));
         DrawCalls++;
-    }
-
-    private const float SmallSphere = 0.25f;
-    private static readonly Lazy<Mesh> CoarseSphere = new(() => UvSphere(8, 6));
-
-    /// <summary>A unit-diameter sphere of rings, like the engine's but with the detail asked for.</summary>
-    private static Mesh UvSphere(int slices, int stacks)
-    {
-        var v = new List<Vector3>();
-        var idx = new List<int>();
-        for (var i = 0; i <= stacks; i++)
-        {
-            var phi = MathF.PI * i / stacks;
-            for (var j = 0; j <= slices; j++)
-            {
-                var theta = 2 * MathF.PI * j / slices;
-                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
-            }
-        }
-        for (var i = 0; i < stacks; i++)
-        {
-            for (var j = 0; j < slices; j++)
-            {
-                var a = (i * (slices + 1)) + j;
-                var b = a + slices + 1;
-                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
-        }
-        return new Mesh("CoarseSphere", [.. v.Select(p => p * 0.5f)], [.. v], new Vector2[v.Count], [.. idx]);
     }
 
     private void SetMaterial(Material m, Vector3 objectScale)
@@ -534,11 +576,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!programs.TryGetValue(variant, out var program))
         {
-            var shader = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment(variant));
+            var shader = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex(variant.Instanced), ShaderSource.LitFragment(variant));
+            if (variant.Instanced)
+            {
+                shader = Instanced(shader);
+            }
             program = (shader, new Locations(shader));
             programs[variant] = program;
         }
         return program;
+    }
+
+    /// <summary>Tells Raylib's instanced draw where the program reads the instance matrices.</summary>
+    private static Shader Instanced(Shader shader)
+    {
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSource.InstanceLocation;
+        return shader;
     }
 
     private static RlTexture LoadPattern(MaterialPattern pattern)
@@ -616,6 +669,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadShader(shader);
         }
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
     }
 
     private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions);

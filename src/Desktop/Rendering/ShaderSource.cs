@@ -7,7 +7,8 @@ namespace Duskvane.Desktop.Rendering;
 /// </summary>
 /// <paramref name="ShadowCompare"/>: the shadow maps are depth-comparing textures, so each tap is already a filtered 2 x 2 test.
 /// <paramref name="ShadowLayers"/>: 2 when the level's shadows and the moving casters' sit in two maps under one light matrix.
-internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1);
+/// <paramref name="Instanced"/>: the vertex program takes a model matrix per instance.
+internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1, bool Instanced = false);
 
 /// <summary>The GLSL 330 programs: the lit surface shader and the depth-only shadow pass.</summary>
 internal static class ShaderSource
@@ -15,15 +16,27 @@ internal static class ShaderSource
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Where instanced programs read each instance's model matrix (four attribute slots), clear of Raylib's own.</summary>
+    public const int InstanceLocation = 8;
+
+    /// <summary>
+    /// The lit vertex program. The instanced one takes each instance's model matrix as an
+    /// attribute and finds the object's scale (for patterns and normals) from its columns.
+    /// </summary>
+    public static string LitVertex(bool instanced) => $"#version 330\n#define INSTANCED {(instanced ? 1 : 0)}\n#define INSTANCE_LOCATION {InstanceLocation}\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 lightVP;
+        #if INSTANCED
+        layout(location = INSTANCE_LOCATION) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec3 objScale;
+        #endif
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 planarPos;
@@ -31,15 +44,25 @@ internal static class ShaderSource
         out vec4 shadowPos;
         void main()
         {
+        #if INSTANCED
+            vec3 scale = vec3(length(instanceTransform[0].xyz), length(instanceTransform[1].xyz), length(instanceTransform[2].xyz));
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Rotation times scale: dividing by the scale twice leaves the inverse transpose.
+            fragNormal = normalize(mat3(instanceTransform) * (vertexNormal / (scale * scale)));
+            // Raylib's mvp has no model part for instanced draws.
+            gl_Position = mvp * world;
+        #else
+            vec3 scale = objScale;
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPos = world.xyz;
             // Patterns are laid out from the object's own (scaled) space, so a long wall
             // shows many bricks and a merged mesh (already in world space) tiles seamlessly.
-            planarPos = vertexPosition * objScale;
+            planarPos = vertexPosition * scale;
             planarNormal = vertexNormal;
             shadowPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -149,10 +172,10 @@ internal static class ShaderSource
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPos);
                 float shininess = mix(8.0, 96.0, smoothness);
-                float specStrength = 0.04 + 0.6 * smoothness;
+                float specularStrength = 0.04 + 0.6 * smoothness;
                 // Sky light from above, ground light from below: shapes keep their form in the shade.
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 float sunLambert = max(dot(n, -sunDir), 0.0);
                 if (sunLambert > 0.0)
                 {
@@ -165,7 +188,7 @@ internal static class ShaderSource
                     if (smoothness > 0.0)
                     {
                         vec3 h = normalize(-sunDir + v);
-                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * s;
+                        specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * specularStrength * s;
                     }
                 }
                 for (int i = 0; i < SPOTS; i++)
@@ -180,7 +203,7 @@ internal static class ShaderSource
                     light += spotColor[i] * k;
                     if (smoothness > 0.0)
                     {
-                        spec += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * edge * fall;
+                        specular += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specularStrength * edge * fall;
                     }
                 }
                 for (int i = 0; i < POINTS; i++)
@@ -191,7 +214,7 @@ internal static class ShaderSource
                     float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * fall * fall * max(dot(n, l), 0.0);
                 }
-                color = base * light + spec + emission;
+                color = base * light + specular + emission;
             }
         #if FOG
             float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
@@ -201,7 +224,16 @@ internal static class ShaderSource
         }
         """;
 
-    public const string DepthVertex = """
+    /// <summary>The shadow pass's vertex program, plain or instanced (model matrix per instance).</summary>
+    public static string DepthVertex(bool instanced) => instanced
+        ? $$"""
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = {{InstanceLocation}}) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """
+        : """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
