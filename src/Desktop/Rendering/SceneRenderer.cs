@@ -30,9 +30,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
     private RlMaterial depthInstancedMaterial;
-    // This frame's lit programs: merged and single meshes, and instance groups.
-    private (Shader Shader, Locations Loc) plainProgram;
-    private (Shader Shader, Locations Loc) instancedProgram;
+    // This frame's lights and features; each material picks its program from them.
+    private LitVariant frameVariant;
+    private FrameLights frameLights = null!;
+    private int frameStamp;
+    private bool drawingInstanced;
     private readonly InstanceGroups opaqueGroups = new();
     private readonly InstanceGroups casterGroups = new();
     private readonly Dictionary<MaterialPattern, RlTexture> patterns = [];
@@ -242,26 +244,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
-        // The programs are picked before any uniform is set: each one keeps its own.
-        var variant = new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2);
-        plainProgram = Program(variant);
-        instancedProgram = Program(variant with { Instanced = true });
-        foreach (var program in new[] { instancedProgram, plainProgram })
+        // Each program keeps its own uniforms: a program gets this frame's lights when a
+        // material first picks it in the frame.
+        frameVariant = new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2);
+        frameLights = new FrameLights(lighting, sun, shadows, eye, far, spots, points);
+        frameStamp++;
+        SetShadowTextures(shadows);
+    }
+
+    /// <summary>Makes the program for a material (and the draw kind under way) the one the next draws and uniform calls go to.</summary>
+    private void UseProgramFor(Material m, bool pattern)
+    {
+        var program = Program(frameVariant with { Instanced = drawingInstanced, Pattern = pattern, Unlit = m.Unlit, Specular = !m.Unlit && m.Smoothness > 0 });
+        (lit, loc) = program;
+        litMaterial.Shader = lit;
+        if (loc.Stamp != frameStamp)
         {
-            Use(program);
-            SetLightUniforms(lighting, sun, shadows, eye, far, spots, points);
+            loc.Stamp = frameStamp;
+            SetLightUniforms(frameLights);
         }
     }
 
-    /// <summary>Makes a lit program the one the next draws and uniform calls go to.</summary>
-    private void Use((Shader Shader, Locations Loc) program)
-    {
-        (lit, loc) = program;
-        litMaterial.Shader = lit;
-    }
+    private sealed record FrameLights(SceneLighting Lighting, Light? Sun, bool Shadows, Vector3 Eye, float Far, List<Light> Spots, List<Light> Points);
 
-    private void SetLightUniforms(SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far, List<Light> spots, List<Light> points)
+    private void SetLightUniforms(FrameLights frame)
     {
+        var (lighting, sun, shadows, eye, far, spots, points) = frame;
         SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
         SetVec3(loc.ViewPos, eye);
         if (sun is not null)
@@ -298,6 +306,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
             SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
+        }
+    }
+
+    private void SetShadowTextures(bool shadows)
+    {
+        if (shadows && shadowMap is not null)
+        {
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (staticShadow ?? shadowMap).Depth;
             litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = staticShadow is null ? default : shadowMap.Depth;
         }
@@ -476,14 +491,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        Use(instancedProgram);
+        drawingInstanced = true;
         foreach (var g in opaqueGroups.Groups)
         {
             SetMaterial(g.Material!, Vector3.One);
             Raylib.DrawMeshInstanced(Gpu(g.Mesh), litMaterial, g.Transforms, g.Count);
             DrawCalls++;
         }
-        Use(plainProgram);
+        drawingInstanced = false;
     }
 
     /// <summary>The mesh to draw for an object of this radius at this distance: coarse when it is small on screen.</summary>
@@ -512,12 +527,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = m.Color;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
         var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
+        UseProgramFor(m, pattern);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;
-        SetInt(loc.UsePattern, pattern ? 1 : 0);
         SetVec4(loc.PatternColor, new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, 1));
         SetFloat(loc.PatternScale, m.PatternScale);
         SetVec3(loc.Emission, ToVec(m.Emission));
-        SetInt(loc.Unlit, m.Unlit ? 1 : 0);
         SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
         SetVec3(loc.ObjScale, objectScale);
     }
@@ -681,6 +695,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private sealed class Locations(Shader s)
     {
+        /// <summary>The frame whose lights the program holds.</summary>
+        public int Stamp { get; set; } = -1;
+
         public int Ambient { get; } = Raylib.GetShaderLocation(s, "ambient");
         public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
         public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
@@ -699,9 +716,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LightVP { get; } = Raylib.GetShaderLocation(s, "lightVP");
         public int PatternColor { get; } = Raylib.GetShaderLocation(s, "patternColor");
         public int PatternScale { get; } = Raylib.GetShaderLocation(s, "patternScale");
-        public int UsePattern { get; } = Raylib.GetShaderLocation(s, "usePattern");
         public int Emission { get; } = Raylib.GetShaderLocation(s, "emission");
-        public int Unlit { get; } = Raylib.GetShaderLocation(s, "unlit");
         public int Smoothness { get; } = Raylib.GetShaderLocation(s, "smoothness");
         public int ObjScale { get; } = Raylib.GetShaderLocation(s, "objScale");
     }

@@ -8,7 +8,9 @@ namespace Duskvane.Desktop.Rendering;
 /// <paramref name="ShadowCompare"/>: the shadow maps are depth-comparing textures, so each tap is already a filtered 2 x 2 test.
 /// <paramref name="ShadowLayers"/>: 2 when the level's shadows and the moving casters' sit in two maps under one light matrix.
 /// <paramref name="Instanced"/>: the vertex program takes a model matrix per instance.
-internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1, bool Instanced = false);
+/// The material's features are part of the variant too (a pattern, lights ignored, a specular
+/// highlight): llvmpipe runs both sides of a branch for every pixel, whichever a uniform picks.
+internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1, bool Instanced = false, bool Pattern = false, bool Unlit = false, bool Specular = false);
 
 /// <summary>The GLSL 330 programs: the lit surface shader and the depth-only shadow pass.</summary>
 internal static class ShaderSource
@@ -72,7 +74,8 @@ internal static class ShaderSource
         var spots = Math.Clamp(v.Spots, 0, MaxSpots);
         var points = Math.Clamp(v.Points, 0, MaxPoints);
         var taps = v.ShadowTaps >= 4 ? 4 : v.ShadowTaps > 0 ? 1 : 0;
-        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n" + LitFragmentBody;
+        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n"
+            + $"#define PATTERN {(v.Pattern ? 1 : 0)}\n#define UNLIT {(v.Unlit ? 1 : 0)}\n#define SPECULAR {(v.Specular && !v.Unlit ? 1 : 0)}\n" + LitFragmentBody;
     }
 
     private const string LitFragmentBody = """
@@ -94,9 +97,7 @@ internal static class ShaderSource
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
         uniform float patternScale;
-        uniform int usePattern;
         uniform vec3 emission;
-        uniform int unlit;
         uniform float smoothness;
         uniform vec3 ambient;
         uniform vec3 sunDir;
@@ -155,24 +156,23 @@ internal static class ShaderSource
         void main()
         {
             vec3 base = colDiffuse.rgb;
-            if (usePattern != 0)
-            {
-                vec3 an = abs(planarNormal);
-                vec2 uv = an.y >= an.x && an.y >= an.z ? planarPos.xz : (an.x >= an.z ? planarPos.zy : planarPos.xy);
-                float t = texture(texture0, uv * patternScale).r;
-                base = mix(patternColor.rgb, colDiffuse.rgb, t);
-            }
+        #if PATTERN
+            vec3 an = abs(planarNormal);
+            vec2 uv = an.y >= an.x && an.y >= an.z ? planarPos.xz : (an.x >= an.z ? planarPos.zy : planarPos.xy);
+            float t = texture(texture0, uv * patternScale).r;
+            base = mix(patternColor.rgb, colDiffuse.rgb, t);
+        #endif
             vec3 color;
-            if (unlit != 0)
-            {
-                color = base + emission;
-            }
-            else
+        #if UNLIT
+            color = base + emission;
+        #else
             {
                 vec3 n = normalize(fragNormal);
+        #if SPECULAR
                 vec3 v = normalize(viewPos - fragPos);
                 float shininess = mix(8.0, 96.0, smoothness);
                 float specularStrength = 0.04 + 0.6 * smoothness;
+        #endif
                 // Sky light from above, ground light from below: shapes keep their form in the shade.
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
                 vec3 specular = vec3(0.0);
@@ -185,11 +185,10 @@ internal static class ShaderSource
                     float s = 1.0;
                 #endif
                     light += sunColor * sunLambert * s;
-                    if (smoothness > 0.0)
-                    {
-                        vec3 h = normalize(-sunDir + v);
-                        specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * specularStrength * s;
-                    }
+                #if SPECULAR
+                    vec3 h = normalize(-sunDir + v);
+                    specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * specularStrength * s;
+                #endif
                 }
                 for (int i = 0; i < SPOTS; i++)
                 {
@@ -201,10 +200,9 @@ internal static class ShaderSource
                     float fall = clamp(1.0 - dist / spotRange[i], 0.0, 1.0);
                     float k = edge * fall * fall * max(dot(n, l), 0.0);
                     light += spotColor[i] * k;
-                    if (smoothness > 0.0)
-                    {
-                        specular += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specularStrength * edge * fall;
-                    }
+                #if SPECULAR
+                    specular += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specularStrength * edge * fall;
+                #endif
                 }
                 for (int i = 0; i < POINTS; i++)
                 {
@@ -216,6 +214,7 @@ internal static class ShaderSource
                 }
                 color = base * light + specular + emission;
             }
+        #endif
         #if FOG
             float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, f);
