@@ -182,6 +182,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (camera.ClearFlags)
         {
             case CameraClear.Skybox:
+                // Cleared to the horizon colour, which a clear fills for far less than a drawn rectangle.
+                var horizon = ToRl(lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
+                Rlgl.ClearColor(horizon.R, horizon.G, horizon.B, 255);
                 Rlgl.ClearScreenBuffers();
                 DrawSky(camera, lighting, viewProjection, x, y, w, h);
                 break;
@@ -203,9 +206,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sky as a gradient: the horizon colour at the horizon line (found by
-    /// projecting a far point straight ahead at eye height), the top colour above.
-    /// Below the horizon the ground hides it, so it stays the horizon colour.
+    /// The sky as a gradient over the cleared horizon colour: the horizon colour at the
+    /// horizon line (found by projecting a far point straight ahead at eye height), the top
+    /// colour above. Below the horizon the ground hides it, so it stays the horizon colour.
     /// </summary>
     private static void DrawSky(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
     {
@@ -220,10 +223,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (horizon > y)
         {
             Raylib.DrawRectangleGradientV(x, y, w, horizon - y, top, horizonColor);
-        }
-        if (horizon < y + h)
-        {
-            Raylib.DrawRectangle(x, horizon, w, y + h - horizon, horizonColor);
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -423,7 +422,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterial(m.Material, Vector3.One);
         Raylib.DrawMesh(m.Mesh, litMaterial, Matrix4x4.Identity);
         DrawCalls++;
+        // llvmpipe rasterises only what has been handed over: handing over the nearest pieces
+        // early lets its threads shade them while this thread prepares the rest of the frame.
+        if (++mergedDrawn % FlushEveryMerged == 0)
+        {
+            GlNative.Flush();
+        }
     }
+
+    private const int FlushEveryMerged = 16;
+    private int mergedDrawn;
 
     /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
     private static float DistanceTo(MergedMesh m, Vector3 eye) => Vector3.Distance(eye, Vector3.Clamp(eye, m.Min, m.Max));
