@@ -80,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public QualityProfile Profile { get; set; } = QualityProfile.For(QualitySettings.DefaultLevel);
 
     /// <summary>Merged meshes made at the last scene change (for tests and the benchmark).</summary>
-    public int MergedMeshCount => merged.Count;
+    public int MergedMeshCount => merged.Count(m => m.Detail != Detail.Coarse);
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -151,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMerged(m);
         }
-        var transparentStatic = merged.Where(m => m.Material.Transparent && frustum.Intersects(m.Min, m.Max)).ToList();
+        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != Detail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
         if (transparent.Count > 0 || transparentStatic.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -367,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var lightFrustum = Frustum.From(lightViewProjection);
             foreach (var m in merged)
             {
-                if (!m.Material.Transparent && lightFrustum.Intersects(m.Min, m.Max))
+                if (!m.Material.Transparent && m.Detail != Detail.Coarse && lightFrustum.Intersects(m.Min, m.Max))
                 {
                     Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
                     DrawCalls++;
@@ -448,11 +448,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (m.SpansRegions)
             {
-                spanningStatic.Add(m);
+                if (m.Detail != Detail.Coarse)
+                {
+                    spanningStatic.Add(m);
+                }
                 continue;
             }
             var d = DistanceTo(m, eye);
-            if (d <= far)
+            if (d > far)
+            {
+                continue;
+            }
+            // A batch with round pieces is drawn in its coarse form once its widest one is small on screen.
+            var coarse = m.WidestCoarsePiece * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(d, 0.01f);
+            if (m.Detail == Detail.Both || (m.Detail == Detail.Coarse) == coarse)
             {
                 nearStatic.Add((m, d));
             }
@@ -573,11 +582,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pieces.Add(new StaticPiece(m, Matrices.World(t.Position, t.Rotation, t.LossyScale), mat));
             }
         }
-        foreach (var batch in StaticBatcher.Merge(pieces, regionSize: RegionSize))
+        foreach (var batch in StaticBatcher.Merge(pieces, regionSize: RegionSize, coarse: MeshDetail.Coarse))
         {
+            var hasCoarse = batch.CoarseChunks.Count > 0;
             foreach (var chunk in batch.Chunks)
             {
-                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions));
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, hasCoarse ? Detail.Fine : Detail.Both, batch.WidestCoarsePiece));
+            }
+            foreach (var chunk in batch.CoarseChunks)
+            {
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, Detail.Coarse, batch.WidestCoarsePiece));
             }
         }
     }
@@ -694,7 +708,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthInstanced);
     }
 
-    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions);
+    /// <summary>One chunk of a merged batch; a batch with round pieces has a fine and a coarse set of chunks.</summary>
+    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions, Detail Detail, float WidestCoarsePiece);
+
+    private enum Detail
+    {
+        Both,
+        Fine,
+        Coarse,
+    }
 
     private sealed class GpuMeshHandle(RlMesh mesh)
     {
