@@ -23,17 +23,12 @@ namespace Duskvane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Dictionary<LitVariant, (Shader Shader, Locations Loc)> programs = [];
-    private Shader lit;
+    private readonly LitPrograms programs = new();
     private readonly Shader depth;
     private readonly Shader depthInstanced;
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
     private RlMaterial depthInstancedMaterial;
-    // This frame's lights and features; each material picks its program from them.
-    private LitVariant frameVariant;
-    private FrameLights frameLights = null!;
-    private int frameStamp;
     private bool drawingInstanced;
     private readonly InstanceGroups opaqueGroups = new();
     private readonly InstanceGroups casterGroups = new();
@@ -48,7 +43,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedMesh> spanningStatic = [];
     private readonly ParticleDrawer particles;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
     private ShadowMap? shadowMap;
     private ShadowMap? staticShadow;
@@ -58,9 +52,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        (lit, loc) = Program(new LitVariant(0, 0, 0, false));
         depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(false), ShaderSource.DepthFragment);
-        depthInstanced = Instanced(Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(true), ShaderSource.DepthFragment));
+        depthInstanced = LitPrograms.Instanced(Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(true), ShaderSource.DepthFragment));
         litMaterial = Raylib.LoadMaterialDefault();
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
@@ -243,69 +236,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
-        // Each program keeps its own uniforms: a program gets this frame's lights when a
-        // material first picks it in the frame.
-        frameVariant = new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2);
-        frameLights = new FrameLights(lighting, sun, shadows, eye, far, spots, points);
-        frameStamp++;
+        var withShadows = shadows && shadowMap is not null;
+        programs.BeginFrame(
+            new LitVariant(spots.Count, points.Count, withShadows ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2),
+            new FrameLights(lighting, sun, eye, far, spots, points, withShadows ? lightViewProjection : null, withShadows ? 1f / shadowMap!.Size : 0));
         SetShadowTextures(shadows);
-    }
-
-    /// <summary>Makes the program for a material (and the draw kind under way) the one the next draws and uniform calls go to.</summary>
-    private void UseProgramFor(Material m, bool pattern)
-    {
-        var program = Program(frameVariant with { Instanced = drawingInstanced, Pattern = pattern, Unlit = m.Unlit, Specular = !m.Unlit && m.Smoothness > 0 });
-        (lit, loc) = program;
-        litMaterial.Shader = lit;
-        if (loc.Stamp != frameStamp)
-        {
-            loc.Stamp = frameStamp;
-            SetLightUniforms(frameLights);
-        }
-    }
-
-    private sealed record FrameLights(SceneLighting Lighting, Light? Sun, bool Shadows, Vector3 Eye, float Far, List<Light> Spots, List<Light> Points);
-
-    private void SetLightUniforms(FrameLights frame)
-    {
-        var (lighting, sun, shadows, eye, far, spots, points) = frame;
-        SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
-        SetVec3(loc.ViewPos, eye);
-        if (sun is not null)
-        {
-            SetVec3(loc.SunDir, Vector3.Normalize(sun.Transform.Forward));
-            SetVec3(loc.SunColor, ToVec(sun.Color) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(loc.SunColor, Vector3.Zero);
-            SetVec3(loc.SunDir, -Vector3.UnitY);
-        }
-        if (spots.Count > 0)
-        {
-            SetVec3Array(loc.SpotPos, spots.Select(s => s.Transform.Position));
-            SetVec3Array(loc.SpotDir, spots.Select(s => Vector3.Normalize(s.Transform.Forward)));
-            SetVec3Array(loc.SpotColor, spots.Select(s => ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.SpotRange, spots.Select(s => Math.Max(0.01f, s.Range)));
-            SetFloatArray(loc.SpotCos, spots.Select(s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f)));
-        }
-        if (points.Count > 0)
-        {
-            SetVec3Array(loc.PointPos, points.Select(s => s.Transform.Position));
-            SetVec3Array(loc.PointColor, points.Select(s => ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.PointRange, points.Select(s => Math.Max(0.01f, s.Range)));
-        }
-        var fogColor = lighting.Fog ? lighting.FogColor : (lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
-        SetVec3(loc.FogColor, ToVec(fogColor));
-        var range = lighting.Fog
-            ? new Vector2(Math.Min(lighting.FogStart, far * 0.8f), Math.Min(lighting.FogEnd, far))
-            : new Vector2(far * 0.75f, far);
-        SetVec2(loc.FogRange, range);
-        if (shadows && shadowMap is not null)
-        {
-            Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
-            SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
-        }
     }
 
     private void SetShadowTextures(bool shadows)
@@ -544,13 +479,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = m.Color;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
         var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
-        UseProgramFor(m, pattern);
+        litMaterial.Shader = programs.Use(m, pattern, drawingInstanced);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;
-        SetVec4(loc.PatternColor, new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, 1));
-        SetFloat(loc.PatternScale, m.PatternScale);
-        SetVec3(loc.Emission, ToVec(m.Emission));
-        SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
-        SetVec3(loc.ObjScale, objectScale);
+        programs.SetMaterialUniforms(m, objectScale);
     }
 
     private void RebuildStaticIfChanged(RenderWorld world)
@@ -607,29 +538,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return handle.Mesh;
     }
 
-    /// <summary>The lit program for a variant, compiled the first time a frame needs it.</summary>
-    private (Shader Shader, Locations Loc) Program(LitVariant variant)
-    {
-        if (!programs.TryGetValue(variant, out var program))
-        {
-            var shader = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex(variant.Instanced), ShaderSource.LitFragment(variant));
-            if (variant.Instanced)
-            {
-                shader = Instanced(shader);
-            }
-            program = (shader, new Locations(shader));
-            programs[variant] = program;
-        }
-        return program;
-    }
-
-    /// <summary>Tells Raylib's instanced draw where the program reads the instance matrices.</summary>
-    private static Shader Instanced(Shader shader)
-    {
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = ShaderSource.InstanceLocation;
-        return shader;
-    }
-
     private static RlTexture LoadPattern(MaterialPattern pattern)
     {
         var grey = PatternImages.Generate(pattern);
@@ -648,37 +556,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
-    private void SetInt(int location, int value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Int);
-
-    private void SetFloat(int location, float value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Float);
-
-    private void SetVec2(int location, Vector2 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec2);
-
-    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec3);
-
-    private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec4);
-
-    private void SetVec3Array(int location, IEnumerable<Vector3> values)
-    {
-        var a = values.ToArray();
-        fixed (Vector3* p = a)
-        {
-            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Vec3, a.Length);
-        }
-    }
-
-    private void SetFloatArray(int location, IEnumerable<float> values)
-    {
-        var a = values.ToArray();
-        fixed (float* p = a)
-        {
-            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Float, a.Length);
-        }
-    }
-
     internal static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    private static Vector3 ToVec(EngineColor c) => new(c.R, c.G, c.B);
+    internal static Vector3 ToVec(EngineColor c) => new(c.R, c.G, c.B);
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
@@ -700,10 +580,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMap?.Dispose();
         staticShadow?.Dispose();
-        foreach (var (shader, _) in programs.Values)
-        {
-            Raylib.UnloadShader(shader);
-        }
+        programs.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
     }
@@ -721,33 +598,5 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class GpuMeshHandle(RlMesh mesh)
     {
         public RlMesh Mesh { get; } = mesh;
-    }
-
-    private sealed class Locations(Shader s)
-    {
-        /// <summary>The frame whose lights the program holds.</summary>
-        public int Stamp { get; set; } = -1;
-
-        public int Ambient { get; } = Raylib.GetShaderLocation(s, "ambient");
-        public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
-        public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
-        public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos[0]");
-        public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir[0]");
-        public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor[0]");
-        public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange[0]");
-        public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos[0]");
-        public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos[0]");
-        public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor[0]");
-        public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange[0]");
-        public int ViewPos { get; } = Raylib.GetShaderLocation(s, "viewPos");
-        public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");
-        public int FogRange { get; } = Raylib.GetShaderLocation(s, "fogRange");
-        public int ShadowTexel { get; } = Raylib.GetShaderLocation(s, "shadowTexel");
-        public int LightVP { get; } = Raylib.GetShaderLocation(s, "lightVP");
-        public int PatternColor { get; } = Raylib.GetShaderLocation(s, "patternColor");
-        public int PatternScale { get; } = Raylib.GetShaderLocation(s, "patternScale");
-        public int Emission { get; } = Raylib.GetShaderLocation(s, "emission");
-        public int Smoothness { get; } = Raylib.GetShaderLocation(s, "smoothness");
-        public int ObjScale { get; } = Raylib.GetShaderLocation(s, "objScale");
     }
 }
