@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<GpuMeshHandle> allMeshes = [];
     // Walls and scenery are merged per look and per region of this size (metres, square).
     private const float RegionSize = 12f;
+    // Merged pieces handed to the rasteriser at a time (see DrawMerged).
+    private const int FlushEveryMerged = 16;
+    private int mergedDrawn;
     private readonly List<MergedMesh> merged = [];
     private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
     private readonly List<MergedMesh> spanningStatic = [];
@@ -351,7 +354,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-
     private void DrawMerged(MergedMesh m)
     {
         SetMaterial(m.Material, Vector3.One);
@@ -364,9 +366,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             GlNative.Flush();
         }
     }
-
-    private const int FlushEveryMerged = 16;
-    private int mergedDrawn;
 
     /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
     private static float DistanceTo(MergedMesh m, Vector3 eye) => Vector3.Distance(eye, Vector3.Clamp(eye, m.Min, m.Max));
