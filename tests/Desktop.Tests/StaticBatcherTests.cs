@@ -46,6 +46,25 @@ public class StaticBatcherTests
     }
 
     [Fact]
+    public void Batches_with_round_pieces_get_a_complete_coarse_copy_and_others_none()
+    {
+        var leaves = new Material(new Color(0.3f, 0.6f, 0.3f), MaterialPattern.Noise);
+        var canopy = new StaticPiece(Mesh.Sphere, Matrices.World(new Vector3(0, 2, 0), Quaternion.Identity, new Vector3(1.9f, 1.7f, 1.9f)), leaves);
+        var bush = new StaticPiece(Mesh.Cube, Matrices.World(new Vector3(3, 0.5f, 0), Quaternion.Identity, Vector3.One), leaves);
+        var batches = StaticBatcher.Merge([canopy, bush, Cube(6, 0.5f, 0)], coarse: MeshDetail.Coarse);
+        var round = batches.Single(b => b.Material == leaves);
+        var coarseSphere = MeshDetail.Coarse(Mesh.Sphere);
+        Assert.True(coarseSphere.Indices.Length < Mesh.Sphere.Indices.Length / 2);
+        // The coarse copy holds every piece of the batch: the sphere in coarse form and the cube as it is.
+        Assert.Equal(coarseSphere.Indices.Length + (5 * 6), round.CoarseChunks.Sum(c => c.Indices.Count));
+        Assert.Equal(Mesh.Sphere.Indices.Length + (5 * 6), round.Chunks.Sum(c => c.Indices.Count));
+        Assert.Equal(MathF.Sqrt(3) * 1.9f, round.WidestCoarsePiece, 3);
+        var walls = batches.Single(b => b.Material == Brick);
+        Assert.Empty(walls.CoarseChunks);
+        Assert.Equal(0, walls.WidestCoarsePiece);
+    }
+
+    [Fact]
     public void A_mirroring_scale_keeps_triangles_facing_out()
     {
         var mirrored = new StaticPiece(Mesh.Cube, Matrices.World(new Vector3(0, 5, 0), Quaternion.Identity, new Vector3(-1, 1, 1)), Brick);

@@ -103,6 +103,8 @@ public class WindowTests
         run.Start(["--scene", "Stress", "--frames", "4", "--fps-cap", "0", "--window", "640x480", "--quality", $"{quality}", "--screenshot", run.PathOf("s.png")]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.DoesNotContain("[Error]", run.Log, StringComparison.Ordinal);
+        // Every program the scene needs (lights, shadows, each material's features, instanced or not) compiles.
+        Assert.DoesNotContain("SHADER:", run.Errors, StringComparison.Ordinal);
         var f = Frame.Load(run.PathOf("s.png"));
         Assert.Equal((640, 480), (f.Width, f.Height));
         Assert.True(f.DistinctColours() > 100);

@@ -4,8 +4,8 @@ namespace Duskvane.Desktop.Rendering;
 
 /// <summary>
 /// The GL calls Raylib does not offer: clearing depth alone (a camera that
-/// draws over the cameras before it) and depth comparison on a shadow map's
-/// texture. Without a GL library the first falls back to clearing colour too
+/// draws over the cameras before it), depth comparison on a shadow map's
+/// texture, and handing work over mid-frame (flush). Without a GL library the first falls back to clearing colour too
 /// and the second reports that it could not.
 /// </summary>
 internal static partial class GlNative
@@ -74,6 +74,27 @@ internal static partial class GlNative
 
     [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
     private static partial void GlTexParameteri(uint target, uint name, int value);
+
+    /// <summary>Hands the commands so far to the GL to run, without waiting for them; nothing without a GL library.</summary>
+    public static void Flush()
+    {
+        if (available == false)
+        {
+            return;
+        }
+        try
+        {
+            GlFlush();
+            available = true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            available = false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);

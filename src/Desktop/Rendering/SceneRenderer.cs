@@ -23,37 +23,45 @@ namespace Duskvane.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly Dictionary<LitVariant, (Shader Shader, Locations Loc)> programs = [];
-    private Shader lit;
+    private readonly LitPrograms programs = new();
     private readonly Shader depth;
+    private readonly Shader depthInstanced;
     private RlMaterial litMaterial;
     private RlMaterial depthMaterial;
+    private RlMaterial depthInstancedMaterial;
+    private bool drawingInstanced;
+    private readonly InstanceGroups opaqueGroups = new();
+    private readonly InstanceGroups casterGroups = new();
     private readonly Dictionary<MaterialPattern, RlTexture> patterns = [];
     private readonly RlTexture white;
     private readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMeshHandle> meshes = [];
     private readonly List<GpuMeshHandle> allMeshes = [];
     // Walls and scenery are merged per look and per region of this size (metres, square).
     private const float RegionSize = 12f;
+    // Merged pieces handed to the rasteriser at a time (see DrawMerged).
+    private const int FlushEveryMerged = 16;
+    private int mergedDrawn;
     private readonly List<MergedMesh> merged = [];
     private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
     private readonly List<MergedMesh> spanningStatic = [];
     private readonly ParticleDrawer particles;
-    private readonly List<(MeshRenderer Renderer, float Distance)> opaque = [];
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
-    private Locations loc;
     private (long Version, int Count) mergedFor = (-1, -1);
     private ShadowMap? shadowMap;
     private ShadowMap? staticShadow;
     private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
     private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
+    private float pixelsPerUnitAtOne = 1000;
 
     public SceneRenderer()
     {
-        (lit, loc) = Program(new LitVariant(0, 0, 0, false));
-        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex, ShaderSource.DepthFragment);
+        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(false), ShaderSource.DepthFragment);
+        depthInstanced = LitPrograms.Instanced(Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(true), ShaderSource.DepthFragment));
         litMaterial = Raylib.LoadMaterialDefault();
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -68,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public QualityProfile Profile { get; set; } = QualityProfile.For(QualitySettings.DefaultLevel);
 
     /// <summary>Merged meshes made at the last scene change (for tests and the benchmark).</summary>
-    public int MergedMeshCount => merged.Count;
+    public int MergedMeshCount => merged.Count(m => m.Detail != Detail.Coarse);
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -126,21 +134,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, and the level-wide pieces (the ground) after everything standing on them:
         // llvmpipe tests depth before shading, so whatever is drawn later behind it costs little.
         var frustum = Frustum.From(view * projection);
+        // Pixels a one-unit object covers one unit away, for choosing the detail of what is drawn.
+        pixelsPerUnitAtOne = ph / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         CollectStatic(frustum, position, far);
-        CollectDynamic(process.Rendering, frustum, position, far);
+        CollectDynamic(process.Rendering, frustum, position);
         foreach (var (m, _) in nearStatic)
         {
             DrawMerged(m);
         }
-        foreach (var (r, _) in opaque)
-        {
-            DrawRenderer(r);
-        }
+        DrawGroups();
         foreach (var m in spanningStatic)
         {
             DrawMerged(m);
         }
-        var transparentStatic = merged.Where(m => m.Material.Transparent && frustum.Intersects(m.Min, m.Max)).ToList();
+        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != Detail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
         if (transparent.Count > 0 || transparentStatic.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -151,9 +158,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawMerged(m);
             }
             transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            foreach (var (r, _) in transparent)
+            foreach (var (r, d) in transparent)
             {
-                DrawRenderer(r);
+                DrawRenderer(r, d);
             }
             Rlgl.EnableDepthMask();
         }
@@ -171,6 +178,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (camera.ClearFlags)
         {
             case CameraClear.Skybox:
+                // Cleared to the horizon colour, which a clear fills for far less than a drawn rectangle.
+                var horizon = ToRl(lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
+                Rlgl.ClearColor(horizon.R, horizon.G, horizon.B, 255);
                 Rlgl.ClearScreenBuffers();
                 DrawSky(camera, lighting, viewProjection, x, y, w, h);
                 break;
@@ -192,9 +202,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The sky as a gradient: the horizon colour at the horizon line (found by
-    /// projecting a far point straight ahead at eye height), the top colour above.
-    /// Below the horizon the ground hides it, so it stays the horizon colour.
+    /// The sky as a gradient over the cleared horizon colour: the horizon colour at the
+    /// horizon line (found by projecting a far point straight ahead at eye height), the top
+    /// colour above. Below the horizon the ground hides it, so it stays the horizon colour.
     /// </summary>
     private static void DrawSky(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
     {
@@ -209,10 +219,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (horizon > y)
         {
             Raylib.DrawRectangleGradientV(x, y, w, horizon - y, top, horizonColor);
-        }
-        if (horizon < y + h)
-        {
-            Raylib.DrawRectangle(x, horizon, w, y + h - horizon, horizonColor);
         }
         Rlgl.DrawRenderBatchActive();
     }
@@ -233,45 +239,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
-        // The program is picked before any uniform is set: each one keeps its own.
-        (lit, loc) = Program(new LitVariant(spots.Count, points.Count, shadows && shadowMap is not null ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2));
-        litMaterial.Shader = lit;
-        SetVec3(loc.Ambient, ToVec(lighting.AmbientColor));
-        SetVec3(loc.ViewPos, eye);
-        if (sun is not null)
-        {
-            SetVec3(loc.SunDir, Vector3.Normalize(sun.Transform.Forward));
-            SetVec3(loc.SunColor, ToVec(sun.Color) * sun.Intensity);
-        }
-        else
-        {
-            SetVec3(loc.SunColor, Vector3.Zero);
-            SetVec3(loc.SunDir, -Vector3.UnitY);
-        }
-        if (spots.Count > 0)
-        {
-            SetVec3Array(loc.SpotPos, spots.Select(s => s.Transform.Position));
-            SetVec3Array(loc.SpotDir, spots.Select(s => Vector3.Normalize(s.Transform.Forward)));
-            SetVec3Array(loc.SpotColor, spots.Select(s => ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.SpotRange, spots.Select(s => Math.Max(0.01f, s.Range)));
-            SetFloatArray(loc.SpotCos, spots.Select(s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f)));
-        }
-        if (points.Count > 0)
-        {
-            SetVec3Array(loc.PointPos, points.Select(s => s.Transform.Position));
-            SetVec3Array(loc.PointColor, points.Select(s => ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.PointRange, points.Select(s => Math.Max(0.01f, s.Range)));
-        }
-        var fogColor = lighting.Fog ? lighting.FogColor : (lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
-        SetVec3(loc.FogColor, ToVec(fogColor));
-        var range = lighting.Fog
-            ? new Vector2(Math.Min(lighting.FogStart, far * 0.8f), Math.Min(lighting.FogEnd, far))
-            : new Vector2(far * 0.75f, far);
-        SetVec2(loc.FogRange, range);
+        var withShadows = shadows && shadowMap is not null;
+        programs.BeginFrame(
+            new LitVariant(spots.Count, points.Count, withShadows ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2),
+            new FrameLights(lighting, sun, eye, far, spots, points, withShadows ? lightViewProjection : null, withShadows ? 1f / shadowMap!.Size : 0));
+        SetShadowTextures(shadows);
+    }
+
+    private void SetShadowTextures(bool shadows)
+    {
         if (shadows && shadowMap is not null)
         {
-            Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrices.ToRaylib(lightViewProjection));
-            SetFloat(loc.ShadowTexel, 1f / shadowMap.Size);
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (staticShadow ?? shadowMap).Depth;
             litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = staticShadow is null ? default : shadowMap.Depth;
         }
@@ -327,7 +305,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var lightFrustum = Frustum.From(lightViewProjection);
             foreach (var m in merged)
             {
-                if (!m.Material.Transparent && lightFrustum.Intersects(m.Min, m.Max))
+                if (!m.Material.Transparent && m.Detail != Detail.Coarse && lightFrustum.Intersects(m.Min, m.Max))
                 {
                     Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
                     DrawCalls++;
@@ -341,14 +319,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // level's map under them each frame would make llvmpipe wait for the frame before.
             BeginShadowTarget(shadowMap, size);
         }
+        // Only casters inside the light's box can darken anything the map covers; one
+        // instanced draw per mesh, as depth does not care about looks.
+        var casterFrustum = Frustum.From(lightViewProjection);
+        casterGroups.Clear();
         foreach (var r in process.Rendering.Renderers)
         {
             if (r.Enabled && !r.IsStatic && r.CastShadows && r.Mesh is { } m && r.Material is { Transparent: false, Unlit: false })
             {
                 var t = r.Transform;
-                Raylib.DrawMesh(Gpu(m), depthMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, t.LossyScale)));
-                DrawCalls++;
+                var world = Matrices.World(t.Position, t.Rotation, t.LossyScale);
+                var (at, radius) = Sphere(m, world, t.LossyScale);
+                if (casterFrustum.Intersects(at, radius))
+                {
+                    casterGroups.Add(MeshDetail.Coarse(m), null, world, 0);
+                }
             }
+        }
+        foreach (var g in casterGroups.Groups)
+        {
+            Raylib.DrawMeshInstanced(Gpu(g.Mesh), depthInstancedMaterial, g.Transforms, g.Count);
+            DrawCalls++;
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -368,6 +359,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMaterial(m.Material, Vector3.One);
         Raylib.DrawMesh(m.Mesh, litMaterial, Matrix4x4.Identity);
         DrawCalls++;
+        // llvmpipe rasterises only what has been handed over: handing over the nearest pieces
+        // early lets its threads shade them while this thread prepares the rest of the frame.
+        if (++mergedDrawn % FlushEveryMerged == 0)
+        {
+            GlNative.Flush();
+        }
     }
 
     /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
@@ -385,11 +382,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (m.SpansRegions)
             {
-                spanningStatic.Add(m);
+                if (m.Detail != Detail.Coarse)
+                {
+                    spanningStatic.Add(m);
+                }
                 continue;
             }
             var d = DistanceTo(m, eye);
-            if (d <= far)
+            if (d > far)
+            {
+                continue;
+            }
+            // A batch with round pieces is drawn in its coarse form once its widest one is small on screen.
+            var coarse = m.WidestCoarsePiece * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(d, 0.01f);
+            if (m.Detail == Detail.Both || (m.Detail == Detail.Coarse) == coarse)
             {
                 nearStatic.Add((m, d));
             }
@@ -397,11 +403,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearStatic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void CollectDynamic(RenderWorld world, Frustum frustum, Vector3 eye, float far)
+    private void CollectDynamic(RenderWorld renderWorld, Frustum frustum, Vector3 eye)
     {
-        opaque.Clear();
+        opaqueGroups.Clear();
         transparent.Clear();
-        foreach (var r in world.Renderers)
+        foreach (var r in renderWorld.Renderers)
         {
             if (!r.Enabled || r.IsStatic || r.Mesh is null || r.Material is null)
             {
@@ -409,60 +415,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var t = r.Transform;
             var scale = t.LossyScale;
-            var radius = Math.Max(Vector3.Distance(r.Mesh.BoundsMin, r.Mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var centre = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) * 0.5f, Matrices.World(t.Position, t.Rotation, scale));
+            var world = Matrices.World(t.Position, t.Rotation, scale);
+            var (centre, radius) = Sphere(r.Mesh, world, scale);
             // The frustum's far plane is already the draw distance.
             if (!frustum.Intersects(centre, radius))
             {
                 continue;
             }
             var distance = Vector3.Distance(centre, eye);
-            (r.Material.Transparent ? transparent : opaque).Add((r, distance));
+            if (r.Material.Transparent)
+            {
+                transparent.Add((r, distance));
+            }
+            else
+            {
+                opaqueGroups.Add(DrawnMesh(r.Mesh, radius, distance), r.Material, world, distance);
+            }
         }
-        opaque.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        opaqueGroups.SortNearFirst();
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    /// <summary>The opaque moving renderers, one instanced draw per mesh and look, nearest group first.</summary>
+    private void DrawGroups()
+    {
+        if (opaqueGroups.Groups.Count == 0)
+        {
+            return;
+        }
+        drawingInstanced = true;
+        foreach (var g in opaqueGroups.Groups)
+        {
+            SetMaterial(g.Material!, Vector3.One);
+            Raylib.DrawMeshInstanced(Gpu(g.Mesh), litMaterial, g.Transforms, g.Count);
+            DrawCalls++;
+        }
+        drawingInstanced = false;
+    }
+
+    /// <summary>The mesh to draw for an object of this radius at this distance: coarse when it is small on screen.</summary>
+    private Mesh DrawnMesh(Mesh mesh, float radius, float distance) =>
+        radius * 2 * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(distance, 0.01f) ? MeshDetail.Coarse(mesh) : mesh;
+
+    /// <summary>A sphere around a mesh placed by a world matrix of that scale.</summary>
+    private static (Vector3 Centre, float Radius) Sphere(Mesh mesh, Matrix4x4 world, Vector3 scale)
+    {
+        var radius = Math.Max(Vector3.Distance(mesh.BoundsMin, mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        return (Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), radius);
+    }
+
+    private void DrawRenderer(MeshRenderer r, float distance)
     {
         var t = r.Transform;
         var scale = t.LossyScale;
+        var world = Matrices.World(t.Position, t.Rotation, scale);
         SetMaterial(r.Material!, scale);
-        // Balls smaller than a fist (projectiles) look the same with a tenth of the sphere's
-        // vertices, and llvmpipe shades vertices on the drawing thread.
-        var mesh = ReferenceEquals(r.Mesh, Mesh.Sphere) && MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= SmallSphere
-            ? CoarseSphere.Value
-            : r.Mesh!;
-        Raylib.DrawMesh(Gpu(mesh), litMaterial, Matrices.ToRaylib(Matrices.World(t.Position, t.Rotation, scale)));
+        Raylib.DrawMesh(Gpu(DrawnMesh(r.Mesh!, Sphere(r.Mesh!, world, scale).Radius, distance)), litMaterial, Matrices.ToRaylib(world));
         DrawCalls++;
-    }
-
-    private const float SmallSphere = 0.25f;
-    private static readonly Lazy<Mesh> CoarseSphere = new(() => UvSphere(8, 6));
-
-    /// <summary>A unit-diameter sphere of rings, like the engine's but with the detail asked for.</summary>
-    private static Mesh UvSphere(int slices, int stacks)
-    {
-        var v = new List<Vector3>();
-        var idx = new List<int>();
-        for (var i = 0; i <= stacks; i++)
-        {
-            var phi = MathF.PI * i / stacks;
-            for (var j = 0; j <= slices; j++)
-            {
-                var theta = 2 * MathF.PI * j / slices;
-                v.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)));
-            }
-        }
-        for (var i = 0; i < stacks; i++)
-        {
-            for (var j = 0; j < slices; j++)
-            {
-                var a = (i * (slices + 1)) + j;
-                var b = a + slices + 1;
-                idx.AddRange([a, a + 1, b, a + 1, b + 1, b]);
-            }
-        }
-        return new Mesh("CoarseSphere", [.. v.Select(p => p * 0.5f)], [.. v], new Vector2[v.Count], [.. idx]);
     }
 
     private void SetMaterial(Material m, Vector3 objectScale)
@@ -470,14 +478,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var c = m.Color;
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
         var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
+        litMaterial.Shader = programs.Use(m, pattern, drawingInstanced);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;
-        SetInt(loc.UsePattern, pattern ? 1 : 0);
-        SetVec4(loc.PatternColor, new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, 1));
-        SetFloat(loc.PatternScale, m.PatternScale);
-        SetVec3(loc.Emission, ToVec(m.Emission));
-        SetInt(loc.Unlit, m.Unlit ? 1 : 0);
-        SetFloat(loc.Smoothness, Math.Clamp(m.Smoothness, 0, 1));
-        SetVec3(loc.ObjScale, objectScale);
+        programs.SetMaterialUniforms(m, objectScale);
     }
 
     private void RebuildStaticIfChanged(RenderWorld world)
@@ -509,11 +512,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 pieces.Add(new StaticPiece(m, Matrices.World(t.Position, t.Rotation, t.LossyScale), mat));
             }
         }
-        foreach (var batch in StaticBatcher.Merge(pieces, regionSize: RegionSize))
+        foreach (var batch in StaticBatcher.Merge(pieces, regionSize: RegionSize, coarse: MeshDetail.Coarse))
         {
+            var hasCoarse = batch.CoarseChunks.Count > 0;
             foreach (var chunk in batch.Chunks)
             {
-                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions));
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, hasCoarse ? Detail.Fine : Detail.Both, batch.WidestCoarsePiece));
+            }
+            foreach (var chunk in batch.CoarseChunks)
+            {
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, Detail.Coarse, batch.WidestCoarsePiece));
             }
         }
     }
@@ -527,18 +535,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             allMeshes.Add(handle);
         }
         return handle.Mesh;
-    }
-
-    /// <summary>The lit program for a variant, compiled the first time a frame needs it.</summary>
-    private (Shader Shader, Locations Loc) Program(LitVariant variant)
-    {
-        if (!programs.TryGetValue(variant, out var program))
-        {
-            var shader = Raylib.LoadShaderFromMemory(ShaderSource.LitVertex, ShaderSource.LitFragment(variant));
-            program = (shader, new Locations(shader));
-            programs[variant] = program;
-        }
-        return program;
     }
 
     private static RlTexture LoadPattern(MaterialPattern pattern)
@@ -559,37 +555,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return tex;
     }
 
-    private void SetInt(int location, int value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Int);
-
-    private void SetFloat(int location, float value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Float);
-
-    private void SetVec2(int location, Vector2 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec2);
-
-    private void SetVec3(int location, Vector3 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec3);
-
-    private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec4);
-
-    private void SetVec3Array(int location, IEnumerable<Vector3> values)
-    {
-        var a = values.ToArray();
-        fixed (Vector3* p = a)
-        {
-            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Vec3, a.Length);
-        }
-    }
-
-    private void SetFloatArray(int location, IEnumerable<float> values)
-    {
-        var a = values.ToArray();
-        fixed (float* p = a)
-        {
-            Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Float, a.Length);
-        }
-    }
-
     internal static RlColor ToRl(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    private static Vector3 ToVec(EngineColor c) => new(c.R, c.G, c.B);
+    internal static Vector3 ToVec(EngineColor c) => new(c.R, c.G, c.B);
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
@@ -611,44 +579,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadowMap?.Dispose();
         staticShadow?.Dispose();
-        foreach (var (shader, _) in programs.Values)
-        {
-            Raylib.UnloadShader(shader);
-        }
+        programs.Dispose();
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
     }
 
-    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions);
+    /// <summary>One chunk of a merged batch; a batch with round pieces has a fine and a coarse set of chunks.</summary>
+    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions, Detail Detail, float WidestCoarsePiece);
+
+    private enum Detail
+    {
+        Both,
+        Fine,
+        Coarse,
+    }
 
     private sealed class GpuMeshHandle(RlMesh mesh)
     {
         public RlMesh Mesh { get; } = mesh;
-    }
-
-    private sealed class Locations(Shader s)
-    {
-        public int Ambient { get; } = Raylib.GetShaderLocation(s, "ambient");
-        public int SunDir { get; } = Raylib.GetShaderLocation(s, "sunDir");
-        public int SunColor { get; } = Raylib.GetShaderLocation(s, "sunColor");
-        public int SpotPos { get; } = Raylib.GetShaderLocation(s, "spotPos[0]");
-        public int SpotDir { get; } = Raylib.GetShaderLocation(s, "spotDir[0]");
-        public int SpotColor { get; } = Raylib.GetShaderLocation(s, "spotColor[0]");
-        public int SpotRange { get; } = Raylib.GetShaderLocation(s, "spotRange[0]");
-        public int SpotCos { get; } = Raylib.GetShaderLocation(s, "spotCos[0]");
-        public int PointPos { get; } = Raylib.GetShaderLocation(s, "pointPos[0]");
-        public int PointColor { get; } = Raylib.GetShaderLocation(s, "pointColor[0]");
-        public int PointRange { get; } = Raylib.GetShaderLocation(s, "pointRange[0]");
-        public int ViewPos { get; } = Raylib.GetShaderLocation(s, "viewPos");
-        public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");
-        public int FogRange { get; } = Raylib.GetShaderLocation(s, "fogRange");
-        public int ShadowTexel { get; } = Raylib.GetShaderLocation(s, "shadowTexel");
-        public int LightVP { get; } = Raylib.GetShaderLocation(s, "lightVP");
-        public int PatternColor { get; } = Raylib.GetShaderLocation(s, "patternColor");
-        public int PatternScale { get; } = Raylib.GetShaderLocation(s, "patternScale");
-        public int UsePattern { get; } = Raylib.GetShaderLocation(s, "usePattern");
-        public int Emission { get; } = Raylib.GetShaderLocation(s, "emission");
-        public int Unlit { get; } = Raylib.GetShaderLocation(s, "unlit");
-        public int Smoothness { get; } = Raylib.GetShaderLocation(s, "smoothness");
-        public int ObjScale { get; } = Raylib.GetShaderLocation(s, "objScale");
     }
 }

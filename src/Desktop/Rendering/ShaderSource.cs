@@ -7,7 +7,10 @@ namespace Duskvane.Desktop.Rendering;
 /// </summary>
 /// <paramref name="ShadowCompare"/>: the shadow maps are depth-comparing textures, so each tap is already a filtered 2 x 2 test.
 /// <paramref name="ShadowLayers"/>: 2 when the level's shadows and the moving casters' sit in two maps under one light matrix.
-internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1);
+/// <paramref name="Instanced"/>: the vertex program takes a model matrix per instance.
+/// The material's features are part of the variant too (a pattern, lights ignored, a specular
+/// highlight): llvmpipe runs both sides of a branch for every pixel, whichever a uniform picks.
+internal readonly record struct LitVariant(int Spots, int Points, int ShadowTaps, bool Fog, bool ShadowCompare = false, int ShadowLayers = 1, bool Instanced = false, bool Pattern = false, bool Unlit = false, bool Specular = false);
 
 /// <summary>The GLSL 330 programs: the lit surface shader and the depth-only shadow pass.</summary>
 internal static class ShaderSource
@@ -15,15 +18,27 @@ internal static class ShaderSource
     public const int MaxSpots = 4;
     public const int MaxPoints = 8;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Where instanced programs read each instance's model matrix (four attribute slots), clear of Raylib's own.</summary>
+    public const int InstanceLocation = 8;
+
+    /// <summary>
+    /// The lit vertex program. The instanced one takes each instance's model matrix as an
+    /// attribute and finds the object's scale (for patterns and normals) from its columns.
+    /// </summary>
+    public static string LitVertex(bool instanced) => $"#version 330\n#define INSTANCED {(instanced ? 1 : 0)}\n#define INSTANCE_LOCATION {InstanceLocation}\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        uniform mat4 lightVP;
+        #if INSTANCED
+        layout(location = INSTANCE_LOCATION) in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         uniform vec3 objScale;
+        #endif
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 planarPos;
@@ -31,15 +46,25 @@ internal static class ShaderSource
         out vec4 shadowPos;
         void main()
         {
+        #if INSTANCED
+            vec3 scale = vec3(length(instanceTransform[0].xyz), length(instanceTransform[1].xyz), length(instanceTransform[2].xyz));
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // Rotation times scale: dividing by the scale twice leaves the inverse transpose.
+            fragNormal = normalize(mat3(instanceTransform) * (vertexNormal / (scale * scale)));
+            // Raylib's mvp has no model part for instanced draws.
+            gl_Position = mvp * world;
+        #else
+            vec3 scale = objScale;
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragPos = world.xyz;
             // Patterns are laid out from the object's own (scaled) space, so a long wall
             // shows many bricks and a merged mesh (already in world space) tiles seamlessly.
-            planarPos = vertexPosition * objScale;
+            planarPos = vertexPosition * scale;
             planarNormal = vertexNormal;
             shadowPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -49,7 +74,8 @@ internal static class ShaderSource
         var spots = Math.Clamp(v.Spots, 0, MaxSpots);
         var points = Math.Clamp(v.Points, 0, MaxPoints);
         var taps = v.ShadowTaps >= 4 ? 4 : v.ShadowTaps > 0 ? 1 : 0;
-        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n" + LitFragmentBody;
+        return $"#version 330\n#define SPOTS {spots}\n#define POINTS {points}\n#define SHADOW_TAPS {taps}\n#define FOG {(v.Fog ? 1 : 0)}\n#define SHADOW_COMPARE {(v.ShadowCompare && taps > 0 ? 1 : 0)}\n#define SHADOW_LAYERS {(v.ShadowLayers == 2 ? 2 : 1)}\n"
+            + $"#define PATTERN {(v.Pattern ? 1 : 0)}\n#define UNLIT {(v.Unlit ? 1 : 0)}\n#define SPECULAR {(v.Specular && !v.Unlit ? 1 : 0)}\n" + LitFragmentBody;
     }
 
     private const string LitFragmentBody = """
@@ -71,9 +97,7 @@ internal static class ShaderSource
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
         uniform float patternScale;
-        uniform int usePattern;
         uniform vec3 emission;
-        uniform int unlit;
         uniform float smoothness;
         uniform vec3 ambient;
         uniform vec3 sunDir;
@@ -132,27 +156,26 @@ internal static class ShaderSource
         void main()
         {
             vec3 base = colDiffuse.rgb;
-            if (usePattern != 0)
-            {
-                vec3 an = abs(planarNormal);
-                vec2 uv = an.y >= an.x && an.y >= an.z ? planarPos.xz : (an.x >= an.z ? planarPos.zy : planarPos.xy);
-                float t = texture(texture0, uv * patternScale).r;
-                base = mix(patternColor.rgb, colDiffuse.rgb, t);
-            }
+        #if PATTERN
+            vec3 an = abs(planarNormal);
+            vec2 uv = an.y >= an.x && an.y >= an.z ? planarPos.xz : (an.x >= an.z ? planarPos.zy : planarPos.xy);
+            float t = texture(texture0, uv * patternScale).r;
+            base = mix(patternColor.rgb, colDiffuse.rgb, t);
+        #endif
             vec3 color;
-            if (unlit != 0)
-            {
-                color = base + emission;
-            }
-            else
+        #if UNLIT
+            color = base + emission;
+        #else
             {
                 vec3 n = normalize(fragNormal);
+        #if SPECULAR
                 vec3 v = normalize(viewPos - fragPos);
                 float shininess = mix(8.0, 96.0, smoothness);
-                float specStrength = 0.04 + 0.6 * smoothness;
+                float specularStrength = 0.04 + 0.6 * smoothness;
+        #endif
                 // Sky light from above, ground light from below: shapes keep their form in the shade.
                 vec3 light = ambient * (0.75 + 0.25 * n.y);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 float sunLambert = max(dot(n, -sunDir), 0.0);
                 if (sunLambert > 0.0)
                 {
@@ -162,11 +185,10 @@ internal static class ShaderSource
                     float s = 1.0;
                 #endif
                     light += sunColor * sunLambert * s;
-                    if (smoothness > 0.0)
-                    {
-                        vec3 h = normalize(-sunDir + v);
-                        spec += sunColor * pow(max(dot(n, h), 0.0), shininess) * specStrength * s;
-                    }
+                #if SPECULAR
+                    vec3 h = normalize(-sunDir + v);
+                    specular += sunColor * pow(max(dot(n, h), 0.0), shininess) * specularStrength * s;
+                #endif
                 }
                 for (int i = 0; i < SPOTS; i++)
                 {
@@ -178,10 +200,9 @@ internal static class ShaderSource
                     float fall = clamp(1.0 - dist / spotRange[i], 0.0, 1.0);
                     float k = edge * fall * fall * max(dot(n, l), 0.0);
                     light += spotColor[i] * k;
-                    if (smoothness > 0.0)
-                    {
-                        spec += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specStrength * edge * fall;
-                    }
+                #if SPECULAR
+                    specular += spotColor[i] * pow(max(dot(n, normalize(l + v)), 0.0), shininess) * specularStrength * edge * fall;
+                #endif
                 }
                 for (int i = 0; i < POINTS; i++)
                 {
@@ -191,8 +212,9 @@ internal static class ShaderSource
                     float fall = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
                     light += pointColor[i] * fall * fall * max(dot(n, l), 0.0);
                 }
-                color = base * light + spec + emission;
+                color = base * light + specular + emission;
             }
+        #endif
         #if FOG
             float f = clamp((length(viewPos - fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, f);
@@ -201,7 +223,16 @@ internal static class ShaderSource
         }
         """;
 
-    public const string DepthVertex = """
+    /// <summary>The shadow pass's vertex program, plain or instanced (model matrix per instance).</summary>
+    public static string DepthVertex(bool instanced) => instanced
+        ? $$"""
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = {{InstanceLocation}}) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """
+        : """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;

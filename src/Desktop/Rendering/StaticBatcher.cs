@@ -26,6 +26,15 @@ internal sealed class StaticBatch(Material material, bool spansRegions)
 
     public List<MeshChunk> Chunks { get; } = [];
 
+    /// <summary>
+    /// The same geometry with round pieces in their coarse form, for drawing from afar;
+    /// empty when no piece of the batch has one.
+    /// </summary>
+    public List<MeshChunk> CoarseChunks { get; } = [];
+
+    /// <summary>The widest piece (metres) that has a coarse form, to judge when it is small on screen.</summary>
+    public float WidestCoarsePiece { get; internal set; }
+
     /// <summary>World-space bounds of every vertex in the batch.</summary>
     public Vector3 Min { get; private set; } = new(float.MaxValue);
 
@@ -53,7 +62,8 @@ internal static class StaticBatcher
     public const int MaxVertices = 65535;
     private const float Epsilon = 1e-3f;
 
-    public static List<StaticBatch> Merge(IReadOnlyList<StaticPiece> pieces, float groundY = 0f, float regionSize = 0f)
+    /// <param name="coarse">Gives a piece's mesh in coarse form (itself when it has none); null makes no coarse chunks.</param>
+    public static List<StaticBatch> Merge(IReadOnlyList<StaticPiece> pieces, float groundY = 0f, float regionSize = 0f, Func<Mesh, Mesh>? coarse = null)
     {
         ArgumentNullException.ThrowIfNull(pieces);
         var faces = new Dictionary<(int Axis, int Sign, long Plane), List<Vector4>>();
@@ -94,14 +104,32 @@ internal static class StaticBatcher
             }
             if (boxes[i] is { } box)
             {
-                AddBox(batch, p, box, faces, groundY);
+                AddBox(batch, batch.Chunks, p, box, faces, groundY);
+                if (coarse is not null)
+                {
+                    AddBox(batch, batch.CoarseChunks, p, box, faces, groundY);
+                }
             }
             else
             {
-                AddRange(batch, p, 0, p.Mesh.Indices.Length);
+                AddRange(batch, batch.Chunks, p, 0, p.Mesh.Indices.Length);
+                if (coarse is not null)
+                {
+                    var c = coarse(p.Mesh);
+                    if (!ReferenceEquals(c, p.Mesh))
+                    {
+                        var size = Vector3.Distance(p.Mesh.BoundsMin, p.Mesh.BoundsMax) * MaxScale(p.World);
+                        batch.WidestCoarsePiece = MathF.Max(batch.WidestCoarsePiece, size);
+                    }
+                    AddRange(batch, batch.CoarseChunks, p with { Mesh = c }, 0, c.Indices.Length);
+                }
             }
         }
         order.RemoveAll(b => b.Chunks.Count == 0);
+        foreach (var b in order.Where(b => b.WidestCoarsePiece <= 0))
+        {
+            b.CoarseChunks.Clear();
+        }
         return order;
     }
 
@@ -131,7 +159,10 @@ internal static class StaticBatcher
         return ((int)MathF.Floor(centre.X / regionSize), (int)MathF.Floor(centre.Z / regionSize));
     }
 
-    private static void AddBox(StaticBatch batch, StaticPiece p, (Vector3 Min, Vector3 Max) box, Dictionary<(int, int, long), List<Vector4>> faces, float groundY)
+    private static float MaxScale(Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+
+    private static void AddBox(StaticBatch batch, List<MeshChunk> chunks, StaticPiece p, (Vector3 Min, Vector3 Max) box, Dictionary<(int, int, long), List<Vector4>> faces, float groundY)
     {
         // The cube primitive is six faces of four vertices and six indices each.
         for (var f = 0; f < 6; f++)
@@ -152,16 +183,16 @@ internal static class StaticBatcher
                     continue;
                 }
             }
-            AddRange(batch, p, f * 6, 6);
+            AddRange(batch, chunks, p, f * 6, 6);
         }
     }
 
     /// <summary>Appends triangles [start, start + count) of the piece's mesh, placed in the world.</summary>
-    private static void AddRange(StaticBatch batch, StaticPiece p, int start, int count)
+    private static void AddRange(StaticBatch batch, List<MeshChunk> chunks, StaticPiece p, int start, int count)
     {
         var mesh = p.Mesh;
         var used = new Dictionary<int, ushort>();
-        var chunk = batch.Chunks.Count > 0 ? batch.Chunks[^1] : null;
+        var chunk = chunks.Count > 0 ? chunks[^1] : null;
         var distinct = mesh.Indices.AsSpan(start, count).ToArray().Distinct().Count();
         if (distinct > MaxVertices)
         {
@@ -170,7 +201,7 @@ internal static class StaticBatcher
         if (chunk is null || chunk.Vertices.Count + distinct > MaxVertices)
         {
             chunk = new MeshChunk();
-            batch.Chunks.Add(chunk);
+            chunks.Add(chunk);
         }
         Matrix4x4.Invert(p.World, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);

@@ -22,7 +22,13 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly Dictionary<EngineTexture, (RlTexture Texture, long Version)> textures = new(ReferenceEqualityComparer.Instance);
 
-    public UiRenderer(FontSet fonts) => this.fonts = fonts;
+    private readonly TextPainter painter;
+
+    public UiRenderer(FontSet fonts)
+    {
+        this.fonts = fonts;
+        painter = new TextPainter(fonts);
+    }
 
     public void Draw(GameProcess process)
     {
@@ -120,7 +126,7 @@ internal sealed class UiRenderer : IDisposable
         {
             color = color.WithAlpha(color.A * UiTheme.DisabledAlpha);
         }
-        DrawTextBlock(text.Content, text.Rect.ScreenRect, text.FontSize * k, text.Bold, text.Alignment, text.Wrap, color, text.Shadow, text.Outline, k);
+        painter.Draw(text.Content, text.Rect.ScreenRect, text.FontSize * k, text.Bold, text.Alignment, text.Wrap, color, text.Shadow, text.Outline, k);
     }
 
     private static bool HasImage(Selectable s) => s.GameObject.GetComponent<EngineImage>() is not null;
@@ -200,7 +206,7 @@ internal sealed class UiRenderer : IDisposable
         var pad = 12 * k;
         var size = Math.Min(r.Height * 0.5f, 24 * k);
         var textColor = dropdown.Interactable ? EngineColor.White : EngineColor.White.WithAlpha(UiTheme.DisabledAlpha);
-        DrawTextBlock(dropdown.Caption, new EngineRect(r.X + pad, r.Y, r.Width - (pad * 2) - size, r.Height), size, false, TextAnchor.MiddleLeft, false, textColor, false, EngineColor.Clear, k);
+        painter.Draw(dropdown.Caption, new EngineRect(r.X + pad, r.Y, r.Width - (pad * 2) - size, r.Height), size, false, TextAnchor.MiddleLeft, false, textColor, false, EngineColor.Clear, k);
         // A chevron pointing down (up while open).
         var cx = r.Right - pad - (size * 0.4f);
         var cy = r.Center.Y;
@@ -228,7 +234,7 @@ internal sealed class UiRenderer : IDisposable
                 Panel(item, radius * 0.6f, UiTheme.ListHover);
             }
             var chosen = i == d.Value;
-            DrawTextBlock(d.Options[i], new EngineRect(item.X + (14 * k), item.Y, item.Width - (28 * k), item.Height), size, chosen, TextAnchor.MiddleLeft, false, chosen ? UiTheme.Accent : EngineColor.White, false, EngineColor.Clear, k);
+            painter.Draw(d.Options[i], new EngineRect(item.X + (14 * k), item.Y, item.Width - (28 * k), item.Height), size, chosen, TextAnchor.MiddleLeft, false, chosen ? UiTheme.Accent : EngineColor.White, false, EngineColor.Clear, k);
         }
     }
 
@@ -253,7 +259,7 @@ internal sealed class UiRenderer : IDisposable
         Raylib.BeginScissorMode((int)inner.X, (int)r.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)MathF.Ceiling(r.Height));
         if (text.Length == 0 && !field.IsFocused)
         {
-            DrawTextBlock(field.Placeholder, inner, px, false, TextAnchor.MiddleLeft, false, UiTheme.Placeholder, false, EngineColor.Clear, k);
+            painter.Draw(field.Placeholder, inner, px, false, TextAnchor.MiddleLeft, false, UiTheme.Placeholder, false, EngineColor.Clear, k);
         }
         else
         {
@@ -276,85 +282,6 @@ internal sealed class UiRenderer : IDisposable
             }
         }
         Raylib.EndScissorMode();
-    }
-
-    /// <summary>Text in a rectangle: alignment, optional wrapping at the width, shadow and outline.</summary>
-    private void DrawTextBlock(string content, EngineRect r, float px, bool bold, TextAnchor anchor, bool wrap, EngineColor color, bool shadow, EngineColor outline, float k)
-    {
-        if (string.IsNullOrEmpty(content) || px < 1)
-        {
-            return;
-        }
-        var font = fonts.For(px, bold);
-        var spacing = px * 0.02f;
-        var lines = Lines(content, font, px, spacing, wrap ? r.Width : float.PositiveInfinity);
-        var lineHeight = px * 1.18f;
-        var total = lineHeight * lines.Count;
-        var column = (int)anchor % 3;
-        var row = (int)anchor / 3;
-        var y = row switch
-        {
-            0 => r.Y,
-            1 => r.Y + ((r.Height - total) / 2),
-            _ => r.Bottom - total,
-        };
-        foreach (var line in lines)
-        {
-            var w = Raylib.MeasureTextEx(font, line, px, spacing).X;
-            var x = column switch
-            {
-                0 => r.X,
-                1 => r.X + ((r.Width - w) / 2),
-                _ => r.Right - w,
-            };
-            var at = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - px) / 2)));
-            if (outline.A > 0)
-            {
-                var o = Math.Max(1, 1.5f * k * px / 24);
-                var oc = Rl(outline.WithAlpha(outline.A * color.A));
-                for (var i = 0; i < 8; i++)
-                {
-                    var angle = i * MathF.PI / 4;
-                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(angle) * o, MathF.Sin(angle) * o), px, spacing, oc);
-                }
-            }
-            else if (shadow)
-            {
-                var o = Math.Max(1, px / 16);
-                Raylib.DrawTextEx(font, line, at + new Vector2(o, o), px, spacing, Rl(UiTheme.Shadow.WithAlpha(0.6f * color.A)));
-            }
-            Raylib.DrawTextEx(font, line, at, px, spacing, Rl(color));
-            y += lineHeight;
-        }
-    }
-
-    private static List<string> Lines(string content, Font font, float px, float spacing, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in content.Split('\n'))
-        {
-            if (float.IsPositiveInfinity(width))
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-            var current = string.Empty;
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, spacing).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-            lines.Add(current);
-        }
-        return lines;
     }
 
     /// <summary>A widget colour changed by the state of the selectable it belongs to.</summary>

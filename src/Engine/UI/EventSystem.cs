@@ -15,6 +15,7 @@ public sealed class EventSystem
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerRecord> pointers = [];
     private readonly HashSet<int> seen = [];
+    private readonly List<WidgetTree.Entry> hitScratch = [];
 
     internal EventSystem(GameProcess process) => this.process = process;
 
@@ -63,76 +64,25 @@ public sealed class EventSystem
     /// <summary>The topmost widget under a screen point that takes the pointer, or null.</summary>
     public Widget? HitTest(Vector2 screen)
     {
+        hitScratch.Clear();
+        WidgetTree.Collect(SortedCanvases(), hitScratch);
         Widget? hit = null;
-        foreach (var canvas in SortedCanvases())
+        foreach (var (w, clip, k) in hitScratch)
         {
-            var k = canvas.ScaleFactor;
-            Visit(canvas.GameObject, null, k, screen, ref hit);
-        }
-        return hit;
-    }
-
-    private static void Visit(GameObject go, Rect? clip, float k, Vector2 screen, ref Widget? hit)
-    {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-        foreach (var c in go.Components)
-        {
-            if (c is Widget w && w.RaycastTarget && w.IsActiveAndEnabled)
+            if (w.RaycastTarget && w.Rect.CanvasRect.Scaled(k).Contains(screen) && (clip is null || clip.Value.Contains(screen)))
             {
-                var r = w.Rect.CanvasRect.Scaled(k);
-                if (r.Contains(screen) && (clip is null || clip.Value.Contains(screen)))
-                {
-                    hit = w;
-                }
+                hit = w;
             }
         }
-        if (go.GetComponent<RectMask>() is not null && go.GetComponent<RectTransform>() is { } rt)
-        {
-            var r = rt.CanvasRect.Scaled(k);
-            clip = clip is null ? r : clip.Value.Intersect(r);
-        }
-        foreach (var child in go.Transform.Children)
-        {
-            Visit(child.GameObject, clip, k, screen, ref hit);
-        }
+        return hit;
     }
 
     /// <summary>Widgets in drawing order with the clip rectangle (screen pixels) each is drawn in.</summary>
     public List<(Widget Widget, Rect? Clip)> DrawOrder()
     {
-        var list = new List<(Widget, Rect?)>();
-        foreach (var canvas in SortedCanvases())
-        {
-            Collect(canvas.GameObject, null, canvas.ScaleFactor, list);
-        }
-        return list;
-    }
-
-    private static void Collect(GameObject go, Rect? clip, float k, List<(Widget, Rect?)> into)
-    {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-        foreach (var c in go.Components)
-        {
-            if (c is Widget w && w.IsActiveAndEnabled)
-            {
-                into.Add((w, clip));
-            }
-        }
-        if (go.GetComponent<RectMask>() is not null && go.GetComponent<RectTransform>() is { } rt)
-        {
-            var r = rt.CanvasRect.Scaled(k);
-            clip = clip is null ? r : clip.Value.Intersect(r);
-        }
-        foreach (var child in go.Transform.Children)
-        {
-            Collect(child.GameObject, clip, k, into);
-        }
+        var entries = new List<WidgetTree.Entry>();
+        WidgetTree.Collect(SortedCanvases(), entries);
+        return entries.ConvertAll(e => (e.Widget, e.Clip));
     }
 
     /// <summary>The first active widget object with this name (scripts click widgets by name).</summary>
@@ -277,7 +227,7 @@ public sealed class EventSystem
         var hit = HitTest(position);
         var listItem = OpenListItemAt(position);
         var onList = HitsOpenList(position);
-        var hoverTarget = onList ? null : Handler<Selectable>(hit, s => s.Interactable);
+        var hoverTarget = onList ? null : WidgetTree.Handler<Selectable>(hit, s => s.Interactable);
         SetHover(record, hovers ? hoverTarget : null, data, hovers ? hit?.GameObject : null);
 
         if (wentDown)
@@ -292,7 +242,7 @@ public sealed class EventSystem
                     return;
                 }
                 // A press outside the open list only closes it (unless it is the drop-down itself, which toggles).
-                if (Handler<Selectable>(hit, _ => true) != openList)
+                if (WidgetTree.Handler<Selectable>(hit, _ => true) != openList)
                 {
                     CloseDropdown();
                     record.Swallowed = true;
@@ -300,9 +250,9 @@ public sealed class EventSystem
                 }
             }
             record.PressObject = hit?.GameObject;
-            record.Pressed = Handler<Selectable>(hit, s => s.Interactable);
-            Send<IPointerDownHandler>(FirstWith<IPointerDownHandler>(hit), h => h.OnPointerDown(data));
-            record.DragObject = FirstWith<IDragHandler>(hit);
+            record.Pressed = WidgetTree.Handler<Selectable>(hit, s => s.Interactable);
+            Send<IPointerDownHandler>(WidgetTree.FirstWith<IPointerDownHandler>(hit), h => h.OnPointerDown(data));
+            record.DragObject = WidgetTree.FirstWith<IDragHandler>(hit);
             if (record.Pressed is { } sel)
             {
                 sel.IsPressed = true;
@@ -339,12 +289,12 @@ public sealed class EventSystem
             }
             if (record.PressObject is { } pressObject)
             {
-                Send<IPointerUpHandler>(FirstWith<IPointerUpHandler>(pressObject.GetComponent<Widget>()) ?? pressObject, h => h.OnPointerUp(data));
+                Send<IPointerUpHandler>(WidgetTree.FirstWith<IPointerUpHandler>(pressObject.GetComponent<Widget>()) ?? pressObject, h => h.OnPointerUp(data));
                 var inside = hit is not null && hit.Transform.IsChildOf(pressObject.Transform);
                 if (record.Pressed is { } sel)
                 {
                     sel.IsPressed = false;
-                    var releasedOn = Handler<Selectable>(hit, s => s.Interactable);
+                    var releasedOn = WidgetTree.Handler<Selectable>(hit, s => s.Interactable);
                     if (releasedOn == sel && sel.IsActiveAndEnabled && sel.Interactable)
                     {
                         Guard(sel, () => sel.Click(data));
@@ -352,7 +302,7 @@ public sealed class EventSystem
                 }
                 if (inside)
                 {
-                    Send<IPointerClickHandler>(FirstWith<IPointerClickHandler>(hit), h => h.OnPointerClick(data));
+                    Send<IPointerClickHandler>(WidgetTree.FirstWith<IPointerClickHandler>(hit), h => h.OnPointerClick(data));
                 }
             }
             record.PressObject = null;
@@ -376,7 +326,7 @@ public sealed class EventSystem
                 target.IsHovered = true;
             }
         }
-        var enter = FirstWith<IPointerEnterHandler>(hitObject?.GetComponent<Widget>());
+        var enter = WidgetTree.FirstWith<IPointerEnterHandler>(hitObject?.GetComponent<Widget>());
         if (record.HoverObject != enter)
         {
             if (record.HoverObject is { } oldObject && !oldObject.IsDestroyed)
@@ -389,33 +339,6 @@ public sealed class EventSystem
                 Send<IPointerEnterHandler>(enter, h => h.OnPointerEnter(data));
             }
         }
-    }
-
-    /// <summary>The hit widget's object or its nearest parent that holds a selectable passing the test.</summary>
-    private static T? Handler<T>(Widget? hit, Func<T, bool> accept) where T : Selectable
-    {
-        for (var t = hit?.Transform; t is not null; t = t.Parent)
-        {
-            var s = t.GameObject.GetComponent<T>();
-            if (s is not null && s.IsActiveAndEnabled)
-            {
-                return accept(s) ? s : null;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>The hit widget's object or its nearest parent with a component of type T.</summary>
-    private static GameObject? FirstWith<T>(Widget? hit) where T : class
-    {
-        for (var t = hit?.Transform; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<T>() is not null)
-            {
-                return t.GameObject;
-            }
-        }
-        return null;
     }
 
     private void Send<T>(GameObject? target, Action<T> call) where T : class
@@ -451,28 +374,5 @@ public sealed class EventSystem
         {
             process.Log.Error($"{s.GetType().Name} '{s.GameObject.Name}' handler threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
-    }
-
-    private sealed class PointerRecord(PointerEventData data)
-    {
-        public PointerEventData Data { get; } = data;
-
-        public Selectable? Hovered { get; set; }
-
-        public GameObject? HoverObject { get; set; }
-
-        public GameObject? PressObject { get; set; }
-
-        public Selectable? Pressed { get; set; }
-
-        public GameObject? DragObject { get; set; }
-
-        public bool Swallowed { get; set; }
-
-        public bool Seen { get; set; }
-
-        public Dropdown? ListOwner { get; set; }
-
-        public int ListItem { get; set; } = -1;
     }
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Duskvane.Engine.UI;
+using Raylib_cs;
+using EngineColor = Duskvane.Engine.Core.Color;
+using EngineRect = Duskvane.Engine.UI.Rect;
+
+namespace Duskvane.Desktop.UI;
+
+/// <summary>Lays out and draws blocks of UI text: lines broken at the width, anchored, with shadow or outline.</summary>
+internal sealed class TextPainter(FontSet fonts)
+{
+    /// <summary>Text in a rectangle: alignment, optional wrapping at the width, shadow and outline.</summary>
+    public void Draw(string content, EngineRect r, float px, bool bold, TextAnchor anchor, bool wrap, EngineColor color, bool shadow, EngineColor outline, float k)
+    {
+        if (string.IsNullOrEmpty(content) || px < 1)
+        {
+            return;
+        }
+        var font = fonts.For(px, bold);
+        var spacing = px * 0.02f;
+        var lines = Lines(content, font, px, spacing, wrap ? r.Width : float.PositiveInfinity);
+        var lineHeight = px * 1.18f;
+        var total = lineHeight * lines.Count;
+        var column = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var y = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + ((r.Height - total) / 2),
+            _ => r.Bottom - total,
+        };
+        foreach (var line in lines)
+        {
+            var w = Raylib.MeasureTextEx(font, line, px, spacing).X;
+            var x = column switch
+            {
+                0 => r.X,
+                1 => r.X + ((r.Width - w) / 2),
+                _ => r.Right - w,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + ((lineHeight - px) / 2)));
+            if (outline.A > 0)
+            {
+                var o = Math.Max(1, 1.5f * k * px / 24);
+                var oc = Rl(outline.WithAlpha(outline.A * color.A));
+                for (var i = 0; i < 8; i++)
+                {
+                    var angle = i * MathF.PI / 4;
+                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(angle) * o, MathF.Sin(angle) * o), px, spacing, oc);
+                }
+            }
+            else if (shadow)
+            {
+                var o = Math.Max(1, px / 16);
+                Raylib.DrawTextEx(font, line, at + new Vector2(o, o), px, spacing, Rl(UiTheme.Shadow.WithAlpha(0.6f * color.A)));
+            }
+            Raylib.DrawTextEx(font, line, at, px, spacing, Rl(color));
+            y += lineHeight;
+        }
+    }
+
+    private static List<string> Lines(string content, Font font, float px, float spacing, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in content.Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width))
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var current = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, px, spacing).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    private static Raylib_cs.Color Rl(EngineColor c) => Rendering.SceneRenderer.ToRl(c);
+}
