@@ -24,14 +24,10 @@ namespace Duskvane.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitPrograms programs = new();
-    private readonly Shader depth;
-    private readonly Shader depthInstanced;
+    private readonly SunShadows sunShadows = new();
     private RlMaterial litMaterial;
-    private RlMaterial depthMaterial;
-    private RlMaterial depthInstancedMaterial;
     private bool drawingInstanced;
     private readonly InstanceGroups opaqueGroups = new();
-    private readonly InstanceGroups casterGroups = new();
     private readonly Dictionary<MaterialPattern, RlTexture> patterns = [];
     private readonly RlTexture white;
     private readonly ConditionalWeakTable<Engine.Rendering.Mesh, GpuMeshHandle> meshes = [];
@@ -47,21 +43,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ParticleDrawer particles;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private (long Version, int Count) mergedFor = (-1, -1);
-    private ShadowMap? shadowMap;
-    private ShadowMap? staticShadow;
-    private (Vector3 Centre, Vector3 Dir, float Width, (long, int) Level) staticShadowFor;
-    private Matrix4x4 lightViewProjection = Matrix4x4.Identity;
     private float pixelsPerUnitAtOne = 1000;
 
     public SceneRenderer()
     {
-        depth = Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(false), ShaderSource.DepthFragment);
-        depthInstanced = LitPrograms.Instanced(Raylib.LoadShaderFromMemory(ShaderSource.DepthVertex(true), ShaderSource.DepthFragment));
         litMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        depthInstancedMaterial = Raylib.LoadMaterialDefault();
-        depthInstancedMaterial.Shader = depthInstanced;
         var img = Raylib.GenImageColor(1, 1, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -76,7 +62,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public QualityProfile Profile { get; set; } = QualityProfile.For(QualitySettings.DefaultLevel);
 
     /// <summary>Merged meshes made at the last scene change (for tests and the benchmark).</summary>
-    public int MergedMeshCount => merged.Count(m => m.Detail != Detail.Coarse);
+    public int MergedMeshCount => merged.Count(m => m.Detail != MergedDetail.Coarse);
 
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -114,13 +100,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Matrices.View(position, rotation);
         var projection = Matrices.Perspective(camera.FieldOfView, pw / (float)ph, camera.NearClip, Math.Max(camera.NearClip + 0.1f, far));
 
-        Clear(camera, lighting, view * projection, px, pyTop, pw, ph);
+        SkyPass.Clear(camera, lighting, view * projection, px, pyTop, pw, ph);
 
         var sunOn = sun is not null && !(sun.Color.R + sun.Color.G + sun.Color.B <= 0) && sun.Intensity > 0;
         var shadows = sunOn && sun!.Shadows && Profile.Shadows;
         if (shadows)
         {
-            RenderShadowMap(process, sun!, position, camera.Transform.Forward, far);
+            if (sunShadows.Render(process, Profile, sun!, position, camera.Transform.Forward, far, merged, mergedFor, Gpu))
+            {
+                DrawCalls += sunShadows.DrawCalls;
+            }
+            else
+            {
+                process.Log.Warning("shadow map could not be made; the sun casts no shadows");
+                Profile = Profile with { ShadowMapSize = 0 };
+            }
         }
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -147,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMerged(m);
         }
-        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != Detail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
+        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != MergedDetail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
         if (transparent.Count > 0 || transparentStatic.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -172,57 +166,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    private static void Clear(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
-    {
-        Raylib.BeginScissorMode(x, y, w, h);
-        switch (camera.ClearFlags)
-        {
-            case CameraClear.Skybox:
-                // Cleared to the horizon colour, which a clear fills for far less than a drawn rectangle.
-                var horizon = ToRl(lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
-                Rlgl.ClearColor(horizon.R, horizon.G, horizon.B, 255);
-                Rlgl.ClearScreenBuffers();
-                DrawSky(camera, lighting, viewProjection, x, y, w, h);
-                break;
-            case CameraClear.SolidColor:
-                var c = ToRl(camera.Background);
-                Rlgl.ClearColor(c.R, c.G, c.B, 255);
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClear.DepthOnly:
-                if (!GlNative.ClearDepth())
-                {
-                    Rlgl.ClearScreenBuffers();
-                }
-                break;
-            case CameraClear.Nothing:
-                break;
-        }
-        Raylib.EndScissorMode();
-    }
-
-    /// <summary>
-    /// The sky as a gradient over the cleared horizon colour: the horizon colour at the
-    /// horizon line (found by projecting a far point straight ahead at eye height), the top
-    /// colour above. Below the horizon the ground hides it, so it stays the horizon colour.
-    /// </summary>
-    private static void DrawSky(Camera camera, SceneLighting lighting, Matrix4x4 viewProjection, int x, int y, int w, int h)
-    {
-        var top = ToRl(lighting.SkyTop);
-        var horizonColor = ToRl(lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
-        var forward = camera.Transform.Forward;
-        var flat = new Vector3(forward.X, 0, forward.Z);
-        flat = flat.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(flat);
-        var ndc = Matrices.Project(camera.Transform.Position + (flat * 1000), viewProjection);
-        var horizon = y + (int)((1 - ((ndc.Y + 1) / 2)) * h);
-        horizon = Math.Clamp(horizon, y, y + h);
-        if (horizon > y)
-        {
-            Raylib.DrawRectangleGradientV(x, y, w, horizon - y, top, horizonColor);
-        }
-        Rlgl.DrawRenderBatchActive();
-    }
-
     private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)
     {
         var spots = new List<Light>();
@@ -239,119 +182,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
-        var withShadows = shadows && shadowMap is not null;
+        var moving = sunShadows.Moving;
+        var withShadows = shadows && moving is not null;
         programs.BeginFrame(
-            new LitVariant(spots.Count, points.Count, withShadows ? Profile.ShadowTaps : 0, fogOn, shadowMap?.Compares == true, staticShadow is null ? 1 : 2),
-            new FrameLights(lighting, sun, eye, far, spots, points, withShadows ? lightViewProjection : null, withShadows ? 1f / shadowMap!.Size : 0));
+            new LitVariant(spots.Count, points.Count, withShadows ? Profile.ShadowTaps : 0, fogOn, moving?.Compares == true, sunShadows.Level is null ? 1 : 2),
+            new FrameLights(lighting, sun, eye, far, spots, points, withShadows ? sunShadows.LightViewProjection : null, withShadows ? 1f / moving!.Size : 0));
         SetShadowTextures(shadows);
     }
 
     private void SetShadowTextures(bool shadows)
     {
-        if (shadows && shadowMap is not null)
+        if (shadows && sunShadows.Moving is { } moving)
         {
-            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (staticShadow ?? shadowMap).Depth;
-            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = staticShadow is null ? default : shadowMap.Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = (sunShadows.Level ?? moving).Depth;
+            litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = sunShadows.Level is null ? default : moving.Depth;
         }
         else
         {
             litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
             litMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = default;
         }
-    }
-
-    private void RenderShadowMap(GameProcess process, Light sun, Vector3 eye, Vector3 forward, float far)
-    {
-        var size = Profile.ShadowMapSize;
-        if (shadowMap is null || shadowMap.Size != size)
-        {
-            shadowMap?.Dispose();
-            staticShadow?.Dispose();
-            shadowMap = ShadowMap.Create(size);
-            staticShadow = shadowMap is null ? null : ShadowMap.Create(size);
-            staticShadowFor = default;
-            if (shadowMap is null)
-            {
-                process.Log.Warning("shadow map could not be made; the sun casts no shadows");
-                Profile = Profile with { ShadowMapSize = 0 };
-                return;
-            }
-        }
-        // Cover the part of the world in front of the eye where shadows read best. The centre
-        // moves in steps, so the level's shadows are drawn again only when it or the sun moves.
-        var extent = Math.Min(far, 45f);
-        var step = extent * 0.2f;
-        var ahead = eye + (new Vector3(forward.X, 0, forward.Z) * (extent * 0.35f));
-        var centre = new Vector3(MathF.Round(ahead.X / step) * step, MathF.Round(eye.Y / step) * step, MathF.Round(ahead.Z / step) * step);
-        var dir = Vector3.Normalize(sun.Transform.Forward);
-        var rotation = Transform.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY) ?? Quaternion.Identity;
-        var lightView = Matrices.View(centre - (dir * 150), rotation);
-        var width = (extent * 1.4f) + step;
-        var lightProjection = Matrices.Orthographic(width, width, 1, 300);
-        lightViewProjection = lightView * lightProjection;
-
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(Matrices.ToRaylib(lightProjection));
-        Rlgl.SetMatrixModelView(Matrices.ToRaylib(lightView));
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        var key = (centre, dir, width, mergedFor);
-        var cached = staticShadow is not null;
-        if (!cached || staticShadowFor != key)
-        {
-            staticShadowFor = key;
-            BeginShadowTarget(cached ? staticShadow! : shadowMap, size);
-            var lightFrustum = Frustum.From(lightViewProjection);
-            foreach (var m in merged)
-            {
-                if (!m.Material.Transparent && m.Detail != Detail.Coarse && lightFrustum.Intersects(m.Min, m.Max))
-                {
-                    Raylib.DrawMesh(m.Mesh, depthMaterial, Matrix4x4.Identity);
-                    DrawCalls++;
-                }
-            }
-            Rlgl.DrawRenderBatchActive();
-        }
-        if (cached)
-        {
-            // The moving casters get a map of their own under the same light matrix: copying the
-            // level's map under them each frame would make llvmpipe wait for the frame before.
-            BeginShadowTarget(shadowMap, size);
-        }
-        // Only casters inside the light's box can darken anything the map covers; one
-        // instanced draw per mesh, as depth does not care about looks.
-        var casterFrustum = Frustum.From(lightViewProjection);
-        casterGroups.Clear();
-        foreach (var r in process.Rendering.Renderers)
-        {
-            if (r.Enabled && !r.IsStatic && r.CastShadows && r.Mesh is { } m && r.Material is { Transparent: false, Unlit: false })
-            {
-                var t = r.Transform;
-                var world = Matrices.World(t.Position, t.Rotation, t.LossyScale);
-                var (at, radius) = Sphere(m, world, t.LossyScale);
-                if (casterFrustum.Intersects(at, radius))
-                {
-                    casterGroups.Add(MeshDetail.Coarse(m), null, world, 0);
-                }
-            }
-        }
-        foreach (var g in casterGroups.Groups)
-        {
-            Raylib.DrawMeshInstanced(Gpu(g.Mesh), depthInstancedMaterial, g.Transforms, g.Count);
-            DrawCalls++;
-        }
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
-
-    private static void BeginShadowTarget(ShadowMap target, int size)
-    {
-        Rlgl.EnableFramebuffer(target.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.ClearScreenBuffers();
     }
 
     private void DrawMerged(MergedMesh m)
@@ -382,7 +232,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (m.SpansRegions)
             {
-                if (m.Detail != Detail.Coarse)
+                if (m.Detail != MergedDetail.Coarse)
                 {
                     spanningStatic.Add(m);
                 }
@@ -395,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             // A batch with round pieces is drawn in its coarse form once its widest one is small on screen.
             var coarse = m.WidestCoarsePiece * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(d, 0.01f);
-            if (m.Detail == Detail.Both || (m.Detail == Detail.Coarse) == coarse)
+            if (m.Detail == MergedDetail.Both || (m.Detail == MergedDetail.Coarse) == coarse)
             {
                 nearStatic.Add((m, d));
             }
@@ -457,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         radius * 2 * pixelsPerUnitAtOne < MeshDetail.CoarseBelowPixels * Math.Max(distance, 0.01f) ? MeshDetail.Coarse(mesh) : mesh;
 
     /// <summary>A sphere around a mesh placed by a world matrix of that scale.</summary>
-    private static (Vector3 Centre, float Radius) Sphere(Mesh mesh, Matrix4x4 world, Vector3 scale)
+    internal static (Vector3 Centre, float Radius) Sphere(Mesh mesh, Matrix4x4 world, Vector3 scale)
     {
         var radius = Math.Max(Vector3.Distance(mesh.BoundsMin, mesh.BoundsMax) * 0.5f, 0.01f) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         return (Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), radius);
@@ -517,11 +367,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var hasCoarse = batch.CoarseChunks.Count > 0;
             foreach (var chunk in batch.Chunks)
             {
-                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, hasCoarse ? Detail.Fine : Detail.Both, batch.WidestCoarsePiece));
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, hasCoarse ? MergedDetail.Fine : MergedDetail.Both, batch.WidestCoarsePiece));
             }
             foreach (var chunk in batch.CoarseChunks)
             {
-                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, Detail.Coarse, batch.WidestCoarsePiece));
+                merged.Add(new MergedMesh(GpuMesh.Upload(chunk), batch.Material, batch.Min, batch.Max, batch.SpansRegions, MergedDetail.Coarse, batch.WidestCoarsePiece));
             }
         }
     }
@@ -577,21 +427,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.UnloadTexture(white);
         particles.Dispose();
-        shadowMap?.Dispose();
-        staticShadow?.Dispose();
+        sunShadows.Dispose();
         programs.Dispose();
-        Raylib.UnloadShader(depth);
-        Raylib.UnloadShader(depthInstanced);
-    }
-
-    /// <summary>One chunk of a merged batch; a batch with round pieces has a fine and a coarse set of chunks.</summary>
-    private sealed record MergedMesh(RlMesh Mesh, Material Material, Vector3 Min, Vector3 Max, bool SpansRegions, Detail Detail, float WidestCoarsePiece);
-
-    private enum Detail
-    {
-        Both,
-        Fine,
-        Coarse,
     }
 
     private sealed class GpuMeshHandle(RlMesh mesh)
