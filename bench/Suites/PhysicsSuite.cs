@@ -88,6 +88,7 @@ public sealed class PhysicsSuite : ISuite
         var steps = process.Physics.StepCount;
         var sectionsBefore = process.Physics.Sections.ToArray();
         var sweepsBefore = process.Physics.Counters[3];
+        var libraryBefore = process.Physics.LibraryTimings.ToArray();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
@@ -135,6 +136,10 @@ public sealed class PhysicsSuite : ISuite
             results.Add("physics.step_" + parts[i] + "_mean", (process.Physics.Sections[i] - sectionsBefore[i]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
         }
         results.Add("physics.sweeps_per_step", (double)(process.Physics.Counters[3] - sweepsBefore) / Math.Max(1, process.Physics.StepCount - steps), "count");
+        // The library's own step, by stage: its narrow phase runs our pair filter and round contacts.
+        var library = process.Physics.LibraryTimings;
+        results.Add("physics.library_narrow_phase_mean", (library[(int)Jitter2.World.Timings.NarrowPhase] - libraryBefore[(int)Jitter2.World.Timings.NarrowPhase]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
+        results.Add("physics.library_solve_mean", (library[(int)Jitter2.World.Timings.Solve] - libraryBefore[(int)Jitter2.World.Timings.Solve]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
         results.Add("physics.projectile_hits", hits, "count");
         results.Add("nav.path_query_median", Stats.Median(queryTimes), "ms");
         results.Add("nav.path_query_p95", Stats.Percentile(queryTimes, 0.95), "ms");

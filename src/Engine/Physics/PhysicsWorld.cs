@@ -99,6 +99,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal long[] Counters { get; } = new long[4];
 
+    /// <summary>Total milliseconds of each stage of the library's step (indexed by <see cref="World.Timings"/>), for benchmarks.</summary>
+    internal double[] LibraryTimings { get; } = new double[(int)World.Timings.Last];
+
     internal long NextColliderId() => ++nextColliderId;
 
     internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
@@ -214,7 +217,14 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncLibrary(dt);
             var t1 = Stopwatch.GetTimestamp();
             ApplyForces(dt);
+            // One thread: the pair filter places our shapes, and on a loaded machine the library's
+            // workers measured slower than the calling thread alone.
             world.Step(dt, multiThread: false);
+            var timings = world.DebugTimings;
+            for (var i = 0; i < LibraryTimings.Length; i++)
+            {
+                LibraryTimings[i] += timings[i];
+            }
             var t2 = Stopwatch.GetTimestamp();
             WriteBack();
             PlaceMovers();
@@ -243,6 +253,10 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 Gravity = gravity.ToJ(),
                 BroadPhaseFilter = new LibraryFilter(this),
+                // The default six solver passes hold a stack of crates and a ball balanced on one;
+                // one relaxation pass instead of four does too (the stacking tests) and saves a
+                // quarter of the solver's time.
+                SolverIterations = (6, 1),
             };
         }
         return world;
