@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solids already touching stay in contact until they part by more than this, so a body resting or sliding does not flicker.</summary>
     internal const float ExitMargin = 0.05f;
 
+    /// <summary>Steps between re-sizings of the mover grid to where the movers are.</summary>
+    private const int MoverGridResize = 50;
+
     private readonly GameProcess process;
     private readonly HashSet<Collider> dirtyColliders = [];
     private readonly HashSet<Rigidbody> dirtyRigidbodies = [];
@@ -48,6 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ColliderGrid staticGrid = new();
     private readonly ColliderGrid moverGrid = new(4f);
     private int staticsAtRebuild;
+    private long moverGridSized = long.MinValue / 2;
     private bool staticGridDirty;
     private int stamp;
     private Dictionary<(long, long), ContactPair> contacts = [];
@@ -141,7 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 LookAgain(body);
                 if (collider.IsStaticEntry && !collider.GridListens)
                 {
-                    // The static grid counts listeners; movers are binned afresh every step.
+                    // The static grid counts listeners; a mover is re-binned when its listening changed (ColliderGrid.Move).
                     staticGrid.Remove(collider);
                     staticGrid.Insert(collider);
                 }
@@ -190,15 +194,28 @@ public sealed partial class PhysicsWorld : IDisposable
         staticGrid.Rebuild(staticColliders);
     }
 
-    /// <summary>Places every non-static shape at its body's pose and bins them for the queries until the next step.</summary>
+    /// <summary>
+    /// Places every non-static shape at its body's pose and bins them for the queries until the
+    /// next step. Only those that changed cells are re-binned; the grid is sized afresh when one
+    /// went past its edge, and every <see cref="MoverGridResize"/> steps as the movers spread or gather.
+    /// </summary>
     private void PlaceMovers()
     {
+        var inside = moverGrid.Count == movers.Count && StepCount - moverGridSized < MoverGridResize;
         foreach (var c in movers)
         {
             BodyPose(c.Body!, out var position, out var orientation);
             c.Place(position.ToV(), orientation.ToQ());
+            if (inside)
+            {
+                inside = moverGrid.Move(c);
+            }
         }
-        moverGrid.Rebuild(movers);
+        if (!inside)
+        {
+            moverGridSized = StepCount;
+            moverGrid.Rebuild(movers);
+        }
     }
 
     internal void Step(float dt)
