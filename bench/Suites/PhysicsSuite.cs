@@ -31,6 +31,9 @@ public sealed class PhysicsSuite : ISuite
         {
             results.Add("physics.warmup_frames", WarmUp(first.Host), "count");
         }
+        // What the first scene left is collected now, not in the timed frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var hitsAtStart = BenchProjectile.Hits;
         using var scene = BuildScene();
         var (random, blocked, free, process, host, mesh, statics) = (scene.Random, scene.Blocked, scene.Free, scene.Process, scene.Host, scene.Mesh, scene.Statics);

@@ -155,44 +155,68 @@ public sealed partial class NavMesh
     /// <summary>The walkable cell nearest to a point (of one connected part, or any with -1), or -1.</summary>
     private int NearestCell(Vector3 point, int part, float maxDistance)
     {
-        var fx = (point.X - Origin.X) / Resolution;
-        var fz = (point.Z - Origin.Z) / Resolution;
+        // Far-off points (a target flung out of the level) are clamped into a band round the grid
+        // before the cast, and rings that miss the grid are skipped: a search from there costs
+        // the rings that meet the grid, each only its edge cells inside it.
+        var limit = (float)(Width + Depth);
+        var fx = Math.Clamp((point.X - Origin.X) / Resolution, -limit, Width + limit);
+        var fz = Math.Clamp((point.Z - Origin.Z) / Resolution, -limit, Depth + limit);
         var cx = (int)MathF.Floor(fx);
         var cz = (int)MathF.Floor(fz);
         var best = -1;
         var bestDistance = float.MaxValue;
         var maxRing = float.IsPositiveInfinity(maxDistance) ? Width + Depth + Math.Abs(cx) + Math.Abs(cz) : (int)MathF.Ceiling(maxDistance / Resolution) + 1;
-        for (var ring = 0; ring <= maxRing; ring++)
+        var firstRing = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
+        // Past the ring that reaches the grid's farthest corner there is nothing left to look at.
+        maxRing = Math.Min(maxRing, Math.Max(Math.Max(cx, Width - 1 - cx), Math.Max(cz, Depth - 1 - cz)));
+        for (var ring = Math.Max(firstRing, 0); ring <= maxRing; ring++)
         {
             // Cells of a later ring are at least (ring - 1) cells away: stop once that beats the best.
             if (best >= 0 && (ring - 1) * Resolution > bestDistance)
             {
                 break;
             }
-            for (var x = cx - ring; x <= cx + ring; x++)
+            // The ring's cells inside the grid, in rising x and then z as ever (ties keep the first).
+            var x0 = Math.Max(cx - ring, 0);
+            var x1 = Math.Min(cx + ring, Width - 1);
+            var z0 = Math.Max(cz - ring, 0);
+            var z1 = Math.Min(cz + ring, Depth - 1);
+            for (var x = x0; x <= x1; x++)
             {
-                for (var z = cz - ring; z <= cz + ring; z++)
+                if (x == cx - ring || x == cx + ring)
                 {
-                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != ring || x < 0 || z < 0 || x >= Width || z >= Depth)
+                    for (var z = z0; z <= z1; z++)
                     {
-                        continue;
+                        Consider(z * Width + x, point, part, ref best, ref bestDistance);
                     }
-                    var c = z * Width + x;
-                    if (!walkable[c] || (part >= 0 && component[c] != part))
-                    {
-                        continue;
-                    }
-                    var centre = Centre(c, point.Y);
-                    var d = Vector2.Distance(new Vector2(centre.X, centre.Z), new Vector2(point.X, point.Z));
-                    if (d < bestDistance)
-                    {
-                        bestDistance = d;
-                        best = c;
-                    }
+                    continue;
+                }
+                if (cz - ring >= 0 && cz - ring < Depth)
+                {
+                    Consider((cz - ring) * Width + x, point, part, ref best, ref bestDistance);
+                }
+                if (cz + ring >= 0 && cz + ring < Depth)
+                {
+                    Consider((cz + ring) * Width + x, point, part, ref best, ref bestDistance);
                 }
             }
         }
         return best >= 0 && bestDistance <= maxDistance + Resolution ? best : -1;
+    }
+
+    private void Consider(int c, Vector3 point, int part, ref int best, ref float bestDistance)
+    {
+        if (!walkable[c] || (part >= 0 && component[c] != part))
+        {
+            return;
+        }
+        var centre = Centre(c, point.Y);
+        var d = Vector2.Distance(new Vector2(centre.X, centre.Z), new Vector2(point.X, point.Z));
+        if (d < bestDistance)
+        {
+            bestDistance = d;
+            best = c;
+        }
     }
 
     private int? CellOf(Vector3 p) => CellOf(p.X, p.Z);
