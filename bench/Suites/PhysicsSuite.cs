@@ -25,6 +25,92 @@ public sealed class PhysicsSuite : ISuite
     public void Run(bool quick, string[] options, Results results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        // A scene of its own first, thrown away once the runtime has finished optimising the hot
+        // code: the measured scene then starts from the same state as ever (1,200 frames in).
+        using (var first = BuildScene())
+        {
+            results.Add("physics.warmup_frames", WarmUp(first.Host), "count");
+        }
+        // What the first scene left is collected now, not in the timed frames.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var hitsAtStart = BenchProjectile.Hits;
+        using var scene = BuildScene();
+        var (random, blocked, free, process, host, mesh, statics) = (scene.Random, scene.Blocked, scene.Free, scene.Process, scene.Host, scene.Mesh, scene.Statics);
+        host.Step(1200);
+        var frames = quick ? 1500 : 6000;
+        var frameTimes = new List<double>(frames);
+        var stepTimes = new List<double>(frames);
+        var steps = process.Physics.StepCount;
+        var sectionsBefore = process.Physics.Sections.ToArray();
+        var sweepsBefore = process.Physics.Counters[3];
+        var hitsBefore = BenchProjectile.Hits;
+        var searchesBefore = mesh.Searches;
+        var libraryBefore = process.Physics.LibraryTimings.ToArray();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var before = process.Physics.StepCount;
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (process.Physics.StepCount != before)
+            {
+                stepTimes.Add(process.Physics.LastStepMilliseconds);
+            }
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var hits = BenchProjectile.Hits - hitsAtStart;
+        var hitsMeasured = BenchProjectile.Hits - hitsBefore;
+        // Path queries between random free cells on a fresh mesh, so no answer comes from the cache.
+        var fresh = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
+        var queries = quick ? 300 : 2000;
+        var queryTimes = new List<double>(queries);
+        for (var i = 0; i < queries; i++)
+        {
+            var a = free[random.Next(free.Count)];
+            var b = free[random.Next(free.Count)];
+            var t0 = Stopwatch.GetTimestamp();
+            fresh.FindPath(a, b);
+            queryTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        // One build is timed: a collection of the garbage left by play and the path queries falls
+        // outside it, not into it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var buildStart = Stopwatch.GetTimestamp();
+        _ = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
+        var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
+        results.Add("physics_static_colliders", statics, "count");
+        results.Add("physics_frame_median", Stats.Median(frameTimes), "ms");
+        results.Add("physics_frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
+        results.Add("physics_frame_p99", Stats.Percentile(frameTimes, 0.99), "ms");
+        results.Add("physics_alloc_per_frame", (double)allocated / frames, "bytes");
+        results.Add("physics.step_median", Stats.Median(stepTimes), "ms");
+        results.Add("physics.step_p95", Stats.Percentile(stepTimes, 0.95), "ms");
+        results.Add("physics.steps", process.Physics.StepCount - steps, "count");
+        string[] parts = ["flush", "moves_and_sweeps", "simulation", "contacts"];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            results.Add("physics.step_" + parts[i] + "_mean", (process.Physics.Sections[i] - sectionsBefore[i]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
+        }
+        results.Add("physics.sweeps_per_step", (double)(process.Physics.Counters[3] - sweepsBefore) / Math.Max(1, process.Physics.StepCount - steps), "count");
+        // The library's own step, by stage: its narrow phase runs our pair filter and round contacts.
+        var library = process.Physics.LibraryTimings;
+        results.Add("physics.library_narrow_phase_mean", (library[(int)Jitter2.World.Timings.NarrowPhase] - libraryBefore[(int)Jitter2.World.Timings.NarrowPhase]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
+        results.Add("physics.library_solve_mean", (library[(int)Jitter2.World.Timings.Solve] - libraryBefore[(int)Jitter2.World.Timings.Solve]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
+        results.Add("physics.projectile_hits", hits, "count");
+        results.Add("physics.projectile_hits_measured", hitsMeasured, "count");
+        results.Add("nav.path_query_median", Stats.Median(queryTimes), "ms");
+        results.Add("nav.path_query_p95", Stats.Percentile(queryTimes, 0.95), "ms");
+        results.Add("nav.mesh_build", buildMs, "ms");
+        results.Add("nav.searches_in_play", mesh.Searches, "count");
+        results.Add("nav.searches_measured", mesh.Searches - searchesBefore, "count");
+    }
+
+    /// <summary>The scene, the same for the same seed: the level, the player, agents, bodies and projectiles.</summary>
+    private static Scene BuildScene()
+    {
         var random = new Random(7);
         var blocked = MakeLevel(random);
         var free = new List<Vector3>();
@@ -38,7 +124,7 @@ public sealed class PhysicsSuite : ISuite
                 }
             }
         }
-        using var process = new GameProcess("physics-bench");
+        var process = new GameProcess("physics-bench");
         var host = new HeadlessHost(process);
         var mesh = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
         mesh.Activate(process);
@@ -78,68 +164,34 @@ public sealed class PhysicsSuite : ISuite
             }
             return 0;
         });
-        // Long enough for the runtime to finish re-compiling the hot code with full optimisation
-        // (tiered compilation): a shorter warm-up measured partly unoptimised code, which a game
-        // running for minutes never sees.
-        host.Step(1200);
-        var frames = quick ? 1500 : 6000;
-        var frameTimes = new List<double>(frames);
-        var stepTimes = new List<double>(frames);
-        var steps = process.Physics.StepCount;
-        var sectionsBefore = process.Physics.Sections.ToArray();
-        var sweepsBefore = process.Physics.Counters[3];
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < frames; i++)
+        return new Scene(random, blocked, free, process, host, mesh, statics);
+    }
+
+    /// <summary>
+    /// Steps until the runtime has finished re-compiling the hot code with full optimisation
+    /// (tiered compilation), which a game running for minutes never sees unfinished. A fixed 1,200
+    /// frames was not enough: the runtime waits for a quiet spell in compiling before it counts
+    /// calls, then compiles in the background, and runs measured half the speed of later ones.
+    /// Done when no method was compiled for a second of stepping, after at least 1,200 frames.
+    /// </summary>
+    private static int WarmUp(HeadlessHost host)
+    {
+        var frames = 0;
+        var started = Stopwatch.GetTimestamp();
+        var quietSince = started;
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (frames < 1200 || (Stopwatch.GetElapsedTime(quietSince).TotalSeconds < 1 && Stopwatch.GetElapsedTime(started).TotalSeconds < 30))
         {
-            var before = process.Physics.StepCount;
-            var t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            frameTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            if (process.Physics.StepCount != before)
+            host.Step(60);
+            frames += 60;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
             {
-                stepTimes.Add(process.Physics.LastStepMilliseconds);
+                compiled = now;
+                quietSince = Stopwatch.GetTimestamp();
             }
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        var hits = BenchProjectile.Hits;
-        // Path queries between random free cells on a fresh mesh, so no answer comes from the cache.
-        var fresh = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
-        var queries = quick ? 300 : 2000;
-        var queryTimes = new List<double>(queries);
-        for (var i = 0; i < queries; i++)
-        {
-            var a = free[random.Next(free.Count)];
-            var b = free[random.Next(free.Count)];
-            var t0 = Stopwatch.GetTimestamp();
-            fresh.FindPath(a, b);
-            queryTimes.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        // One build is timed: a collection of the garbage left by play and the path queries falls
-        // outside it, not into it.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        var buildStart = Stopwatch.GetTimestamp();
-        _ = NavMesh.FromGrid(blocked, Cell, Vector3.Zero, 0.5f);
-        var buildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
-        results.Add("physics_static_colliders", statics, "count");
-        results.Add("physics_frame_median", Stats.Median(frameTimes), "ms");
-        results.Add("physics_frame_p95", Stats.Percentile(frameTimes, 0.95), "ms");
-        results.Add("physics_frame_p99", Stats.Percentile(frameTimes, 0.99), "ms");
-        results.Add("physics_alloc_per_frame", (double)allocated / frames, "bytes");
-        results.Add("physics.step_median", Stats.Median(stepTimes), "ms");
-        results.Add("physics.step_p95", Stats.Percentile(stepTimes, 0.95), "ms");
-        results.Add("physics.steps", process.Physics.StepCount - steps, "count");
-        string[] parts = ["flush", "moves_and_sweeps", "simulation", "contacts"];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            results.Add("physics.step_" + parts[i] + "_mean", (process.Physics.Sections[i] - sectionsBefore[i]) / Math.Max(1, process.Physics.StepCount - steps), "ms");
-        }
-        results.Add("physics.sweeps_per_step", (double)(process.Physics.Counters[3] - sweepsBefore) / Math.Max(1, process.Physics.StepCount - steps), "count");
-        results.Add("physics.projectile_hits", hits, "count");
-        results.Add("nav.path_query_median", Stats.Median(queryTimes), "ms");
-        results.Add("nav.path_query_p95", Stats.Percentile(queryTimes, 0.95), "ms");
-        results.Add("nav.mesh_build", buildMs, "ms");
-        results.Add("nav.searches_in_play", mesh.Searches, "count");
+        return frames;
     }
 
     /// <summary>Border walls and a seeded scatter of wall, tree, box and stone cells.</summary>
@@ -314,4 +366,10 @@ internal sealed class BenchProjectile : Behaviour
         Transform.Position = Free[random.Next(Free.Count)] + new Vector3(0, 1.2f, 0);
         Transform.EulerAngles = new Vector3(0, random.NextSingle() * 360, 0);
     }
+}
+
+/// <summary>One built bench scene; disposing it ends its process.</summary>
+internal sealed record Scene(Random Random, bool[,] Blocked, List<Vector3> Free, GameProcess Process, HeadlessHost Host, NavMesh Mesh, int Statics) : IDisposable
+{
+    public void Dispose() => Process.Dispose();
 }

@@ -115,6 +115,28 @@ internal sealed class ColliderGrid
         }
     }
 
+    /// <summary>
+    /// Re-bins a collider whose bounds or listening changed since it was inserted; one that still
+    /// covers the same cells stays where it is. Returns false when its bounds reach past the grid's
+    /// edge (it is still found, only less selectively), so the caller can re-size the grid.
+    /// </summary>
+    public bool Move(Collider c)
+    {
+        var inside = width > 0 && c.BoundsMin.X >= originX && c.BoundsMin.Z >= originZ
+            && c.BoundsMax.X < originX + width * cellSize && c.BoundsMax.Z < originZ + depth * cellSize;
+        if (c.GridX0 >= 0 && c.GridX0 != int.MaxValue && c.GridListens == c.Listens)
+        {
+            Span(c.BoundsMin.X, c.BoundsMin.Z, c.BoundsMax.X, c.BoundsMax.Z, out var x0, out var z0, out var x1, out var z1);
+            if (x0 == c.GridX0 && x1 == c.GridX1 && z0 == c.GridZ0 && z1 == c.GridZ1)
+            {
+                return inside;
+            }
+        }
+        Remove(c);
+        Insert(c);
+        return inside;
+    }
+
     public void Remove(Collider c)
     {
         if (c.GridX0 < 0)

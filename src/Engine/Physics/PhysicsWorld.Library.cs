@@ -212,12 +212,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void RoundContact(RigidBodyShape sa, RigidBodyShape sb, Collider ca, Collider cb)
     {
+        // The filter passes only pairs with a dynamic side.
         var ja = sa.RigidBody;
         var jb = sb.RigidBody;
-        if (ja.MotionType != Jitter2.Dynamics.MotionType.Dynamic && jb.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            return;
-        }
         if (!ja.IsActive && !jb.IsActive)
         {
             return;
@@ -250,7 +247,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Keeps the simulation from pushing anything against a trigger, and takes over the contacts of round shapes.</summary>
+    /// <summary>Keeps the simulation from pushing anything against a trigger, drops pairs with no dynamic side, and takes over the contacts of round shapes.</summary>
     private sealed class LibraryFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -265,7 +262,11 @@ public sealed partial class PhysicsWorld
             {
                 return true;
             }
-            if (ca.IsTrigger || cb.IsTrigger)
+            // Nothing pushes a trigger, and two bodies neither of which the simulation moves (level
+            // geometry joined near a dynamic body touches its neighbours and the floor) need no
+            // contact: the library would otherwise run its general search for each such pair.
+            if (ca.IsTrigger || cb.IsTrigger
+                || (a.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic && b.RigidBody.MotionType != Jitter2.Dynamics.MotionType.Dynamic))
             {
                 return false;
             }

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Solids already touching stay in contact until they part by more than this, so a body resting or sliding does not flicker.</summary>
     internal const float ExitMargin = 0.05f;
 
+    /// <summary>Steps between re-sizings of the mover grid to where the movers are.</summary>
+    private const int MoverGridResize = 50;
+
     private readonly GameProcess process;
     private readonly HashSet<Collider> dirtyColliders = [];
     private readonly HashSet<Rigidbody> dirtyRigidbodies = [];
@@ -48,6 +51,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ColliderGrid staticGrid = new();
     private readonly ColliderGrid moverGrid = new(4f);
     private int staticsAtRebuild;
+    private long moverGridSized = long.MinValue / 2;
     private bool staticGridDirty;
     private int stamp;
     private Dictionary<(long, long), ContactPair> contacts = [];
@@ -99,6 +103,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal long[] Counters { get; } = new long[4];
 
+    /// <summary>Total milliseconds of each stage of the library's step (indexed by <see cref="World.Timings"/>), for benchmarks.</summary>
+    internal double[] LibraryTimings { get; } = new double[(int)World.Timings.Last];
+
     internal long NextColliderId() => ++nextColliderId;
 
     internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
@@ -138,7 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 LookAgain(body);
                 if (collider.IsStaticEntry && !collider.GridListens)
                 {
-                    // The static grid counts listeners; movers are binned afresh every step.
+                    // The static grid counts listeners; a mover is re-binned when its listening changed (ColliderGrid.Move).
                     staticGrid.Remove(collider);
                     staticGrid.Insert(collider);
                 }
@@ -187,15 +194,28 @@ public sealed partial class PhysicsWorld : IDisposable
         staticGrid.Rebuild(staticColliders);
     }
 
-    /// <summary>Places every non-static shape at its body's pose and bins them for the queries until the next step.</summary>
+    /// <summary>
+    /// Places every non-static shape at its body's pose and bins them for the queries until the
+    /// next step. Only those that changed cells are re-binned; the grid is sized afresh when one
+    /// went past its edge, and every <see cref="MoverGridResize"/> steps as the movers spread or gather.
+    /// </summary>
     private void PlaceMovers()
     {
+        var inside = moverGrid.Count == movers.Count && StepCount - moverGridSized < MoverGridResize;
         foreach (var c in movers)
         {
             BodyPose(c.Body!, out var position, out var orientation);
             c.Place(position.ToV(), orientation.ToQ());
+            if (inside)
+            {
+                inside = moverGrid.Move(c);
+            }
         }
-        moverGrid.Rebuild(movers);
+        if (!inside)
+        {
+            moverGridSized = StepCount;
+            moverGrid.Rebuild(movers);
+        }
     }
 
     internal void Step(float dt)
@@ -214,7 +234,14 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncLibrary(dt);
             var t1 = Stopwatch.GetTimestamp();
             ApplyForces(dt);
+            // One thread: the pair filter places our shapes, and on a loaded machine the library's
+            // workers measured slower than the calling thread alone.
             world.Step(dt, multiThread: false);
+            var timings = world.DebugTimings;
+            for (var i = 0; i < LibraryTimings.Length; i++)
+            {
+                LibraryTimings[i] += timings[i];
+            }
             var t2 = Stopwatch.GetTimestamp();
             WriteBack();
             PlaceMovers();
@@ -243,6 +270,10 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 Gravity = gravity.ToJ(),
                 BroadPhaseFilter = new LibraryFilter(this),
+                // The default six solver passes hold a stack of crates and a ball balanced on one;
+                // one relaxation pass instead of four does too (the stacking tests) and saves a
+                // quarter of the solver's time.
+                SolverIterations = (6, 1),
             };
         }
         return world;

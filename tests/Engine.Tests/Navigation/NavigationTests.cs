@@ -80,6 +80,35 @@ public class NavigationTests
         }
     }
 
+    [Theory]
+    [InlineData("inside a wall", 4.5f, 3.5f)]
+    [InlineData("just outside the level", 9.4f, 0.2f)]
+    [InlineData("far off the level", -2e5f, 3e5f)]
+    [InlineData("far along one side", 4f, -1e6f)]
+    public void The_nearest_point_off_the_mesh_is_the_nearest_walkable_cell_however_far(string name, float x, float z)
+    {
+        var mesh = Mesh(Maze);
+        var target = At(x, z);
+        var closest = float.MaxValue;
+        for (var cx = 0; cx < mesh.Width; cx++)
+        {
+            for (var cz = 0; cz < mesh.Depth; cz++)
+            {
+                var centre = At((cx + 0.5f) * mesh.Resolution, (cz + 0.5f) * mesh.Resolution);
+                if (mesh.IsWalkable(centre))
+                {
+                    closest = MathF.Min(closest, Vector3.Distance(centre, target));
+                }
+            }
+        }
+        Assert.True(mesh.SamplePosition(target, 2e6f, out var nearest), name);
+        Assert.Equal(closest, Vector3.Distance(nearest, target), closest * 1e-5f + 1e-4f);
+        // A path there ends on the mesh, at that nearest point.
+        var path = mesh.FindPath(At(1.5f, 1.5f), target);
+        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.Equal(closest, Vector3.Distance(path.Corners[^1], target), closest * 1e-5f + 1e-4f);
+    }
+
     [Fact]
     public void A_start_in_a_sealed_room_gives_a_partial_path_that_ends_inside_it()
     {

@@ -79,6 +79,50 @@ public class BodyMotionTests
         }
     }
 
+    [Theory]
+    [InlineData("crates", 4)]
+    [InlineData("balls on a crate", 1)]
+    public void A_stack_settles_and_stays_where_it_was_built(string what, int high)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var stack = new List<(GameObject Body, float Height)>();
+        for (var i = 0; i < high; i++)
+        {
+            // Dropped from a little above its resting place, so each lands on the one below.
+            stack.Add((f.Box("crate" + i, new Vector3(0, 0.55f + i * 1.05f, 0), Vector3.One, RigidbodyKind.Dynamic), 0.5f + i));
+        }
+        if (what == "balls on a crate")
+        {
+            stack.Add((f.Sphere("ball", new Vector3(0, 1.55f, 0), 0.5f, RigidbodyKind.Dynamic), 1.5f));
+        }
+        f.Host.Step(300);
+        foreach (var (body, rest) in stack)
+        {
+            var p = body.Transform.Position;
+            Assert.InRange(p.Y, rest - 0.05f, rest + 0.03f);
+            Assert.True(new Vector2(p.X, p.Z).Length() < 0.05f, $"{body.Name} drifted to {p}");
+            Assert.True(body.GetComponent<Rigidbody>()!.Velocity.Length() < 0.05f, $"{body.Name} still moves");
+        }
+    }
+
+    [Fact]
+    public void A_pushed_body_shoves_a_crate_ahead_of_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var crate = f.Box("crate", new Vector3(0, 0.5f, 3), Vector3.One, RigidbodyKind.Dynamic);
+        var ball = f.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f, RigidbodyKind.Dynamic);
+        ball.GetComponent<Rigidbody>()!.FreezeRotation = true;
+        ball.GetComponent<Rigidbody>()!.Mass = 4;
+        f.Add(ball, new CappedPusher { Force = 60, MaxSpeed = 3 });
+        f.Host.Step(180);
+        // The crate went ahead along the push and the ball never went into it.
+        Assert.True(crate.Transform.Position.Z > 5, $"the crate is at {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.Z - ball.Transform.Position.Z > 0.95f, "the ball sank into the crate");
+        Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void Gravity_off_and_kinematic_bodies_stay_put()
     {
