@@ -165,7 +165,10 @@ public sealed partial class NavMesh
         var cz = (int)MathF.Floor(fz);
         var best = -1;
         var bestDistance = float.MaxValue;
-        var maxRing = float.IsPositiveInfinity(maxDistance) ? Width + Depth + Math.Abs(cx) + Math.Abs(cz) : (int)MathF.Ceiling(maxDistance / Resolution) + 1;
+        // No ring past this one meets the grid; a radius that reaches it (or is too large for a
+        // whole number of cells) searches them all.
+        var lastRing = Width + Depth + Math.Abs(cx) + Math.Abs(cz);
+        var maxRing = !(maxDistance / Resolution < lastRing) ? lastRing : (int)MathF.Ceiling(maxDistance / Resolution) + 1;
         var firstRing = Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1)));
         // Past the ring that reaches the grid's farthest corner there is nothing left to look at.
         maxRing = Math.Min(maxRing, Math.Max(Math.Max(cx, Width - 1 - cx), Math.Max(cz, Depth - 1 - cz)));

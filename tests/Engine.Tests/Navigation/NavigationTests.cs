@@ -101,8 +101,12 @@ public class NavigationTests
                 }
             }
         }
-        Assert.True(mesh.SamplePosition(target, 2e6f, out var nearest), name);
-        Assert.Equal(closest, Vector3.Distance(nearest, target), closest * 1e-5f + 1e-4f);
+        // A search radius too large for a whole number of cells reaches as far as an endless one.
+        foreach (var reach in new[] { 2e6f, float.MaxValue, float.PositiveInfinity })
+        {
+            Assert.True(mesh.SamplePosition(target, reach, out var nearest), $"{name}, reach {reach}");
+            Assert.Equal(closest, Vector3.Distance(nearest, target), closest * 1e-5f + 1e-4f);
+        }
         // A path there ends on the mesh, at that nearest point.
         var path = mesh.FindPath(At(1.5f, 1.5f), target);
         Assert.Equal(NavPathStatus.Partial, path.Status);
