@@ -11,6 +11,10 @@ namespace Duskvane.Desktop.Demo;
 internal sealed class DemoBoard : Behaviour
 {
     private int clicks;
+    private Dropdown? quality;
+
+    // The list shows the level the game runs at (set by the settings or --quality).
+    protected override void Start() => quality?.SetValueWithoutNotify(Process.Quality.Level);
 
     public void Bind(Button fire, Text clicksLabel, Toggle flashlight, Slider volume, InputField entry, Dropdown quality)
     {
@@ -34,6 +38,7 @@ internal sealed class DemoBoard : Behaviour
             Log.Info($"demo: volume {v:0.00}");
         });
         entry.OnValueChanged.AddListener(t => Log.Info($"demo: entry text '{t}'"));
+        this.quality = quality;
         quality.OnValueChanged.AddListener(i =>
         {
             Process.Quality.SetLevel(i);

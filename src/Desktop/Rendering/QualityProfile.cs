@@ -18,5 +18,8 @@ internal sealed record QualityProfile(int ShadowMapSize, bool Msaa, float Partic
 
     public bool Shadows => ShadowMapSize > 0;
 
+    /// <summary>Moving objects cast their coarse shapes; the sharper maps of the top levels would show the facets.</summary>
+    public bool CoarseCasters => ShadowMapSize <= 1024;
+
     public static QualityProfile For(int level) => Levels[Math.Clamp(level, 0, Levels.Length - 1)];
 }

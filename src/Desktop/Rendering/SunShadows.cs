@@ -122,7 +122,7 @@ internal sealed class SunShadows : IDisposable
                 var (at, radius) = SceneRenderer.Sphere(m, world, t.LossyScale);
                 if (casterFrustum.Intersects(at, radius))
                 {
-                    casterGroups.Add(MeshDetail.Coarse(m), null, world, 0);
+                    casterGroups.Add(profile.CoarseCasters ? MeshDetail.Coarse(m) : m, null, world, 0);
                 }
             }
         }
