@@ -85,9 +85,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Stamps the kinematic bodies whose box (widened by their move this step) meets a box a dynamic
-    /// body can reach: each reach box asks the mover grid, instead of every kinematic body testing
-    /// every reach box.
+    /// Stamps the kinematic bodies whose box meets a box a dynamic body can reach: each reach box
+    /// asks the mover grid, instead of every kinematic body testing every reach box. A kinematic
+    /// body's box is still where the last step placed it, before this step's move; the reach's
+    /// margin of half a unit takes in an ordinary move.
     /// </summary>
     private void MarkNearDynamic()
     {
@@ -96,15 +97,8 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        var longest = 0f;
-        foreach (var body in moving)
-        {
-            if (body.Kind == RigidbodyKind.Kinematic)
-            {
-                longest = MathF.Max(longest, (body.Owner.Transform.Position - body.LastPosition).Length());
-            }
-        }
-        var grow = new Vector3(longest + 1e-3f);
+        // A hair of slack, so a box just touching the reach box is still among the candidates.
+        var grow = new Vector3(1e-3f);
         foreach (var (cmin, cmax) in dynamicReach)
         {
             candidates.Clear();
@@ -122,10 +116,6 @@ public sealed partial class PhysicsWorld
                     min = Vector3.Min(min, c.BoundsMin);
                     max = Vector3.Max(max, c.BoundsMax);
                 }
-                // The kinematic body was placed at its old pose; its move this step widens the box.
-                var moved = body.Owner.Transform.Position - body.LastPosition;
-                min = Vector3.Min(min, min + moved);
-                max = Vector3.Max(max, max + moved);
                 if (cmin.X <= max.X && cmax.X >= min.X && cmin.Y <= max.Y && cmax.Y >= min.Y && cmin.Z <= max.Z && cmax.Z >= min.Z)
                 {
                     body.NearStamp = nearStamp;
