@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
         foreach (var d in dynamicBodies)
         {
             // Sleeping bodies too: what they rest on must still be there when they wake.
-            var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+            var reach = Reach(d, dt);
             BodyPose(d, out var position, out var orientation);
             foreach (var c in d.Colliders)
             {

@@ -49,8 +49,7 @@ public sealed partial class PhysicsWorld
         dynamicReach.Clear();
         foreach (var d in dynamicBodies)
         {
-            // A margin of a body's travel in a few steps, so contact starts before they meet.
-            var reach = new Vector3(0.5f + d.J.Velocity.ToV().Length() * dt * 4);
+            var reach = Reach(d, dt);
             foreach (var c in d.Colliders)
             {
                 dynamicReach.Add((c.BoundsMin - reach, c.BoundsMax + reach));
@@ -83,6 +82,9 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>A margin of a dynamic body's travel in a few steps, so contact starts before it meets anything.</summary>
+    private static Vector3 Reach(PhysicsBody dynamic, float dt) => new(0.5f + dynamic.J.Velocity.ToV().Length() * dt * 4);
 
     /// <summary>
     /// Stamps the kinematic bodies whose box meets a box a dynamic body can reach: each reach box
