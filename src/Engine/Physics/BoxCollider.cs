@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duskvane.Engine.Physics;
 
@@ -21,7 +20,4 @@ public sealed class BoxCollider : Collider
 
     internal override (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale) =>
         (ShapeKind.Box, new Vector3(Clamp(size.X * scale.X), Clamp(size.Y * scale.Y), Clamp(size.Z * scale.Z)) * 0.5f);
-
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new BoxShape(Clamp(size.X * scale.X), Clamp(size.Y * scale.Y), Clamp(size.Z * scale.Z));
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duskvane.Engine.Physics;
 
@@ -35,13 +34,5 @@ public sealed class CapsuleCollider : Collider
         var r = Clamp(radius * MathF.Max(scale.X, scale.Z));
         var length = Clamp(height * scale.Y) - 2 * r;
         return length > MinimumSize ? (ShapeKind.Capsule, new Vector3(r, length * 0.5f, 0)) : (ShapeKind.Sphere, new Vector3(r, 0, 0));
-    }
-
-    internal override RigidBodyShape CreateShape(Vector3 scale)
-    {
-        var r = Clamp(radius * MathF.Max(scale.X, scale.Z));
-        var h = Clamp(height * scale.Y);
-        var length = h - 2 * r;
-        return length > MinimumSize ? new CapsuleShape(r, length) : new SphereShape(r);
     }
 }

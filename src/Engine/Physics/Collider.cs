@@ -80,11 +80,17 @@ public abstract class Collider : Component
     /// <summary>Reports about it would reach a behaviour: one with a contact hook sits on its object or on its rigid body's.</summary>
     internal bool Listens => GameObject.ContactListeners > 0 || (Body is { } body && body.Owner.ContactListeners > 0);
 
-    /// <summary>The shape at the origin of its own frame, sizes already scaled.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 scale);
-
-    /// <summary>The primitive and its scaled sizes (see <see cref="ShapeKind"/>), as <see cref="CreateShape"/> builds it.</summary>
+    /// <summary>The primitive and its scaled sizes (see <see cref="ShapeKind"/>); the library's shape is built from them.</summary>
     internal abstract (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale);
+
+    /// <summary>The library's shape at the origin of its own frame, from the sizes <see cref="Measure"/> gives.</summary>
+    private static RigidBodyShape CreateShape(ShapeKind kind, Vector3 size) => kind switch
+    {
+        ShapeKind.Box => new BoxShape(size.X * 2, size.Y * 2, size.Z * 2),
+        ShapeKind.Sphere => new SphereShape(size.X),
+        ShapeKind.Capsule => new CapsuleShape(size.X, size.Y * 2),
+        _ => new CylinderShape(size.Y * 2, size.X),
+    };
 
     internal ShapeKind Kind { get; private set; }
 
@@ -205,13 +211,14 @@ public abstract class Collider : Component
     internal RigidBodyShape BuildShape(Transform bodyTransform)
     {
         var scale = Vector3.Abs(Transform.LossyScale);
-        var shape = CreateShape(scale);
+        var (kind, size) = Measure(scale);
+        var shape = CreateShape(kind, size);
         builtScale = scale;
         ShapeChanged = false;
         var inverse = Quaternion.Inverse(bodyTransform.Rotation);
         var rotation = Quaternion.Normalize(inverse * Transform.Rotation);
         var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(center * scale, rotation);
-        (Kind, Extents) = Measure(scale);
+        (Kind, Extents) = (kind, size);
         LocalOffset = offset;
         LocalRotation = rotation;
         if (offset.LengthSquared() < 1e-12f && Quaternion.Dot(rotation, Quaternion.Identity) > 0.999999f)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duskvane.Engine.Physics;
 
@@ -31,7 +30,4 @@ public sealed class CylinderCollider : Collider
 
     internal override (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale) =>
         (ShapeKind.Cylinder, new Vector3(Clamp(radius * MathF.Max(scale.X, scale.Z)), Clamp(height * scale.Y) * 0.5f, 0));
-
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new CylinderShape(Clamp(height * scale.Y), Clamp(radius * MathF.Max(scale.X, scale.Z)));
 }

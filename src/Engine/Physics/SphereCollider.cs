@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
 
 namespace Duskvane.Engine.Physics;
 
@@ -20,7 +19,4 @@ public sealed class SphereCollider : Collider
 
     internal override (ShapeKind Kind, Vector3 Size) Measure(Vector3 scale) =>
         (ShapeKind.Sphere, new Vector3(Clamp(radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))), 0, 0));
-
-    internal override RigidBodyShape CreateShape(Vector3 scale) =>
-        new SphereShape(Clamp(radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z))));
 }
