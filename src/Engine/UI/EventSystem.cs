@@ -16,6 +16,7 @@ public sealed class EventSystem
     private readonly Dictionary<int, PointerRecord> pointers = [];
     private readonly HashSet<int> seen = [];
     private readonly List<WidgetTree.Entry> hitScratch = [];
+    private readonly List<Canvas> sorted = [];
 
     internal EventSystem(GameProcess process) => this.process = process;
 
@@ -141,9 +142,21 @@ public sealed class EventSystem
         return index >= 0 && index < d.Options.Count ? index : -1;
     }
 
-    // No canvas (a headless game scene, a benchmark): nothing to sort, nothing allocated each frame.
-    private IEnumerable<Canvas> SortedCanvases() => canvases.Count == 0 ? [] :
-        canvases.Where(c => !c.IsDestroyed && c.GameObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ThenBy(c => c.Sequence);
+    // Hit tests run several times a frame: sort into a list kept between calls, not a new query each time.
+    private List<Canvas> SortedCanvases()
+    {
+        sorted.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                sorted.Add(c);
+            }
+        }
+        // Sequence is unique, so this order is total and the unstable sort gives the same result every time.
+        sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        return sorted;
+    }
 
     /// <summary>Step 5.</summary>
     internal void ProcessEvents()

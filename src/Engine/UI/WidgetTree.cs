@@ -13,7 +13,7 @@ internal static class WidgetTree
     public readonly record struct Entry(Widget Widget, Rect? Clip, float Scale);
 
     /// <summary>Appends the active widgets of the canvases, in the order given, parents before children.</summary>
-    public static void Collect(IEnumerable<Canvas> canvases, List<Entry> into)
+    public static void Collect(List<Canvas> canvases, List<Entry> into)
     {
         foreach (var canvas in canvases)
         {
