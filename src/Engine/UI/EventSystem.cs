@@ -15,7 +15,8 @@ public sealed class EventSystem
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerRecord> pointers = [];
     private readonly HashSet<int> seen = [];
-    private readonly List<WidgetTree.Entry> hitScratch = [];
+    // The widget walk of the last hit test or draw order; each call uses it up before returning.
+    private readonly List<WidgetTree.Entry> walk = [];
     private readonly List<Canvas> sorted = [];
 
     internal EventSystem(GameProcess process) => this.process = process;
@@ -65,10 +66,10 @@ public sealed class EventSystem
     /// <summary>The topmost widget under a screen point that takes the pointer, or null.</summary>
     public Widget? HitTest(Vector2 screen)
     {
-        hitScratch.Clear();
-        WidgetTree.Collect(SortedCanvases(), hitScratch);
+        walk.Clear();
+        WidgetTree.Collect(SortedCanvases(), walk);
         Widget? hit = null;
-        foreach (var (w, clip, k) in hitScratch)
+        foreach (var (w, clip, k) in walk)
         {
             if (w.RaycastTarget && w.Rect.CanvasRect.Scaled(k).Contains(screen) && (clip is null || clip.Value.Contains(screen)))
             {
@@ -81,9 +82,9 @@ public sealed class EventSystem
     /// <summary>Widgets in drawing order with the clip rectangle (screen pixels) each is drawn in.</summary>
     public List<(Widget Widget, Rect? Clip)> DrawOrder()
     {
-        var entries = new List<WidgetTree.Entry>();
-        WidgetTree.Collect(SortedCanvases(), entries);
-        return entries.ConvertAll(e => (e.Widget, e.Clip));
+        walk.Clear();
+        WidgetTree.Collect(SortedCanvases(), walk);
+        return walk.ConvertAll(e => (e.Widget, e.Clip));
     }
 
     /// <summary>The first active widget object with this name (scripts click widgets by name).</summary>
