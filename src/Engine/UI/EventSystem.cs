@@ -191,27 +191,11 @@ public sealed class EventSystem
             seen.Add(p.Id);
             HandlePointer(p.Id, p.Position, p.Phase == PointerPhase.Began, p.Phase == PointerPhase.Ended, hovers: p.Phase != PointerPhase.Ended);
         }
-        if (pointers.Count <= seen.Count)
+        // Every pointer seen this frame has a record, so more records than pointers means some vanished.
+        if (pointers.Count > seen.Count)
         {
-            HandleKeyboard(input);
-            return;
+            DropVanishedPointers();
         }
-        foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
-        {
-            // A pointer that vanished (the mouse left the window): drop its hover and press.
-            var record = pointers[id];
-            SetHover(record, null, new PointerEventData { PointerId = id });
-            if (record.Pressed is { } pressed)
-            {
-                pressed.IsPressed = false;
-            }
-            pointers.Remove(id);
-        }
-        HandleKeyboard(input);
-    }
-
-    private void HandleKeyboard(InputState input)
-    {
         if (Focused is { } field)
         {
             try
@@ -222,6 +206,21 @@ public sealed class EventSystem
             {
                 process.Log.Error($"text entry '{field.GameObject.Name}' failed: {e}");
             }
+        }
+    }
+
+    private void DropVanishedPointers()
+    {
+        foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
+        {
+            // A pointer that vanished (the mouse left the window): drop its hover and press.
+            var record = pointers[id];
+            SetHover(record, null, new PointerEventData { PointerId = id });
+            if (record.Pressed is { } pressed)
+            {
+                pressed.IsPressed = false;
+            }
+            pointers.Remove(id);
         }
     }
 
