@@ -1,4 +1,5 @@
 using System.Buffers;
+
 namespace Duskvane.Engine.Core;
 
 /// <summary>
@@ -120,46 +121,45 @@ internal sealed class Lifecycle
         // Components may add or remove components from their hooks: walk a copy. The copies are
         // rented (hooks may switch objects on and off inside this walk), so a pooled object
         // switched off and on allocates nothing.
-        var components = go.Components;
-        var count = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(count);
-        for (var i = 0; i < count; i++)
-        {
-            copy[i] = components[i];
-        }
+        var components = RentCopy(go.Components, out var count);
         try
         {
             for (var i = 0; i < count; i++)
             {
-                Apply(copy[i]);
+                Apply(components[i]);
             }
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
-        var children = go.Transform.Children;
-        if (children.Count == 0)
+        if (go.Transform.Children.Count == 0)
         {
             return;
         }
-        var kids = ArrayPool<Transform>.Shared.Rent(children.Count);
-        var kidCount = children.Count;
-        for (var i = 0; i < kidCount; i++)
-        {
-            kids[i] = children[i];
-        }
+        var children = RentCopy(go.Transform.Children, out var childCount);
         try
         {
-            for (var i = 0; i < kidCount; i++)
+            for (var i = 0; i < childCount; i++)
             {
-                Refresh(kids[i].GameObject);
+                Refresh(children[i].GameObject);
             }
         }
         finally
         {
-            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
+    }
+
+    private static T[] RentCopy<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++)
+        {
+            copy[i] = list[i];
+        }
+        return copy;
     }
 
     private void Apply(Component c)

@@ -121,6 +121,31 @@ internal sealed class PreferenceFile : IDisposable
     /// <summary>SQLite's way of saying the file is damaged: 11 malformed, 26 not a database.</summary>
     public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xff) is 11 or 26;
 
+    /// <summary>Faults that pass without touching the connection: another process holding the file, a full disk.</summary>
+    public static bool IsPassing(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xff) is 5 or 6 or 13;
+
+    /// <summary>The cause of a storage fault in plain words, SQLite's own message after it.</summary>
+    public static string Describe(Exception e)
+    {
+        if (e is not SqliteException s)
+        {
+            return e.Message;
+        }
+        var cause = (s.SqliteErrorCode & 0xff) switch
+        {
+            5 or 6 => "another process kept the file locked",
+            8 => "the file is read-only",
+            10 => "a disk input/output error",
+            11 => "the file is malformed",
+            13 => "the disk is full",
+            14 => "the file cannot be opened",
+            23 => "access denied",
+            26 => "the file is not a database",
+            _ => "storage error",
+        };
+        return $"{cause} ({s.Message})";
+    }
+
     /// <summary>
     /// Writes one batch of changes as one transaction: a wipe first when
     /// <paramref name="wipe"/> is set, then each change (a value, or

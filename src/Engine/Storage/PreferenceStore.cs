@@ -184,7 +184,7 @@ public sealed class PreferenceStore : IDisposable
                 // everything, so keep the file aside and write it all to a fresh one.
                 var damaged = file;
                 file = null;
-                if (!SetAsideAndStartFresh(Describe(e), damaged))
+                if (!SetAsideAndStartFresh(PreferenceFile.Describe(e), damaged))
                 {
                     failedFlushes++;
                     return false;
@@ -193,10 +193,10 @@ public sealed class PreferenceStore : IDisposable
             catch (Exception e) when (IsStorageFault(e))
             {
                 var count = rewriteAll ? values.Count : pending.Count;
-                var cause = Describe(e);
+                var cause = PreferenceFile.Describe(e);
                 Report(cause, $"preferences: could not save {count} changes to '{FilePath}': {cause}; they stay in memory and the next flush tries again");
                 failedFlushes++;
-                if (!IsPassing(e))
+                if (!PreferenceFile.IsPassing(e))
                 {
                     // The connection itself may be what is wrong (opened read-only, file gone): reopen next time.
                     CloseFile();
@@ -274,7 +274,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (IsStorageFault(e))
         {
-            var cause = Describe(e);
+            var cause = PreferenceFile.Describe(e);
             Report(cause, $"preferences: cannot open '{path}': {cause}; preferences are kept in memory and each flush tries the file again");
             if (load)
             {
@@ -345,7 +345,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is PreferenceFileDamagedException || IsStorageFault(e))
         {
             Dispose((e as PreferenceFileDamagedException)?.OpenConnection);
-            var cause = Describe(e);
+            var cause = PreferenceFile.Describe(e);
             Report(cause, $"preferences: cannot create a fresh '{path}': {cause}; preferences are kept in memory and each flush tries the file again");
             return false;
         }
@@ -413,28 +413,4 @@ public sealed class PreferenceStore : IDisposable
 
     private static bool IsStorageFault(Exception e) =>
         e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException;
-
-    // Faults that pass without touching the connection: another process holding the file, a full disk.
-    private static bool IsPassing(Exception e) => e is SqliteException s && (s.SqliteErrorCode & 0xff) is 5 or 6 or 13;
-
-    private static string Describe(Exception e)
-    {
-        if (e is not SqliteException s)
-        {
-            return e.Message;
-        }
-        var cause = (s.SqliteErrorCode & 0xff) switch
-        {
-            5 or 6 => "another process kept the file locked",
-            8 => "the file is read-only",
-            10 => "a disk input/output error",
-            11 => "the file is malformed",
-            13 => "the disk is full",
-            14 => "the file cannot be opened",
-            23 => "access denied",
-            26 => "the file is not a database",
-            _ => "storage error",
-        };
-        return $"{cause} ({s.Message})";
-    }
 }

@@ -15,7 +15,9 @@ public sealed class EventSystem
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerRecord> pointers = [];
     private readonly HashSet<int> seen = [];
-    private readonly List<WidgetTree.Entry> hitScratch = [];
+    // The widget walk of the last hit test or draw order; each call uses it up before returning.
+    private readonly List<WidgetTree.Entry> walk = [];
+    private readonly List<Canvas> sorted = [];
 
     internal EventSystem(GameProcess process) => this.process = process;
 
@@ -64,10 +66,10 @@ public sealed class EventSystem
     /// <summary>The topmost widget under a screen point that takes the pointer, or null.</summary>
     public Widget? HitTest(Vector2 screen)
     {
-        hitScratch.Clear();
-        WidgetTree.Collect(SortedCanvases(), hitScratch);
+        walk.Clear();
+        WidgetTree.Collect(SortedCanvases(), walk);
         Widget? hit = null;
-        foreach (var (w, clip, k) in hitScratch)
+        foreach (var (w, clip, k) in walk)
         {
             if (w.RaycastTarget && w.Rect.CanvasRect.Scaled(k).Contains(screen) && (clip is null || clip.Value.Contains(screen)))
             {
@@ -80,9 +82,9 @@ public sealed class EventSystem
     /// <summary>Widgets in drawing order with the clip rectangle (screen pixels) each is drawn in.</summary>
     public List<(Widget Widget, Rect? Clip)> DrawOrder()
     {
-        var entries = new List<WidgetTree.Entry>();
-        WidgetTree.Collect(SortedCanvases(), entries);
-        return entries.ConvertAll(e => (e.Widget, e.Clip));
+        walk.Clear();
+        WidgetTree.Collect(SortedCanvases(), walk);
+        return walk.ConvertAll(e => (e.Widget, e.Clip));
     }
 
     /// <summary>The first active widget object with this name (scripts click widgets by name).</summary>
@@ -141,9 +143,21 @@ public sealed class EventSystem
         return index >= 0 && index < d.Options.Count ? index : -1;
     }
 
-    // No canvas (a headless game scene, a benchmark): nothing to sort, nothing allocated each frame.
-    private IEnumerable<Canvas> SortedCanvases() => canvases.Count == 0 ? [] :
-        canvases.Where(c => !c.IsDestroyed && c.GameObject.ActiveInHierarchy).OrderBy(c => c.SortOrder).ThenBy(c => c.Sequence);
+    // Hit tests run several times a frame: sort into a list kept between calls, not a new query each time.
+    private List<Canvas> SortedCanvases()
+    {
+        sorted.Clear();
+        foreach (var c in canvases)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                sorted.Add(c);
+            }
+        }
+        // Sequence is unique, so this order is total and the unstable sort gives the same result every time.
+        sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        return sorted;
+    }
 
     /// <summary>Step 5.</summary>
     internal void ProcessEvents()
@@ -177,27 +191,11 @@ public sealed class EventSystem
             seen.Add(p.Id);
             HandlePointer(p.Id, p.Position, p.Phase == PointerPhase.Began, p.Phase == PointerPhase.Ended, hovers: p.Phase != PointerPhase.Ended);
         }
-        if (pointers.Count <= seen.Count)
+        // Every pointer seen this frame has a record, so more records than pointers means some vanished.
+        if (pointers.Count > seen.Count)
         {
-            HandleKeyboard(input);
-            return;
+            DropVanishedPointers();
         }
-        foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
-        {
-            // A pointer that vanished (the mouse left the window): drop its hover and press.
-            var record = pointers[id];
-            SetHover(record, null, new PointerEventData { PointerId = id });
-            if (record.Pressed is { } pressed)
-            {
-                pressed.IsPressed = false;
-            }
-            pointers.Remove(id);
-        }
-        HandleKeyboard(input);
-    }
-
-    private void HandleKeyboard(InputState input)
-    {
         if (Focused is { } field)
         {
             try
@@ -208,6 +206,21 @@ public sealed class EventSystem
             {
                 process.Log.Error($"text entry '{field.GameObject.Name}' failed: {e}");
             }
+        }
+    }
+
+    private void DropVanishedPointers()
+    {
+        foreach (var id in pointers.Keys.Where(id => !seen.Contains(id)).ToList())
+        {
+            // A pointer that vanished (the mouse left the window): drop its hover and press.
+            var record = pointers[id];
+            SetHover(record, null, new PointerEventData { PointerId = id });
+            if (record.Pressed is { } pressed)
+            {
+                pressed.IsPressed = false;
+            }
+            pointers.Remove(id);
         }
     }
 

@@ -13,7 +13,7 @@ internal static class WidgetTree
     public readonly record struct Entry(Widget Widget, Rect? Clip, float Scale);
 
     /// <summary>Appends the active widgets of the canvases, in the order given, parents before children.</summary>
-    public static void Collect(IEnumerable<Canvas> canvases, List<Entry> into)
+    public static void Collect(List<Canvas> canvases, List<Entry> into)
     {
         foreach (var canvas in canvases)
         {
@@ -27,9 +27,11 @@ internal static class WidgetTree
         {
             return;
         }
-        foreach (var c in go.Components)
+        // Index loops: foreach over these read-only lists would box an enumerator per object on every hit test.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Widget w && w.IsActiveAndEnabled)
+            if (components[i] is Widget w && w.IsActiveAndEnabled)
             {
                 into.Add(new Entry(w, clip, k));
             }
@@ -39,9 +41,10 @@ internal static class WidgetTree
             var r = rt.CanvasRect.Scaled(k);
             clip = clip is null ? r : clip.Value.Intersect(r);
         }
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject, clip, k, into);
+            Collect(children[i].GameObject, clip, k, into);
         }
     }
 

@@ -216,4 +216,29 @@ public class UITests
         var e = Assert.Throws<Duskvane.Engine.Hosting.ScriptException>(() => w.Host.Play());
         Assert.Contains("Nope", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Canvases_draw_and_take_the_pointer_by_sort_order_then_creation()
+    {
+        using var w = new TestWorld();
+        // Three canvases, each with one full-screen button; the first is created with the highest order.
+        var buttons = w.Do(() => new[] { 1, 0, 0 }.Select((order, i) =>
+        {
+            var canvas = new GameObject("Canvas" + i);
+            canvas.AddComponent(new Canvas { SortOrder = order });
+            var go = new GameObject("Button" + i);
+            go.Transform.SetParent(canvas.Transform, false);
+            var rt = go.AddComponent<RectTransform>().Anchor(0, 0);
+            rt.Pivot = Vector2.Zero;
+            rt.SizeDelta = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            return go.AddComponent(new Button());
+        }).ToArray());
+        var ui = w.Process.UI;
+        Assert.Equal([buttons[1], buttons[2], buttons[0]], ui.DrawOrder().Select(e => e.Widget));
+        Assert.Same(buttons[0], ui.HitTest(new(10, 10)));
+        buttons[0].Rect.Canvas!.SortOrder = -1;
+        Assert.Same(buttons[2], ui.HitTest(new(10, 10)));
+        w.Do(() => buttons[2].Rect.Canvas!.GameObject.SetActive(false));
+        Assert.Same(buttons[1], ui.HitTest(new(10, 10)));
+    }
 }
