@@ -242,10 +242,10 @@ public sealed class MenuController : Behaviour
                 Show(UIOpt, false);
                 Show(UIShop, false);
                 Show(UICredit, false);
-                ShowCamera(Cam, false);
+                Show(Cam?.GameObject, false);
                 Show(SelectLVL, false);
                 Show(UIRoom, false);
-                ShowCamera(MainCam, true);
+                Show(MainCam?.GameObject, true);
                 Show(UIMenu, true);
                 ShopController.jenis = 0;
                 ca?.BackCredit();
@@ -314,12 +314,4 @@ public sealed class MenuController : Behaviour
     }
 
     private static void Show(GameObject? go, bool visible) => go?.SetActive(visible);
-
-    private static void ShowCamera(Camera? camera, bool visible)
-    {
-        if (camera is not null)
-        {
-            camera.GameObject.SetActive(visible);
-        }
-    }
 }

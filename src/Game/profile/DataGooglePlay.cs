@@ -1,5 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Game.Platform;
+using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Profile;
 
@@ -81,7 +82,7 @@ public sealed class DataGooglePlay : Behaviour
 
     public static void UnlockAchievementBazoka()
     {
-        if (GameProcess.RequireCurrent().Preferences.GetInt("MyWeapon5") == 5)
+        if (GameProcess.RequireCurrent().Preferences.GetInt(ShopController.RecordKey(5)) == 5)
         {
             Unlock(achievement_the_bazokaers);
         }

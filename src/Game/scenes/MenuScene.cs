@@ -224,18 +224,18 @@ internal static class MenuScene
         for (var i = 0; i < SelectableLevels; i++)
         {
             var n = i + 1;
+            var number = n.ToString(CultureInfo.InvariantCulture);
             var (col, row) = (i % 4, i / 4);
-            var label = "Labyrinth " + n.ToString(CultureInfo.InvariantCulture);
-            var button = UiKit.Button("ButtonLevel" + n.ToString(CultureInfo.InvariantCulture), card.Transform, label, 0.5f, 0.27f + (row * 0.24f), 250, 130,
+            var button = UiKit.Button("ButtonLevel" + number, card.Transform, "Labyrinth " + number, 0.5f, 0.27f + (row * 0.24f), 250, 130,
                 sound, () => levels.SelectLevel(n), x: -405 + (col * 270), size: 26);
             button.Label!.Rect.Stretch(10);
             button.Label.Rect.SizeDelta = new System.Numerics.Vector2(-20, -60);
             button.Label.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -18);
-            scores[i] = UiKit.Label("ScoreLevel" + n.ToString(CultureInfo.InvariantCulture), button.Transform, string.Empty, 0.5f, 0.74f, 220, 34, size: 22);
+            scores[i] = UiKit.Label("ScoreLevel" + number, button.Transform, string.Empty, 0.5f, 0.74f, 220, 34, size: 22);
             scores[i].Color = UiKit.Gold;
             // The cover takes the pointer, so a locked level's button cannot be pressed; it dims the
             // level's name and says "Locked" where an open level shows its score.
-            var cover = UiKit.Node("LockLevel" + n.ToString(CultureInfo.InvariantCulture), button.Transform, 0, 0, 0, 0);
+            var cover = UiKit.Node("LockLevel" + number, button.Transform, 0, 0, 0, 0);
             cover.GetComponent<RectTransform>()!.Stretch();
             cover.AddComponent(new Image { Color = new Color(0.02f, 0.02f, 0.04f, 0.62f), CornerRadius = 12, RaycastTarget = true });
             UiKit.Label("LockText", cover.Transform, "Locked", 0.5f, 0.74f, 200, 34, size: 22).Color = UiKit.Muted;

@@ -71,9 +71,9 @@ internal static class UiKit
         var button = go.AddComponent<Button>();
         button.OnClick.AddListener(sound.ClickButton);
         button.OnClick.AddListener(onClick);
-        var label = Node("Label", go.Transform, 0, 0, 0, 0);
-        label.GetComponent<RectTransform>()!.Stretch(6);
-        label.AddComponent(new Text { Content = caption, FontSize = size, Color = Ink, Bold = true });
+        var label = Label("Label", go.Transform, caption, 0, 0, 0, 0, size: size);
+        label.Rect.Stretch(6);
+        label.Bold = true;
         return button;
     }
 
@@ -83,8 +83,7 @@ internal static class UiKit
         go.AddComponent(new Image { Color = ButtonColor, CornerRadius = 8, BorderColor = Gold, BorderWidth = 2 });
         var toggle = go.AddComponent(new Toggle());
         toggle.SetIsOnWithoutNotify(true);
-        var label = Node("Label", go.Transform, 1, 0.5f, 320, 40, 180, 0);
-        label.AddComponent(new Text { Content = caption, FontSize = 24, Color = Ink, Alignment = TextAnchor.MiddleLeft });
+        Label("Label", go.Transform, caption, 1, 0.5f, 320, 40, 180, 0, align: TextAnchor.MiddleLeft);
         return toggle;
     }
 
@@ -95,8 +94,7 @@ internal static class UiKit
         var dropdown = go.AddComponent(new Dropdown());
         dropdown.Options.AddRange(options);
         // The caption sits left of the list, inside the same object, so showing the list shows its caption.
-        var label = Node("Label", go.Transform, 0, 0.5f, 200, 44, -110, 0);
-        label.AddComponent(new Text { Content = caption, FontSize = 24, Color = Ink, Alignment = TextAnchor.MiddleRight });
+        Label("Label", go.Transform, caption, 0, 0.5f, 200, 44, -110, 0, align: TextAnchor.MiddleRight);
         return dropdown;
     }
 }
