@@ -42,6 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedMesh> spanningStatic = [];
     private readonly ParticleDrawer particles;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> spots = [];
+    private readonly List<Light> points = [];
     private (long Version, int Count) mergedFor = (-1, -1);
     private float pixelsPerUnitAtOne = 1000;
 
@@ -72,18 +75,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = process.Rendering;
         RebuildStaticIfChanged(world);
-        var cameras = world.Cameras.Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();
+        FrameOrder.CamerasByDepth(world.Cameras, cameras);
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(10, 12, 16, 255));
             return;
         }
         var lighting = process.Scenes.Active.Lighting;
-        var sun = world.Lights.FirstOrDefault(l => l.Enabled && l.Type == LightType.Directional);
+        var sun = Sun(world);
         foreach (var camera in cameras)
         {
             DrawCamera(process, camera, lighting, sun, width, height);
         }
+    }
+
+    /// <summary>The first enabled directional light, or null.</summary>
+    private static Light? Sun(RenderWorld world)
+    {
+        foreach (var l in world.Lights)
+        {
+            if (l.Enabled && l.Type == LightType.Directional)
+            {
+                return l;
+            }
+        }
+        return null;
     }
 
     private void DrawCamera(GameProcess process, Camera camera, SceneLighting lighting, Light? sun, int width, int height)
@@ -168,8 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)
     {
-        var spots = new List<Light>();
-        var points = new List<Light>();
+        // The lists are kept from frame to frame; the programs read them before the next camera refills them.
+        spots.Clear();
+        points.Clear();
         foreach (var l in process.Rendering.Lights)
         {
             if (l.Enabled && l.Intensity > 0)
@@ -177,9 +194,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (l.Type == LightType.Spot ? spots : l.Type == LightType.Point ? points : null)?.Add(l);
             }
         }
-        float Near(Light l) => Vector3.DistanceSquared(l.Transform.Position, eye);
-        spots = [.. spots.OrderBy(Near).Take(ShaderSource.MaxSpots)];
-        points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
+        FrameOrder.KeepNearest(spots, eye, ShaderSource.MaxSpots);
+        FrameOrder.KeepNearest(points, eye, Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights));
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
         var moving = sunShadows.Moving;
