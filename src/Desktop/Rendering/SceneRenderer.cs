@@ -40,6 +40,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedMesh> merged = [];
     private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
     private readonly List<MergedMesh> spanningStatic = [];
+    private readonly List<(MergedMesh Mesh, float Distance)> transparentStatic = [];
     private readonly ParticleDrawer particles;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
     private readonly List<Camera> cameras = [];
@@ -157,13 +158,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMerged(m);
         }
-        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != MergedDetail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
         if (transparent.Count > 0 || transparentStatic.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            transparentStatic.Sort((a, b) => DistanceTo(b, position).CompareTo(DistanceTo(a, position)));
-            foreach (var m in transparentStatic)
+            transparentStatic.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            foreach (var (m, _) in transparentStatic)
             {
                 DrawMerged(m);
             }
@@ -240,10 +240,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         nearStatic.Clear();
         spanningStatic.Clear();
+        transparentStatic.Clear();
         foreach (var m in merged)
         {
-            if (m.Material.Transparent || !frustum.Intersects(m.Min, m.Max))
+            if (!frustum.Intersects(m.Min, m.Max))
             {
+                continue;
+            }
+            // Transparent pieces are drawn whole at any distance, after the opaque ones (far to near).
+            if (m.Material.Transparent)
+            {
+                if (m.Detail != MergedDetail.Coarse)
+                {
+                    transparentStatic.Add((m, DistanceTo(m, eye)));
+                }
                 continue;
             }
             if (m.SpansRegions)
