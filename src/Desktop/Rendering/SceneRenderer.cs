@@ -351,8 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMaterial(Material m, Vector3 objectScale)
     {
-        var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
         litMaterial.Shader = programs.Use(m, pattern, drawingInstanced);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;
