@@ -236,7 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
     private static float DistanceTo(MergedMesh m, Vector3 eye) => Vector3.Distance(eye, Vector3.Clamp(eye, m.Min, m.Max));
 
-    private void CollectStatic(Frustum frustum, Vector3 eye, float far)
+    private void CollectStatic(in Frustum frustum, Vector3 eye, float far)
     {
         nearStatic.Clear();
         spanningStatic.Clear();
@@ -279,7 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearStatic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void CollectDynamic(RenderWorld renderWorld, Frustum frustum, Vector3 eye)
+    private void CollectDynamic(RenderWorld renderWorld, in Frustum frustum, Vector3 eye)
     {
         opaqueGroups.Clear();
         transparent.Clear();
