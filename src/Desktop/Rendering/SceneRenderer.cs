@@ -247,7 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // Transparent pieces are drawn whole at any distance, after the opaque ones (far to near).
+            // Transparent pieces are drawn after everything opaque, far to near and always in full detail.
             if (m.Material.Transparent)
             {
                 if (m.Detail != MergedDetail.Coarse)
