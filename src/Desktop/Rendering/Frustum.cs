@@ -1,13 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Duskvane.Desktop.Rendering;
 
 /// <summary>The six planes of a view-projection (row-vector convention, GL clip space), for skipping what lies outside it.</summary>
 internal readonly struct Frustum
 {
-    private readonly Vector4[] planes;
+    // Held in the struct itself: a frame makes two or three of these.
+    private readonly Planes planes;
 
-    private Frustum(Vector4[] planes) => this.planes = planes;
+    private Frustum(Planes planes) => this.planes = planes;
 
     public static Frustum From(Matrix4x4 m)
     {
@@ -15,7 +17,14 @@ internal readonly struct Frustum
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return new Frustum([w + x, w - x, w + y, w - y, w + z, w - z]);
+        var planes = default(Planes);
+        planes[0] = w + x;
+        planes[1] = w - x;
+        planes[2] = w + y;
+        planes[3] = w - y;
+        planes[4] = w + z;
+        planes[5] = w - z;
+        return new Frustum(planes);
     }
 
     /// <summary>False only when the box lies wholly outside one plane; a box near a corner may pass without touching.</summary>
@@ -34,4 +43,10 @@ internal readonly struct Frustum
     }
 
     public bool Intersects(Vector3 centre, float radius) => Intersects(centre - new Vector3(radius), centre + new Vector3(radius));
+
+    [InlineArray(6)]
+    private struct Planes
+    {
+        private Vector4 first;
+    }
 }

@@ -7,7 +7,7 @@ namespace Duskvane.Desktop.Rendering;
 
 /// <summary>What a frame's lit programs need to know of its lights, fog and sun shadows.</summary>
 /// <paramref name="LightViewProjection"/>: the shadow maps' light matrix, null when the frame has no sun shadows.
-internal sealed record FrameLights(SceneLighting Lighting, Light? Sun, Vector3 Eye, float Far, List<Light> Spots, List<Light> Points, Matrix4x4? LightViewProjection, float ShadowTexel);
+internal readonly record struct FrameLights(SceneLighting Lighting, Light? Sun, Vector3 Eye, float Far, List<Light> Spots, List<Light> Points, Matrix4x4? LightViewProjection, float ShadowTexel);
 
 /// <summary>
 /// The lit programs, one per <see cref="LitVariant"/>, compiled the first time a frame
@@ -35,10 +35,10 @@ internal sealed unsafe class LitPrograms : IDisposable
     public Shader Use(Material m, bool pattern, bool instanced)
     {
         (lit, loc) = Program(frameVariant with { Instanced = instanced, Pattern = pattern, Unlit = m.Unlit, Specular = !m.Unlit && m.Smoothness > 0 });
-        if (loc.Stamp != frameStamp && frameLights is not null)
+        if (loc.Stamp != frameStamp && frameLights is { } lights)
         {
             loc.Stamp = frameStamp;
-            SetLightUniforms(frameLights);
+            SetLightUniforms(lights);
         }
         return lit;
     }
@@ -53,7 +53,7 @@ internal sealed unsafe class LitPrograms : IDisposable
         SetVec3(loc.ObjScale, objectScale);
     }
 
-    private void SetLightUniforms(FrameLights frame)
+    private void SetLightUniforms(in FrameLights frame)
     {
         var (lighting, sun, eye, far, spots, points, lightViewProjection, shadowTexel) = frame;
         SetVec3(loc.Ambient, SceneRenderer.ToVec(lighting.AmbientColor));
@@ -70,17 +70,17 @@ internal sealed unsafe class LitPrograms : IDisposable
         }
         if (spots.Count > 0)
         {
-            SetVec3Array(loc.SpotPos, spots.Select(s => s.Transform.Position));
-            SetVec3Array(loc.SpotDir, spots.Select(s => Vector3.Normalize(s.Transform.Forward)));
-            SetVec3Array(loc.SpotColor, spots.Select(s => SceneRenderer.ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.SpotRange, spots.Select(s => Math.Max(0.01f, s.Range)));
-            SetFloatArray(loc.SpotCos, spots.Select(s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f)));
+            SetVec3Array(loc.SpotPos, spots, s => s.Transform.Position);
+            SetVec3Array(loc.SpotDir, spots, s => Vector3.Normalize(s.Transform.Forward));
+            SetVec3Array(loc.SpotColor, spots, s => SceneRenderer.ToVec(s.Color) * s.Intensity);
+            SetFloatArray(loc.SpotRange, spots, s => Math.Max(0.01f, s.Range));
+            SetFloatArray(loc.SpotCos, spots, s => MathF.Cos(Math.Clamp(s.SpotAngle, 1, 179) * MathF.PI / 360f));
         }
         if (points.Count > 0)
         {
-            SetVec3Array(loc.PointPos, points.Select(s => s.Transform.Position));
-            SetVec3Array(loc.PointColor, points.Select(s => SceneRenderer.ToVec(s.Color) * s.Intensity));
-            SetFloatArray(loc.PointRange, points.Select(s => Math.Max(0.01f, s.Range)));
+            SetVec3Array(loc.PointPos, points, s => s.Transform.Position);
+            SetVec3Array(loc.PointColor, points, s => SceneRenderer.ToVec(s.Color) * s.Intensity);
+            SetFloatArray(loc.PointRange, points, s => Math.Max(0.01f, s.Range));
         }
         var fogColor = lighting.Fog ? lighting.FogColor : (lighting.Sky == SkyKind.Solid ? lighting.SkyTop : lighting.SkyHorizon);
         SetVec3(loc.FogColor, SceneRenderer.ToVec(fogColor));
@@ -126,18 +126,27 @@ internal sealed unsafe class LitPrograms : IDisposable
 
     private void SetVec4(int location, Vector4 value) => Raylib.SetShaderValue(lit, location, &value, ShaderUniformDataType.Vec4);
 
-    private void SetVec3Array(int location, IEnumerable<Vector3> values)
+    // The light lists are cut to the programs' array sizes, so the values fit on the stack.
+    private void SetVec3Array(int location, List<Light> lights, Func<Light, Vector3> value)
     {
-        var a = values.ToArray();
+        Span<Vector3> a = stackalloc Vector3[lights.Count];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = value(lights[i]);
+        }
         fixed (Vector3* p = a)
         {
             Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Vec3, a.Length);
         }
     }
 
-    private void SetFloatArray(int location, IEnumerable<float> values)
+    private void SetFloatArray(int location, List<Light> lights, Func<Light, float> value)
     {
-        var a = values.ToArray();
+        Span<float> a = stackalloc float[lights.Count];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = value(lights[i]);
+        }
         fixed (float* p = a)
         {
             Raylib.SetShaderValueV(lit, location, p, ShaderUniformDataType.Float, a.Length);

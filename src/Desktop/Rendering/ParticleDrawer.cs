@@ -67,8 +67,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 {
                     continue;
                 }
-                var c = system.ColorAt(p);
-                var color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+                var color = SceneRenderer.ToRl(system.ColorAt(p));
                 var size = system.SizeAt(p);
                 if (system.Blend == ParticleBlend.Alpha)
                 {
@@ -137,8 +136,6 @@ internal sealed unsafe class ParticleDrawer : IDisposable
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
-
-    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 
     public void Dispose() => Raylib.UnloadTexture(sprite);
 }

@@ -40,8 +40,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MergedMesh> merged = [];
     private readonly List<(MergedMesh Mesh, float Distance)> nearStatic = [];
     private readonly List<MergedMesh> spanningStatic = [];
+    private readonly List<(MergedMesh Mesh, float Distance)> transparentStatic = [];
     private readonly ParticleDrawer particles;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> spots = [];
+    private readonly List<Light> points = [];
     private (long Version, int Count) mergedFor = (-1, -1);
     private float pixelsPerUnitAtOne = 1000;
 
@@ -72,18 +76,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = process.Rendering;
         RebuildStaticIfChanged(world);
-        var cameras = world.Cameras.Where(c => c.Enabled).OrderBy(c => c.Depth).ToList();
+        FrameOrder.CamerasByDepth(world.Cameras, cameras);
         if (cameras.Count == 0)
         {
             Raylib.ClearBackground(new RlColor(10, 12, 16, 255));
             return;
         }
         var lighting = process.Scenes.Active.Lighting;
-        var sun = world.Lights.FirstOrDefault(l => l.Enabled && l.Type == LightType.Directional);
+        var sun = Sun(world);
         foreach (var camera in cameras)
         {
             DrawCamera(process, camera, lighting, sun, width, height);
         }
+    }
+
+    /// <summary>The first enabled directional light, or null.</summary>
+    private static Light? Sun(RenderWorld world)
+    {
+        foreach (var l in world.Lights)
+        {
+            if (l.Enabled && l.Type == LightType.Directional)
+            {
+                return l;
+            }
+        }
+        return null;
     }
 
     private void DrawCamera(GameProcess process, Camera camera, SceneLighting lighting, Light? sun, int width, int height)
@@ -141,13 +158,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawMerged(m);
         }
-        var transparentStatic = merged.Where(m => m.Material.Transparent && m.Detail != MergedDetail.Coarse && frustum.Intersects(m.Min, m.Max)).ToList();
         if (transparent.Count > 0 || transparentStatic.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            transparentStatic.Sort((a, b) => DistanceTo(b, position).CompareTo(DistanceTo(a, position)));
-            foreach (var m in transparentStatic)
+            transparentStatic.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            foreach (var (m, _) in transparentStatic)
             {
                 DrawMerged(m);
             }
@@ -168,8 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)
     {
-        var spots = new List<Light>();
-        var points = new List<Light>();
+        // The lists are kept from frame to frame; the programs read them before the next camera refills them.
+        spots.Clear();
+        points.Clear();
         foreach (var l in process.Rendering.Lights)
         {
             if (l.Enabled && l.Intensity > 0)
@@ -177,9 +194,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 (l.Type == LightType.Spot ? spots : l.Type == LightType.Point ? points : null)?.Add(l);
             }
         }
-        float Near(Light l) => Vector3.DistanceSquared(l.Transform.Position, eye);
-        spots = [.. spots.OrderBy(Near).Take(ShaderSource.MaxSpots)];
-        points = [.. points.OrderBy(Near).Take(Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights))];
+        FrameOrder.KeepNearest(spots, eye, ShaderSource.MaxSpots);
+        FrameOrder.KeepNearest(points, eye, Math.Min(ShaderSource.MaxPoints, Profile.MaxPointLights));
         // Without scene fog, the far end of the draw distance still fades into the horizon so nothing pops.
         var fogOn = lighting.Fog || far < 1000;
         var moving = sunShadows.Moving;
@@ -220,14 +236,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far the eye is from the nearest point of a merged mesh's bounds (0 inside them).</summary>
     private static float DistanceTo(MergedMesh m, Vector3 eye) => Vector3.Distance(eye, Vector3.Clamp(eye, m.Min, m.Max));
 
-    private void CollectStatic(Frustum frustum, Vector3 eye, float far)
+    private void CollectStatic(in Frustum frustum, Vector3 eye, float far)
     {
         nearStatic.Clear();
         spanningStatic.Clear();
+        transparentStatic.Clear();
         foreach (var m in merged)
         {
-            if (m.Material.Transparent || !frustum.Intersects(m.Min, m.Max))
+            if (!frustum.Intersects(m.Min, m.Max))
             {
+                continue;
+            }
+            // Transparent pieces are drawn after everything opaque, far to near and always in full detail.
+            if (m.Material.Transparent)
+            {
+                if (m.Detail != MergedDetail.Coarse)
+                {
+                    transparentStatic.Add((m, DistanceTo(m, eye)));
+                }
                 continue;
             }
             if (m.SpansRegions)
@@ -253,7 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         nearStatic.Sort((a, b) => a.Distance.CompareTo(b.Distance));
     }
 
-    private void CollectDynamic(RenderWorld renderWorld, Frustum frustum, Vector3 eye)
+    private void CollectDynamic(RenderWorld renderWorld, in Frustum frustum, Vector3 eye)
     {
         opaqueGroups.Clear();
         transparent.Clear();
@@ -325,8 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMaterial(Material m, Vector3 objectScale)
     {
-        var c = m.Color;
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         var pattern = m.Pattern != MaterialPattern.None && patterns.ContainsKey(m.Pattern);
         litMaterial.Shader = programs.Use(m, pattern, drawingInstanced);
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = pattern ? patterns[m.Pattern] : white;

@@ -86,13 +86,13 @@ internal sealed class SunShadows : IDisposable
         Rlgl.SetMatrixModelView(Matrices.ToRaylib(lightView));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        var lightFrustum = Frustum.From(LightViewProjection);
         var key = (centre, dir, width, levelVersion);
         var cached = staticShadow is not null;
         if (!cached || staticShadowFor != key)
         {
             staticShadowFor = key;
             BeginShadowTarget(cached ? staticShadow! : shadowMap, size);
-            var lightFrustum = Frustum.From(LightViewProjection);
             foreach (var m in merged)
             {
                 if (!m.Material.Transparent && m.Detail != MergedDetail.Coarse && lightFrustum.Intersects(m.Min, m.Max))
@@ -111,16 +111,16 @@ internal sealed class SunShadows : IDisposable
         }
         // Only casters inside the light's box can darken anything the map covers; one
         // instanced draw per mesh, as depth does not care about looks.
-        var casterFrustum = Frustum.From(LightViewProjection);
         casterGroups.Clear();
         foreach (var r in process.Rendering.Renderers)
         {
             if (r.Enabled && !r.IsStatic && r.CastShadows && r.Mesh is { } m && r.Material is { Transparent: false, Unlit: false })
             {
                 var t = r.Transform;
-                var world = Matrices.World(t.Position, t.Rotation, t.LossyScale);
-                var (at, radius) = SceneRenderer.Sphere(m, world, t.LossyScale);
-                if (casterFrustum.Intersects(at, radius))
+                var scale = t.LossyScale;
+                var world = Matrices.World(t.Position, t.Rotation, scale);
+                var (at, radius) = SceneRenderer.Sphere(m, world, scale);
+                if (lightFrustum.Intersects(at, radius))
                 {
                     casterGroups.Add(profile.CoarseCasters ? MeshDetail.Coarse(m) : m, null, world, 0);
                 }

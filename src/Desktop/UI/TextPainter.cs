@@ -9,6 +9,11 @@ namespace Duskvane.Desktop.UI;
 /// <summary>Lays out and draws blocks of UI text: lines broken at the width, anchored, with shadow or outline.</summary>
 internal sealed class TextPainter(FontSet fonts)
 {
+    // Most UI text is the same from frame to frame, and laying it out measures it word by word
+    // (a string copy each), so blocks keep their lines; text that keeps changing starts the cache over.
+    private const int MaxLayouts = 512;
+    private readonly Dictionary<(string Content, float Px, bool Bold, float Width), (string Text, float Width)[]> layouts = [];
+
     /// <summary>Text in a rectangle: alignment, optional wrapping at the width, shadow and outline.</summary>
     public void Draw(string content, EngineRect r, float px, bool bold, TextAnchor anchor, bool wrap, EngineColor color, bool shadow, EngineColor outline, float k)
     {
@@ -18,9 +23,9 @@ internal sealed class TextPainter(FontSet fonts)
         }
         var font = fonts.For(px, bold);
         var spacing = px * 0.02f;
-        var lines = Lines(content, font, px, spacing, wrap ? r.Width : float.PositiveInfinity);
+        var lines = Layout(content, font, px, bold, spacing, wrap ? r.Width : float.PositiveInfinity);
         var lineHeight = px * 1.18f;
-        var total = lineHeight * lines.Count;
+        var total = lineHeight * lines.Length;
         var column = (int)anchor % 3;
         var row = (int)anchor / 3;
         var y = row switch
@@ -29,9 +34,8 @@ internal sealed class TextPainter(FontSet fonts)
             1 => r.Y + ((r.Height - total) / 2),
             _ => r.Bottom - total,
         };
-        foreach (var line in lines)
+        foreach (var (line, w) in lines)
         {
-            var w = Raylib.MeasureTextEx(font, line, px, spacing).X;
             var x = column switch
             {
                 0 => r.X,
@@ -57,6 +61,23 @@ internal sealed class TextPainter(FontSet fonts)
             Raylib.DrawTextEx(font, line, at, px, spacing, Rl(color));
             y += lineHeight;
         }
+    }
+
+    /// <summary>The lines of a block with their widths, laid out the first time the block is drawn this way.</summary>
+    private (string Text, float Width)[] Layout(string content, Font font, float px, bool bold, float spacing, float width)
+    {
+        var key = (content, px, bold, width);
+        if (layouts.TryGetValue(key, out var laidOut))
+        {
+            return laidOut;
+        }
+        if (layouts.Count >= MaxLayouts)
+        {
+            layouts.Clear();
+        }
+        laidOut = [.. Lines(content, font, px, spacing, width).Select(line => (line, Raylib.MeasureTextEx(font, line, px, spacing).X))];
+        layouts[key] = laidOut;
+        return laidOut;
     }
 
     private static List<string> Lines(string content, Font font, float px, float spacing, float width)
