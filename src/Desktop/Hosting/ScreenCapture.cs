@@ -15,8 +15,6 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
 
     public Engine.Rendering.Texture2D? CaptureFrame() => FrameDrawn ? ReadBackBuffer() : null;
 
-    public byte[] EncodePng(Engine.Rendering.Texture2D image) => PngEncoder.Encode(image);
-
     public static Engine.Rendering.Texture2D ReadBackBuffer()
     {
         // Text and shapes wait in Raylib's batch until flushed; without this they would be missing.

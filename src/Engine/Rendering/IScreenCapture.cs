@@ -2,7 +2,8 @@ namespace Duskvane.Engine.Rendering;
 
 /// <summary>
 /// Reads back what the host drew. A window host puts one in the process's
-/// services; headless runs have none, so callers must expect null.
+/// services; headless runs have none, so callers must expect null. PNG bytes
+/// of a captured frame come from <see cref="PngEncoder"/>.
 /// </summary>
 public interface IScreenCapture
 {
@@ -12,7 +13,4 @@ public interface IScreenCapture
     /// and the result is null.
     /// </summary>
     Texture2D? CaptureFrame();
-
-    /// <summary>The image as a PNG file's bytes.</summary>
-    byte[] EncodePng(Texture2D image);
 }
