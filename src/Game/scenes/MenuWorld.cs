@@ -105,8 +105,8 @@ internal static class MenuWorld
         camObject.Transform.LookAt(StagePosition + new Vector3(0, 0.1f, 0));
         camObject.SetActive(false);
 
-        var gold = new Material(new Color(1f, 0.78f, 0.25f), MaterialPattern.Metal) { Name = "Gold", Smoothness = 0.9f, Emission = new Color(0.12f, 0.08f, 0.02f) };
-        var olive = new Material(new Color(0.3f, 0.36f, 0.22f), MaterialPattern.Metal) { Name = "Olive", Smoothness = 0.4f };
+        var gold = ShopCatalogue.GoldMaterial();
+        var olive = ShopCatalogue.LauncherMaterial();
         var kit = new Material(new Color(0.92f, 0.92f, 0.9f)) { Name = "Kit" };
         var gun = Model(stage, "ModelGun", WeaponModels.Gun, gunMaterial, 1.6f);
         var models = new[]
