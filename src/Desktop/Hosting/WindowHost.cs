@@ -99,6 +99,7 @@ internal sealed class WindowHost : IDisposable
         input = new WindowInput(plan.TouchMode);
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
+        process.Services.Set<Game.Platform.IClipboard>(new WindowClipboard());
         process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
         return true;
     }

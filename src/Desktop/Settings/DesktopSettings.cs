@@ -56,6 +56,9 @@ internal sealed class DesktopSettings
 
     public string StoreLink { get; set; } = "https://duskvane.example/download";
 
+    /// <summary>A development run: sharing writes the picture and opens no share sheet.</summary>
+    public bool DevelopmentEnvironment { get; set; }
+
     [JsonIgnore]
     public bool TouchMode => Mode == "touch";
 

@@ -164,9 +164,10 @@ public sealed class ShareSheet : Behaviour
         panel.AddComponent<RectTransform>().Stretch();
         var veil = UiKit.Node("ShareVeil", panel.Transform, 0, 0, 0, 0);
         veil.GetComponent<RectTransform>()!.Stretch();
-        veil.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f), RaycastTarget = true });
+        veil.AddComponent(new Image { Color = new Color(0, 0, 0, 0.7f), RaycastTarget = true });
 
         var card = UiKit.Card("ShareCard", panel.Transform, 0.5f, 0.5f, 820, 640);
+        card.GetComponent<Image>()!.Color = UiKit.CardColor.WithAlpha(1);
         title = UiKit.Label("ShareTitle", card.Transform, string.Empty, 0.5f, 0, 760, 60, 0, 45, size: 40);
         title.Bold = true;
         title.Color = UiKit.Gold;
