@@ -40,7 +40,7 @@ public sealed class MenuTourTests
         Assert.Equal(1, store.GetInt("Level"));
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
