@@ -22,6 +22,7 @@ public sealed class GameProcess : IDisposable
     private float physicsAccumulator;
     private PreferenceStore? preferences;
     private bool disposed;
+    private long transformStamps;
 
     public GameProcess(string name = "game", int seed = 1)
     {
@@ -228,6 +229,9 @@ public sealed class GameProcess : IDisposable
             physicsAccumulator = 0;
         }
     }
+
+    /// <summary>A fresh stamp for a moved transform: larger than every one before in this process.</summary>
+    internal long NextTransformStamp() => ++transformStamps;
 
     internal object? Slot(int index) => index < slots.Length ? slots[index] : null;
 

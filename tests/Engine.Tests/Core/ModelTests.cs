@@ -116,6 +116,23 @@ public class ModelTests
     }
 
     [Fact]
+    public void The_shared_empty_frame_cannot_carry_a_key_from_one_process_into_another()
+    {
+        using var a = new TestWorld();
+        using var b = new TestWorld();
+        var error = Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.KeysHeld.Add(Key.W));
+        Assert.Contains("new InputFrame", error.Message);
+        Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.Pointers[0] = Vector2.One);
+        Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.Text = "w");
+        a.Process.RunFrame(1 / 60.0);
+        b.Process.RunFrame(1 / 60.0);
+        Assert.False(a.Process.Input.GetKey(Key.W));
+        Assert.False(b.Process.Input.GetKey(Key.W));
+        Assert.Empty(InputFrame.Empty.KeysHeld);
+        Assert.Equal(string.Empty, InputFrame.Empty.Text);
+    }
+
+    [Fact]
     public void Losing_focus_releases_held_keys()
     {
         using var w = new TestWorld();

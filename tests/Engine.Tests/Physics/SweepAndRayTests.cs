@@ -142,6 +142,48 @@ public class LevelGridTests
     }
 }
 
+public class TransformVersionTests
+{
+    [Fact]
+    public void A_re_parent_that_moves_a_body_is_seen_by_physics_and_its_version_only_grows()
+    {
+        using var f = new PhysicsFixture();
+        GameObject block;
+        Transform near, far;
+        using (f.Process.Enter())
+        {
+            far = new GameObject("far").Transform;
+            far.Position = new Vector3(4, 0, 0);
+            near = new GameObject("near").Transform;
+        }
+        block = f.Box("block", Vector3.Zero, Vector3.One, RigidbodyKind.Kinematic);
+        using (f.Process.Enter())
+        {
+            block.Transform.SetParent(far, false);
+        }
+        f.Host.Step(2);
+        Assert.True(f.Process.Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, 30, out var before));
+        Assert.Equal(13.5f, before.Distance, 3);
+        long versionBefore;
+        using (f.Process.Enter())
+        {
+            versionBefore = block.Transform.Version;
+            block.Transform.SetParent(near, false);
+        }
+        Assert.True(block.Transform.Version > versionBefore);
+        f.Host.Step(2);
+        Assert.True(f.Process.Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, 30, out var after));
+        Assert.Equal(9.5f, after.Distance, 3);
+        // A parent's move shows in its child's version too.
+        var v = block.Transform.Version;
+        using (f.Process.Enter())
+        {
+            near.Position = new Vector3(0, 0, 1);
+        }
+        Assert.True(block.Transform.Version > v);
+    }
+}
+
 public class PooledProjectileTests
 {
     [Fact]
@@ -162,6 +204,30 @@ public class PooledProjectileTests
         f.Host.Step(3);
         Assert.Equal(["wall"], mover.Hits);
         Assert.True(shot.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_projectile_brought_out_past_a_wall_is_not_swept_through_it_from_its_parking_place()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("wall", new Vector3(0, 1, 3), new Vector3(4, 4, 0.2f));
+        f.Box("target", new Vector3(0, 1, 9), new Vector3(4, 4, 0.2f));
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = 0 });
+        f.Host.Step(2);
+        using (f.Process.Enter())
+        {
+            shot.SetActive(false);
+        }
+        f.Host.Step(2);
+        // Out of the pool on the far side of the wall, in one frame, then flying on.
+        using (f.Process.Enter())
+        {
+            shot.Activate(new Vector3(0, 1, 6), Quaternion.Identity);
+        }
+        mover.DistancePerFrame = 0.5f;
+        f.Host.RunUntil(() => mover.Hits.Count > 0, 30);
+        Assert.Equal(["target"], mover.Hits);
     }
 
     public static TheoryData<string, float> PooledCases => new()
