@@ -31,6 +31,62 @@ public class ModelTests
         Assert.Throws<KeyNotFoundException>(() => w.Do(() => Component.Instantiate("Unknown", Vector3.Zero, Quaternion.Identity)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_initialiser_runs_on_the_placed_tree_before_anything_wakes(bool fromPeer)
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        w.Process.Templates.Register("Shot", () =>
+        {
+            var root = new GameObject("Shot");
+            var child = new GameObject("Glow");
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent(new Recorder { Log = log, Label = "glow" });
+            return root;
+        });
+        var holder = w.Do(() => new GameObject("Holder"));
+        void Initialise(GameObject go)
+        {
+            log.Add($"init {go.Name} at {go.Transform.Position.X} under {go.Transform.Parent?.GameObject.Name}");
+            go.Transform.GetChild(0).GameObject.GetComponent<Recorder>()!.Label = "view7";
+        }
+        GameObject shot;
+        if (fromPeer)
+        {
+            Assert.True(w.Process.Templates.TryInstantiate("Shot", new Vector3(3, 0, 0), Quaternion.Identity, out shot, holder.Transform, Initialise));
+            Assert.False(w.Process.Templates.TryInstantiate("Nope", Vector3.Zero, Quaternion.Identity, out _, initialise: _ => log.Add("never")));
+        }
+        else
+        {
+            shot = w.Process.Templates.Instantiate("Shot", new Vector3(3, 0, 0), Quaternion.Identity, parent: holder.Transform, initialise: Initialise);
+        }
+        Assert.Equal(["init Shot at 3 under Holder", "view7.Awake", "view7.OnEnable"], log);
+        Assert.Equal(holder.Transform, shot.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_template_whose_initialiser_throws_is_not_created_and_never_wakes()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        w.Process.Templates.Register("Shot", () =>
+        {
+            var root = new GameObject("Shot");
+            root.AddComponent(new Recorder { Log = log });
+            return root;
+        });
+        var before = w.Process.ObjectCount;
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            w.Process.Templates.Instantiate("Shot", Vector3.Zero, Quaternion.Identity, initialise: _ => throw new FormatException("bad view id")));
+        Assert.Contains("'Shot'", error.Message);
+        Assert.Contains("bad view id", error.Message);
+        Assert.Empty(log);
+        Assert.Equal(before, w.Process.ObjectCount);
+        Assert.Null(w.Do(() => GameObject.Find("Shot")));
+    }
+
     [Fact]
     public void Audio_requests_are_recorded_with_frame_and_time()
     {
