@@ -39,6 +39,7 @@ public sealed class GameProcess : IDisposable
         UI = new EventSystem(this);
         Rendering = new RenderWorld();
         Audio = new AudioWorld(this);
+        Systems = new FrameSystems(this);
         // A scene load is an idle moment: fold the store's write-ahead log back then,
         // so no flush during play pays for it.
         Scenes.SceneLoaded += _ => preferences?.Checkpoint();
@@ -82,8 +83,8 @@ public sealed class GameProcess : IDisposable
     /// <summary>The process's seeded random source.</summary>
     public Random Random { get; set; }
 
-    /// <summary>The room client, stepped at step 4 of every frame when set.</summary>
-    public IFrameSystem? Network { get; set; }
+    /// <summary>The frame systems stepped at the named points of every frame (network clients and the like).</summary>
+    public FrameSystems Systems { get; }
 
     /// <summary>The preference store; an in-memory one until the host opens the real file.</summary>
     public PreferenceStore Preferences
@@ -159,12 +160,13 @@ public sealed class GameProcess : IDisposable
         Clock.Advance(unscaledDelta);                   // 1
         Input.Apply(input ?? InputFrame.Empty, Clock);  // 2
         MainThread.Drain();                             // 3
-        StepSystem(Network, "room client");             // 4
+        Systems.Run(FramePoint.Receive);                // 4
         UI.ProcessEvents();                             // 5
         StepPhysics();                                  // 6
         Lifecycle.StartAndUpdate();                     // 7
         Coroutines.RunFrameWaits();                     // 8
         Lifecycle.LateUpdate();                         // 9
+        Systems.Run(FramePoint.Send);
         if (draw is not null)                           // 10
         {
             try
@@ -180,6 +182,7 @@ public sealed class GameProcess : IDisposable
         try
         {
             Coroutines.RunEndOfFrame();
+            Systems.Run(FramePoint.EndOfFrame);
         }
         finally
         {
@@ -188,22 +191,6 @@ public sealed class GameProcess : IDisposable
         Audio.EndFrame();
         Lifecycle.RunDestroys();                        // 12
         Scenes.RunPendingLoad();
-    }
-
-    private void StepSystem(IFrameSystem? system, string what)
-    {
-        if (system is null)
-        {
-            return;
-        }
-        try
-        {
-            system.Step(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{what} step failed: {e}");
-        }
     }
 
     private void StepPhysics()
