@@ -1,5 +1,6 @@
 using System.Collections;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Core;
 
@@ -17,10 +18,10 @@ public class FrameSystemTests
     [Fact]
     public void Systems_run_at_their_points_of_the_frame_in_the_order_they_were_added()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
-        var r = w.Do(() => new GameObject("r").AddComponent(new Recorder { Log = log }));
-        var doomed = w.Do(() => new GameObject("doomed").AddComponent(new Recorder { Log = log, Label = "doomed" }));
+        var r = w.Act(() => new GameObject("r").AddComponent(new Recorder { Log = log }));
+        var doomed = w.Act(() => new GameObject("doomed").AddComponent(new Recorder { Log = log, Label = "doomed" }));
         w.Host.Step();
         w.Process.Systems.Add(FramePoint.EndOfFrame, new Probe("end", log));
         w.Process.Systems.Add(FramePoint.Send, new Probe("send1", log));
@@ -31,7 +32,7 @@ public class FrameSystemTests
             yield return WaitForEndOfFrame.Instance;
             log.Add("end-of-frame coroutine");
         }
-        w.Do(() =>
+        w.Act(() =>
         {
             r.StartCoroutine(AtEndOfFrame());
             w.Process.Destroy(doomed.GameObject);
@@ -46,7 +47,7 @@ public class FrameSystemTests
     [Fact]
     public void A_failing_system_is_logged_and_the_others_go_on_and_changes_during_a_run_wait_for_the_next()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
         var late = new Probe("late", log);
         Probe? self = null;
