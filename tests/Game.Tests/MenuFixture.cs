@@ -12,11 +12,16 @@ namespace Duskvane.Game.Tests;
 /// <summary>A headless game with the game installed and the real "Menu" scene loaded and started.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true)
+    /// <param name="realStore">Keep the profile in a real store file in the game's own data folder rather than in memory.</param>
+    public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true, bool realStore = false)
     {
         Settings = settings ?? new GameSettings { PC = true };
         Game = new HeadlessGame("menu-test");
         GameBoot.Install(Process, Settings);
+        if (realStore)
+        {
+            Game.OpenPreferences();
+        }
         seed?.Invoke(Process.Preferences);
         Input.TouchMode = !Settings.PC;
         if (before is not null)
