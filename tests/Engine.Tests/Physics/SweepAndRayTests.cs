@@ -199,8 +199,7 @@ public class PooledProjectileTests
         Assert.Equal(["wall"], mover.Hits);
         // Fired again from the other side of the room, in the same frame as the reactivation.
         f.Host.Step(1);
-        shot.Transform.Position = new Vector3(0, 1, -1);
-        shot.SetActive(true);
+        shot.Activate(new Vector3(0, 1, -1), Quaternion.Identity);
         mover.DistancePerFrame = 0.5f;
         f.Host.Step(3);
         Assert.Equal(["wall"], mover.Hits);
