@@ -99,7 +99,7 @@ public sealed class Share : Behaviour
         }
         var settings = Process.Services.Get<GameSettings>() ?? new GameSettings();
         var now = (Process.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow();
-        var path = Path.Combine(Path.GetFullPath(settings.DataFolder), now.ToString(NameFormat, CultureInfo.InvariantCulture) + ".png");
+        var path = Path.Combine(Path.GetFullPath(Process.DataFolder), now.ToString(NameFormat, CultureInfo.InvariantCulture) + ".png");
         if (Write(path, PngEncoder.Encode(frame)) is { } writeProblem)
         {
             return writeProblem;
