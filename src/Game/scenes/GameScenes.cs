@@ -7,6 +7,7 @@ internal static class GameScenes
 {
     public static void Register(GameProcess process)
     {
+        Campaign.CampaignTemplates.Register(process);
         process.Scenes.Register("Menu", scene => MenuScene.Build(scene, process));
         process.Scenes.Register("Gameplay", GameplayScene.Build);
     }
