@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Duskvane.Engine.Core;
 using Duskvane.Engine.Navigation;
+using Duskvane.Game.Platform;
 
 namespace Duskvane.Game.Campaign;
 
@@ -96,7 +98,10 @@ public sealed class LevelMap
     public float StartYaw { get; private set; }
 
     /// <summary>The content folder of the levels, beside the game's assembly.</summary>
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    /// <summary>Where the current process reads levels: its settings' level folder, or the content folder.</summary>
+    public static string Folder => GameProcess.Current?.Services.Get<GameSettings>()?.LevelFolder ?? ContentFolder;
 
     public CellKind this[int x, int z] => cells[x, z];
 
@@ -145,10 +150,15 @@ public sealed class LevelMap
     /// <summary>File name of a level's map: level-N.txt.</summary>
     public static string FileName(int level) => "level-" + level.ToString(CultureInfo.InvariantCulture) + ".txt";
 
-    /// <summary>Reads a campaign level from the content folder.</summary>
+    /// <summary>Reads a campaign level from <see cref="Folder"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The level is not 0 to 11.</exception>
     /// <exception cref="LevelFormatException">The file is missing, unreadable or not a playable map.</exception>
-    public static LevelMap Load(int level)
+    public static LevelMap Load(int level) => Load(level, Folder);
+
+    /// <summary>Reads a campaign level from a folder of level maps.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The level is not 0 to 11.</exception>
+    /// <exception cref="LevelFormatException">The file is missing, unreadable or not a playable map.</exception>
+    public static LevelMap Load(int level, string folder)
     {
         if (level < 0 || level >= Count)
         {
@@ -158,7 +168,7 @@ public sealed class LevelMap
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(Path.Combine(Folder, name));
+            text = System.IO.File.ReadAllText(Path.Combine(folder, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
