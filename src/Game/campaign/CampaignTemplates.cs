@@ -32,7 +32,6 @@ public static class CampaignTemplates
     private static readonly Material ShellBody = new(new Color(0.32f, 0.36f, 0.26f), MaterialPattern.Metal) { Name = "ShellBody", Smoothness = 0.4f };
     private static readonly Material ShellFins = new(new Color(0.2f, 0.22f, 0.2f)) { Name = "ShellFins" };
     private static readonly Material ShellHeadLook = new(new Color(0.55f, 0.55f, 0.5f), MaterialPattern.Metal) { Name = "ShellHead", Smoothness = 0.6f };
-    private static readonly Material CoinLook = new(new Color(1f, 0.8f, 0.2f), MaterialPattern.Metal) { Emission = new Color(0.35f, 0.25f, 0.02f), Smoothness = 0.9f, Name = "Coin" };
 
     public static void Register(GameProcess process)
     {
@@ -41,7 +40,8 @@ public static class CampaignTemplates
         t.Register(Bullet, MakeBullet);
         t.Register(Minion, MakeMinion);
         t.Register(Shell, MakeShell);
-        t.Register(Coin, () => MakeCoin("Coin"));
+        // Dropped coins look like the level's own.
+        t.Register(Coin, () => LevelBuilder.Coin(null, Vector3.Zero, Quaternion.Identity));
         t.Register(ImpactTree, () => Burst("ImpactTree", new Color(0.35f, 0.6f, 0.2f), new Color(0.3f, 0.2f, 0.1f, 0f), 14, 2.5f, 0.5f, 0.16f));
         t.Register(ImpactBox, () => Burst("ImpactBox", new Color(0.85f, 0.65f, 0.38f), new Color(0.5f, 0.35f, 0.2f, 0f), 12, 3f, 0.45f, 0.12f));
         t.Register(ImpactWall, () => Burst("ImpactWall", new Color(0.8f, 0.75f, 0.7f), new Color(0.5f, 0.45f, 0.42f, 0f), 14, 2.5f, 0.5f, 0.2f));
@@ -49,21 +49,6 @@ public static class CampaignTemplates
         t.Register(Blood, () => Burst("Blood", new Color(0.85f, 0.05f, 0.05f), new Color(0.4f, 0f, 0f, 0f), 18, 2.5f, 0.45f, 0.14f, ParticleBlend.Alpha));
         t.Register(Explosion, MakeExplosion);
         t.Register(CoinSparkle, () => Burst("CoinSparkle", new Color(1f, 0.9f, 0.3f), new Color(1f, 0.6f, 0f, 0f), 20, 2f, 0.6f, 0.15f, spread: 80, turnBack: false));
-    }
-
-    /// <summary>A coin pickup; level coins are made from it as well as the pooled ones.</summary>
-    public static GameObject MakeCoin(string name)
-    {
-        var root = new GameObject(name) { Tag = "Coin" };
-        root.AddComponent(new SphereCollider { Radius = 0.5f, Center = new Vector3(0, 0.6f, 0), IsTrigger = true });
-        var face = new GameObject("Face");
-        face.Transform.SetParent(root.Transform, false);
-        face.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        face.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        face.Transform.LocalScale = new Vector3(0.5f, 0.05f, 0.5f);
-        face.AddComponent(new MeshRenderer(Mesh.Cylinder, CoinLook) { CastShadows = false });
-        face.AddComponent<CoinSpin>();
-        return root;
     }
 
     private static GameObject Projectile(string name, float radius)

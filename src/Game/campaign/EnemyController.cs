@@ -172,7 +172,8 @@ public sealed class EnemyController : Behaviour
             koin = pooler.GetPoolCoin();
             if (koin is not null)
             {
-                koin.Activate(Transform.Position, Transform.Rotation);
+                // Raised to pickup height, as the level's own coins stand.
+                koin.Activate(Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
             }
         }
         GameObject.SetActive(false);
