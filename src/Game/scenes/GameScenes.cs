@@ -2,13 +2,14 @@ using Duskvane.Engine.Core;
 
 namespace Duskvane.Game.Scenes;
 
-/// <summary>Registers the game's scenes: the menu, "Gameplay" (a stand-in until the campaign is built) and the result stage's demo.</summary>
+/// <summary>Registers the game's scenes: the menu, the campaign's "Gameplay" and the result stage's demo; and the campaign's templates.</summary>
 internal static class GameScenes
 {
     public static void Register(GameProcess process)
     {
+        Campaign.CampaignTemplates.Register(process);
         process.Scenes.Register("Menu", scene => MenuScene.Build(scene, process));
-        process.Scenes.Register("Gameplay", GameplayScene.Build);
+        process.Scenes.Register("Gameplay", scene => GameplayScene.Build(scene, process));
         process.Scenes.Register(ResultDemoScene.Name, scene => ResultDemoScene.Build(scene, process));
     }
 }

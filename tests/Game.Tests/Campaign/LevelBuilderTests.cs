@@ -1,0 +1,98 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Navigation;
+using Duskvane.Engine.Physics;
+using Duskvane.Game.Campaign;
+
+namespace Duskvane.Game.Tests.Campaign;
+
+public class LevelBuilderTests
+{
+    private const string Map =
+        "########\n" +
+        "#S.c.T.#\n" +
+        "#.####.#\n" +
+        "#+..o.F#\n" +
+        "#B.....#\n" +
+        "########\n";
+
+    private static (GameProcess Process, HeadlessHost Host, GameObject Root) Built(string text = Map, int level = 4)
+    {
+        var process = new GameProcess("level-build");
+        var host = new HeadlessHost(process);
+        var root = process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
+        return (process, host, root);
+    }
+
+    private static List<GameObject> Tagged(GameObject root, string tag) => [.. All(root.Transform).Where(g => g.CompareTag(tag))];
+
+    private static IEnumerable<GameObject> All(Transform t) => t.Children.SelectMany(All).Prepend(t.GameObject);
+
+    [Fact]
+    public void The_root_is_inactive_and_holds_every_piece_under_its_tag()
+    {
+        var (process, _, root) = Built();
+        using var _p = process;
+        Assert.Equal("Level 4", root.Name);
+        Assert.False(root.ActiveSelf);
+        using (process.Enter())
+        {
+            Assert.Null(GameObject.FindWithTag("PosStart"));
+        }
+        Assert.Single(Tagged(root, "Coin"));
+        Assert.Single(Tagged(root, "Obat"));
+        Assert.Single(Tagged(root, "Flag"));
+        Assert.Single(Tagged(root, "Box"));
+        Assert.Single(Tagged(root, "Batu"));
+        Assert.NotEmpty(Tagged(root, "Pohon"));
+        var start = Assert.Single(Tagged(root, "PosStart"));
+        Assert.Equal(LevelMap.WorldPosition(new GridCell(1, 4)), start.Transform.Position);
+        // The longest open run from the start is east along the top corridor.
+        Assert.Equal(90f, start.Transform.EulerAngles.Y, 0.01f);
+        // Each run of wall cells along a map line is one solid: the top and bottom lines, the
+        // four-cell stretch, and the edge cells of the four middle lines (two each).
+        Assert.Equal(2 + 1 + 8, Tagged(root, "Wall").Count);
+        Assert.All(Tagged(root, "Wall"), w => Assert.False(w.GetComponent<Collider>()!.IsTrigger));
+        foreach (var tag in new[] { "Coin", "Obat", "Flag" })
+        {
+            Assert.True(Tagged(root, tag)[0].GetComponent<Collider>()!.IsTrigger, tag + " is a trigger");
+        }
+        Assert.NotNull(root.GetComponent<LevelRoot>());
+    }
+
+    [Fact]
+    public void Shown_the_level_is_solid_where_it_blocks_and_its_mesh_is_the_process_mesh()
+    {
+        var (process, host, root) = Built();
+        using var _p = process;
+        Assert.Null(NavMesh.For(process));
+        using (process.Enter())
+        {
+            root.SetActive(true);
+        }
+        host.Step(2);
+        var mesh = NavMesh.For(process);
+        Assert.Same(root.GetComponent<LevelRoot>()!.Mesh, mesh);
+        using (process.Enter())
+        {
+            Assert.NotNull(GameObject.FindWithTag("PosStart"));
+            // Rays at chest height from the start: east past the coin (a trigger) to the tree,
+            // north into the edge wall one cell away, down onto the floor.
+            var from = LevelMap.WorldPosition(new GridCell(1, 4)) + new Vector3(0, 1, 0);
+            Assert.True(Physics.Raycast(from, Vector3.UnitX, out var hit, 20));
+            Assert.Equal("Pohon", hit.Tag);
+            Assert.True(Physics.Raycast(from, Vector3.UnitZ, out hit, 20));
+            Assert.Equal("Wall", hit.Tag);
+            Assert.InRange(hit.Distance, 0.9f, 1.1f);
+            Assert.True(Physics.Raycast(from + new Vector3(LevelMap.CellSize, 0, 0), -Vector3.UnitZ, out hit, 20));
+            Assert.Equal("Wall", hit.Tag);
+            Assert.True(Physics.Raycast(from, -Vector3.UnitY, out hit, 5));
+            Assert.Equal("Floor", hit.GameObject.Name);
+            Assert.True(Physics.Raycast(from, Vector3.UnitX, out hit, 20, includeTriggers: true));
+            Assert.Equal("Coin", hit.Tag);
+        }
+        var path = mesh!.FindPath(LevelMap.WorldPosition(new GridCell(1, 4)), LevelMap.WorldPosition(new GridCell(6, 2)));
+        Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
+}
