@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
@@ -17,15 +18,19 @@ namespace Duskvane.Game.Scenes;
 /// Builds "Gameplay": the pools, the player (a soldier with the equipped weapon, the
 /// camera behind him and the flashlight), the sun and the night look, one inactive
 /// root per level with its enemies, the heads-up display with health bars, the
-/// pause and end panels, the touch controls, and the level controller over them.
+/// pause panel, the result stage, the touch controls, and the level controller over them.
 /// Widget object names are stable for scripts: ButtonPause, ButtonResume,
-/// ButtonRestart, ButtonMenu, ButtonEndMenu, TextKill, TextCoin, TextLives, TextName,
-/// TextLevel, TextTips, TextTips2, TextHeal, ButtonFire, ButtonHeal, TextHealTouch.
+/// ButtonRestart, ButtonMenu, TextKill, TextCoin, TextLives, TextName,
+/// TextLevel, TextTips, TextTips2, TextHeal, ButtonFire, ButtonHeal, TextHealTouch, and the
+/// result stage's (see <see cref="ResultStage"/>).
 /// </summary>
 internal static class GameplayScene
 {
     public static readonly Color DayAmbient = new(0.42f, 0.42f, 0.46f);
     public static readonly Color NightAmbient = new(0.05f, 0.06f, 0.11f);
+    /// <summary>The camera's volume: from just in front of the lens to short of the player.</summary>
+    public static readonly Vector3 CameraVolumeSize = new(0.8f, 0.8f, 4.4f);
+
     public static readonly SkyLook NightSky = new(SkyKind.Gradient, new Color(0.01f, 0.01f, 0.04f), new Color(0.05f, 0.06f, 0.13f));
 
     public static void Build(Scene scene, GameProcess process)
@@ -79,7 +84,8 @@ internal static class GameplayScene
         controller.Heal2 = touch.HealCount;
         Hud(canvas, controller, sound);
         PausePanel(canvas, controller, sound);
-        EndPanel(canvas, controller, sound);
+        ResultScene(controller, sound, camera, settings);
+        CameraVolume(camera);
     }
 
     // A level started straight from the command line: what the menu would have done first.
@@ -194,17 +200,40 @@ internal static class GameplayScene
         controller.pausescene = panel;
     }
 
-    private static void EndPanel(Transform canvas, GameController controller, Sound sound)
+    // The result stage: its own root, so the camera can move into it, with a canvas over the heads-up display.
+    private static void ResultScene(GameController controller, Sound sound, Camera camera, GameSettings settings)
     {
-        var panel = UiKit.Panel("UIEnd", canvas);
-        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.5f), RaycastTarget = true });
-        var card = UiKit.Card("EndCard", panel.Transform, 0.5f, 0.5f, 520, 300);
-        var title = UiKit.Label("TextEnd", card.Transform, string.Empty, 0.5f, 0.2f, 480, 64, size: 44);
-        title.Color = UiKit.Gold;
-        title.Bold = true;
-        controller.endtitle = title;
-        controller.endsummary = UiKit.Label("TextEndSummary", card.Transform, string.Empty, 0.5f, 0.47f, 480, 40, size: 26);
-        UiKit.Button("ButtonEndMenu", card.Transform, "Back to menu", 0.5f, 0.78f, 300, 60, sound, controller.TombolBack);
-        controller.endscene = panel;
+        var stage = new GameObject("RetryScene");
+        var canvasObject = new GameObject("ResultCanvas");
+        canvasObject.Transform.SetParent(stage.Transform, false);
+        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
+        var w = ResultStage.Build(canvasObject.Transform, sound, controller.TombolRetry, controller.TombolNext, controller.TombolBack, controller.ShowRewardedAd);
+        w.Panel.SetActive(true);
+        stage.SetActive(false);
+        controller.retryscene = stage;
+        controller.teksresult = w.teksresult;
+        controller.Winner = w.Winner;
+        controller.Loser = w.Loser;
+        controller.Tekshighskor = w.Tekshighskor;
+        controller.button = w.button;
+        controller.buttonretry = w.buttonretry;
+        controller.buttonnext = w.buttonnext;
+        controller.ShareButton = w.ShareButton;
+        controller.VideoAds = w.VideoAds;
+        controller.InfoAds = w.InfoAds;
+        controller.ShareLevel = w.ShareLevel;
+        controller.ShareScore = w.ShareScore;
+        controller.gameID = settings.AdGameId;
+        controller.testMode = settings.AdTestMode;
+        controller.resultTurn = camera.GameObject.AddComponent(new CameraRotate { speed = 1, Enabled = false });
+    }
+
+    // Scenery between the camera and the player stops drawing while it is in this volume.
+    private static void CameraVolume(Camera camera)
+    {
+        var go = camera.GameObject;
+        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Kinematic, UseGravity = false });
+        go.AddComponent(new BoxCollider { Size = CameraVolumeSize, Center = new Vector3(0, 0, CameraVolumeSize.Z / 2 + 0.4f), IsTrigger = true });
+        go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.mati });
     }
 }
