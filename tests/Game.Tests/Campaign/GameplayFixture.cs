@@ -15,9 +15,13 @@ namespace Duskvane.Game.Tests.Campaign;
 /// </summary>
 internal sealed class GameplayFixture : IDisposable
 {
-    public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null)
+    public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null, string? adGameId = null)
     {
         Settings = new GameSettings { PC = pc, StartScene = "Gameplay", StartLevel = level };
+        if (adGameId is not null)
+        {
+            Settings.AdGameId = adGameId;
+        }
         Process = new GameProcess("gameplay-test");
         GameBoot.Install(Process, Settings);
         Process.Preferences.SetString("User", "Ann");
