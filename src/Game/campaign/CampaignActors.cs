@@ -21,17 +21,25 @@ public static class CampaignActors
     public const float BodyRadius = 0.35f;
     public const float BodyHeight = 1.8f;
 
+    /// <summary>
+    /// The player's body: light, so the controller's push of 5 a frame brings him to the
+    /// 5 units a second cap in about a quarter second, and with enough drag that he stops
+    /// about as quickly when the keys are let go.
+    /// </summary>
+    public const float PlayerMass = 0.25f;
+    public const float PlayerDrag = 3.5f;
+
     /// <summary>Radius of the sphere that keeps enemies apart.</summary>
     public const float EnemySphere = 0.9f;
 
     /// <summary>Where the third-person camera sits behind and above the player, and its downward tilt.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 3.4f, -5.6f);
-    public const float CameraPitch = 22f;
+    public static readonly Vector3 CameraOffset = new(0, 11f, -3.2f);
+    public const float CameraPitch = 64f;
 
     public static Character Player(int kind, Sound sound, out Camera camera, out GameObject flashlight, out ParticleSystem healEffect)
     {
         var go = new GameObject("Player") { Tag = "Pemain" };
-        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Dynamic, Mass = 1f, Drag = 4f, FreezeRotation = true });
+        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Dynamic, Mass = PlayerMass, Drag = PlayerDrag, FreezeRotation = true });
         go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
         SoldierModel.Build(go.Transform, SoldierModel.PlayerArmour, kind);
         var kar = go.AddComponent(Combatant(go, sound));

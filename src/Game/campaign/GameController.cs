@@ -80,7 +80,6 @@ public sealed partial class GameController : Behaviour
     {
         if (MenuController.PC)
         {
-            pemain?.mycontrol?.SetPos(player ? player!.Transform.EulerAngles.Y : 0);
             UIMediccHp?.SetActive(false);
             UIMedicPC?.SetActive(true);
         }
@@ -102,6 +101,12 @@ public sealed partial class GameController : Behaviour
         medic = DataController.Obat;
         SetObject();
         pemain?.kar?.respawn();
+        // Keyboard mode writes the controller's heading to the player every frame: it takes the
+        // start marker's heading here, or the player would face wherever he faced before.
+        if (MenuController.PC && player)
+        {
+            pemain?.mycontrol?.SetPos(player!.Transform.EulerAngles.Y);
+        }
     }
 
     /// <summary>Resets one attempt: lives, the flags, the sticks.</summary>

@@ -136,18 +136,19 @@ internal static class GameplayScene
         hud.GetComponent<RectTransform>()!.Stretch();
         controller.gamescene = hud;
 
-        var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 330, 96, 180, 60);
+        var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
-        controller.namaplayer = Line("TextName", card.Transform, 0.06f, 0.27f, 24, UiKit.Ink, bold: true);
-        controller.TeksLVL = Line("TextLevel", card.Transform, 0.06f, 0.27f, 22, UiKit.Gold, x: 150, align: TextAnchor.MiddleRight);
-        controller.tekskill = Line("TextKill", card.Transform, 0.06f, 0.72f, 22, UiKit.Ink);
-        controller.teksuang = Line("TextCoin", card.Transform, 0.06f, 0.72f, 22, UiKit.Gold, x: 110);
+        controller.namaplayer = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
+        controller.TeksLVL = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.tekskill = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
+        controller.teksuang = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
 
-        var lives = UiKit.Card("LivesCard", hud.Transform, 0, 0, 96, 96, 400, 60);
+        var lives = UiKit.Card("LivesCard", hud.Transform, 0, 0, 100, 96, 424, 62);
         lives.GetComponent<Image>()!.RaycastTarget = false;
-        var heart = UiKit.Node("Heart", lives.Transform, 0.5f, 0.36f, 34, 30);
-        heart.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.25f), CornerRadius = 12, RaycastTarget = false });
-        controller.teksnyawa = Line("TextLives", lives.Transform, 0.5f, 0.76f, 28, UiKit.Ink, width: 80, align: TextAnchor.MiddleCenter, bold: true);
+        var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
+        label.Color = UiKit.Muted;
+        label.RaycastTarget = false;
+        controller.teksnyawa = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
 
         var tips = UiKit.Label("TextTips", hud.Transform, string.Empty, 0.5f, 0, 900, 40, 0, 150, 28);
         tips.RaycastTarget = false;
@@ -168,7 +169,7 @@ internal static class GameplayScene
         letter.Color = new Color(0.1f, 0.1f, 0.14f);
         letter.Bold = true;
         letter.RaycastTarget = false;
-        controller.Heal = Line("TextHeal", hint.Transform, 0.6f, 0.5f, 26, UiKit.Ink, width: 100, align: TextAnchor.MiddleCenter, bold: true);
+        controller.Heal = Line("TextHeal", hint.Transform, 0, 0.5f, 26, UiKit.Ink, 70, 90, TextAnchor.MiddleCenter, bold: true);
         hint.SetActive(false);
         controller.UIMedicPC = hint;
 
