@@ -17,12 +17,11 @@ public class LevelBuilderTests
         "#B.....#\n" +
         "########\n";
 
-    private static (GameProcess Process, HeadlessHost Host, GameObject Root) Built(string text = Map, int level = 4)
+    private static (HeadlessGame Game, GameObject Root) Built(string text = Map, int level = 4)
     {
-        var process = new GameProcess("level-build");
-        var host = new HeadlessHost(process);
-        var root = process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
-        return (process, host, root);
+        var game = new HeadlessGame("level-build");
+        var root = game.Process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
+        return (game, root);
     }
 
     private static List<GameObject> Tagged(GameObject root, string tag) => [.. All(root.Transform).Where(g => g.CompareTag(tag))];
@@ -32,14 +31,11 @@ public class LevelBuilderTests
     [Fact]
     public void The_root_is_inactive_and_holds_every_piece_under_its_tag()
     {
-        var (process, _, root) = Built();
-        using var _p = process;
+        var (game, root) = Built();
+        using var _g = game;
         Assert.Equal("Level 4", root.Name);
         Assert.False(root.ActiveSelf);
-        using (process.Enter())
-        {
-            Assert.Null(GameObject.FindWithTag("PosStart"));
-        }
+        Assert.Null(game.Read(() => GameObject.FindWithTag("PosStart")));
         Assert.Single(Tagged(root, "Coin"));
         Assert.Single(Tagged(root, "Obat"));
         Assert.Single(Tagged(root, "Flag"));
@@ -64,17 +60,14 @@ public class LevelBuilderTests
     [Fact]
     public void Shown_the_level_is_solid_where_it_blocks_and_its_mesh_is_the_process_mesh()
     {
-        var (process, host, root) = Built();
-        using var _p = process;
-        Assert.Null(NavMesh.For(process));
-        using (process.Enter())
-        {
-            root.SetActive(true);
-        }
-        host.Step(2);
-        var mesh = NavMesh.For(process);
+        var (game, root) = Built();
+        using var _g = game;
+        Assert.Null(NavMesh.For(game.Process));
+        game.Act(() => root.SetActive(true));
+        game.Step(2);
+        var mesh = NavMesh.For(game.Process);
         Assert.Same(root.GetComponent<LevelRoot>()!.Mesh, mesh);
-        using (process.Enter())
+        game.Act(() =>
         {
             Assert.NotNull(GameObject.FindWithTag("PosStart"));
             // Rays at chest height from the start: east past the coin (a trigger) to the tree,
@@ -91,7 +84,7 @@ public class LevelBuilderTests
             Assert.Equal("Floor", hit.GameObject.Name);
             Assert.True(Physics.Raycast(from, Vector3.UnitX, out hit, 20, includeTriggers: true));
             Assert.Equal("Coin", hit.Tag);
-        }
+        });
         var path = mesh!.FindPath(LevelMap.WorldPosition(new GridCell(1, 4)), LevelMap.WorldPosition(new GridCell(6, 2)));
         Assert.Equal(NavPathStatus.Complete, path.Status);
     }
