@@ -88,4 +88,39 @@ public class LevelBuilderTests
         var path = mesh!.FindPath(LevelMap.WorldPosition(new GridCell(1, 4)), LevelMap.WorldPosition(new GridCell(6, 2)));
         Assert.Equal(NavPathStatus.Complete, path.Status);
     }
+
+    private sealed class Toucher : Behaviour
+    {
+        public List<string> Touched { get; } = [];
+
+        protected override void OnTriggerEnter(Collider other) => Touched.Add(other.GameObject.Tag);
+    }
+
+    [Fact]
+    public void A_body_walking_the_top_corridor_touches_the_coin_and_a_body_at_the_flag_touches_it()
+    {
+        var (game, root) = Built();
+        using var _g = game;
+        game.Act(() => root.SetActive(true));
+        var toucher = game.Act(() =>
+        {
+            var body = new GameObject("Walker");
+            body.Transform.Position = LevelMap.WorldPosition(new GridCell(1, 4)) + new Vector3(0, 1, 0);
+            body.AddComponent(new Rigidbody { Mass = 1, FreezeRotation = true });
+            body.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+            return body.AddComponent<Toucher>();
+        });
+        game.Step(10);
+        // Two cells east along the corridor: the coin's cell.
+        for (var i = 0; i < 60; i++)
+        {
+            game.Act(() => toucher.Transform.Position += new Vector3(LevelMap.CellSize * 2 / 60, 0, 0));
+            game.Step();
+        }
+        Assert.Contains("Coin", toucher.Touched);
+        Assert.DoesNotContain("Flag", toucher.Touched);
+        game.Act(() => toucher.Transform.Position = LevelMap.WorldPosition(new GridCell(6, 2)) + new Vector3(0, 1, 0));
+        game.Step(5);
+        Assert.Contains("Flag", toucher.Touched);
+    }
 }
