@@ -119,6 +119,9 @@ public sealed partial class RoomClient : IClientEvents, IDisposable
 
     public PoseBuffer Poses { get; } = new();
 
+    /// <summary>Bytes of reliable operations waiting for the next <see cref="Flush"/>.</summary>
+    internal int PendingBytes => batch.Length;
+
     /// <summary>Why the last connection closed.</summary>
     public CloseReason? LastCloseReason { get; private set; }
 
