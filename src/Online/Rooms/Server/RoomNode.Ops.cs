@@ -289,11 +289,17 @@ internal sealed partial class RoomNode
             Fail(c, Op.CreateFailed, RoomError.WrongState, "already in a room");
             return;
         }
-        if (server.PickEndpoint() is { } elsewhere && elsewhere != this)
+        var elsewhere = server.PickEndpoint();
+        if (elsewhere == this)
         {
-            if (server.Directory.Find(c.GameVersion, name) is not null)
+            server.Arrived(this);
+        }
+        else if (elsewhere is not null)
+        {
+            if (server.Directory.Find(c.GameVersion, name) is not null || !ValidRoomName(name))
             {
-                Fail(c, Op.CreateFailed, RoomError.NameInUse, $"a room named '{name}' exists");
+                server.Arrived(elsewhere);
+                CreateHere(c, name, max, visible, open);
                 return;
             }
             Redirect(c, string.Empty, elsewhere.Port, ConnectIntent.CreateRoom, name, max, visible, open);

@@ -38,6 +38,9 @@ internal sealed partial class RoomNode : IServerEvents
 
     public int ConnectionCount { get; private set; }
 
+    /// <summary>Creators sent here whose connections have not arrived yet (guarded by the server's lock).</summary>
+    public int Incoming { get; set; }
+
     public void Start() => transport.Start(this);
 
     private double Now => server.Clock();
@@ -71,6 +74,7 @@ internal sealed partial class RoomNode : IServerEvents
             switch (hello.Intent)
             {
                 case ConnectIntent.CreateRoom:
+                    server.Arrived(this);
                     CreateHere(c, hello.RoomName, hello.MaxPlayers, hello.Visible, hello.Open);
                     break;
                 case ConnectIntent.JoinRoom:

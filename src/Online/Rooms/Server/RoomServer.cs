@@ -43,7 +43,7 @@ public sealed class RoomServer : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var address = IPAddress.Parse(options.BindAddress);
         var transports = Enumerable.Range(0, Math.Max(1, options.Endpoints))
-            .Select(i => (IServerTransport)new UdpServerTransport(address, i == 0 ? options.Port : 0))
+            .Select(i => (IServerTransport)new UdpServerTransport(address, i == 0 ? options.Port : 0) { PushAtOnce = options.PushAtOnce })
             .ToList();
         return new RoomServer(options, transports, directory, log: log);
     }
@@ -101,7 +101,31 @@ public sealed class RoomServer : IDisposable
         }
     }
 
-    internal RoomNode? PickEndpoint() => nodes.Count == 1 ? null : nodes.MinBy(n => n.RoomCount);
+    /// <summary>
+    /// The endpoint for a new room: the one with the fewest rooms, counting rooms
+    /// whose creators are on their way there (a burst of creations spreads evenly).
+    /// </summary>
+    internal RoomNode? PickEndpoint()
+    {
+        if (nodes.Count == 1)
+        {
+            return null;
+        }
+        lock (nodes)
+        {
+            var best = nodes.MinBy(n => n.RoomCount + n.Incoming)!;
+            best.Incoming++;
+            return best;
+        }
+    }
+
+    internal void Arrived(RoomNode node)
+    {
+        lock (nodes)
+        {
+            node.Incoming = Math.Max(0, node.Incoming - 1);
+        }
+    }
 
     internal void RoomOpened(string name, string version) => Log($"room '{name}' opened (game {version})");
 

@@ -23,5 +23,12 @@ public sealed record RoomServerOptions
     /// <summary>Rooms listed at most in one push (the room count counts them all).</summary>
     public int MaxListedRooms { get; init; } = 200;
 
+    /// <summary>
+    /// Send relayed traffic as soon as a datagram is handled (true), or let each
+    /// endpoint's 1 ms send tick carry it (false: about half the CPU under load,
+    /// up to a millisecond more latency).
+    /// </summary>
+    public bool PushAtOnce { get; init; } = true;
+
     public Limits Limits { get; init; } = new();
 }

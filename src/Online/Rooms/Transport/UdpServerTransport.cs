@@ -94,7 +94,16 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    public void Flush() => manager.TriggerUpdate();
+    public void Flush()
+    {
+        if (PushAtOnce)
+        {
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Wake the send thread after every handled datagram (lowest latency) rather than at its 1 ms tick (fewer wake-ups, merged datagrams).</summary>
+    public bool PushAtOnce { get; init; } = true;
 
     /// <summary>Stops listening; connected clients are told <paramref name="reason"/>.</summary>
     public void Stop(ReadOnlySpan<byte> reason)
