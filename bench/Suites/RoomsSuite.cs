@@ -31,9 +31,9 @@ public sealed class RoomsSuite : ISuite
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(results);
-        if (options is ["--serve", var endpoints, var push])
+        if (options is ["--serve", var endpoints, var pushMode])
         {
-            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), push == "now");
+            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), pushMode == "now");
             return;
         }
         var counts = Option(options, "--rooms", quick ? "20" : "300").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
