@@ -23,6 +23,7 @@ internal sealed partial class RoomNode : IServerEvents
     private readonly List<Connection> queued = [];
     private readonly PacketWriter scratch = new(256);
     private double lastPush = double.NegativeInfinity;
+    private double lastRefresh;
 
     public RoomNode(RoomServer server, IServerTransport transport)
     {
@@ -196,6 +197,15 @@ internal sealed partial class RoomNode : IServerEvents
         lock (gate)
         {
             var now = Now;
+            if (now - lastRefresh >= 5)
+            {
+                // A shared directory forgets rooms whose server stops saying they exist.
+                lastRefresh = now;
+                foreach (var room in rooms.Values)
+                {
+                    server.Directory.Update(Entry(room, room.PlayerCount));
+                }
+            }
             if (now - lastPush < server.Options.LobbyPushSeconds)
             {
                 return;
