@@ -20,6 +20,21 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1; 
   fi
 fi
 
+# --- Room service: Redis for the lobby-directory test -------------------------
+# The test starts its own redis-server on a free port of 127.0.0.1 and stops it;
+# only the program has to be installed.
+if ! command -v redis-server >/dev/null 2>&1 && [ ! -x /usr/bin/redis-server ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "test.sh: installing redis-server for the room-directory test"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq redis-server >/dev/null
+  else
+    echo "test.sh: the room-directory test needs redis-server; install it (sudo apt-get install -y redis-server) and run again" >&2
+    exit 2
+  fi
+fi
+# --- end of the room service's block ------------------------------------------
+
 dotnet build Duskvane.sln -c Release -nologo -v quiet
 # One virtual screen for every window test; -a picks a free display number.
 xvfb-run -a -s "-screen 0 1366x768x24" \
