@@ -25,18 +25,3 @@ internal sealed class FakeGamesService : IGamesService
 
     public void LoadPlayerScore(string board, Action<long?> answer) => answer(Boards.TryGetValue(board, out var v) ? v : null);
 }
-
-internal sealed class FakeRoomClient : IRoomClient
-{
-    public bool IsConnected { get; set; }
-
-    public bool IsMessageQueueRunning { get; set; } = true;
-
-    public int Disconnects { get; private set; }
-
-    public void Disconnect()
-    {
-        Disconnects++;
-        IsConnected = false;
-    }
-}

@@ -276,17 +276,18 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
     {
-        var room = new FakeRoomClient { IsConnected = true };
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: p =>
-        {
-            p.Services.Set<IRoomClient>(room);
-            MenuController.multi = true;
-        });
-        Assert.False(room.IsMessageQueueRunning);
-        Assert.Equal(1, room.Disconnects);
-        Assert.False(fx.Read(() => MenuController.multi));
+        using var rig = new Rooms.RoomRig();
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.multi = true);
+        var link = rig.Attach(fx.Game);
+        fx.Do(() => link.ConnectUsingSettings("1.9"));
+        Assert.True(rig.RunUntil(() => link.IsConnected));
+
         fx.LoadMenu();
-        Assert.Equal(1, room.Disconnects); // not connected any more: nothing to leave
+        Assert.False(link.IsMessageQueueRunning);
+        Assert.False(link.IsConnected);
+        Assert.False(fx.Read(() => MenuController.multi));
+        rig.Step(3);
+        Assert.Equal(0, rig.Server.ConnectionCount);
     }
 
     [Fact]
