@@ -75,8 +75,8 @@ public sealed class WeaponLookTests
     }
 
     [Theory]
-    [InlineData("Weapon2", 7, "ArmourFrost")]
-    [InlineData("Weapon6", 7, "ArmourGold")]
+    [InlineData("Weapon2", 7, "Body2")]
+    [InlineData("Weapon6", 7, "Body6")]
     [InlineData("Weapon2", 2, "Scene")]
     [InlineData(null, 7, "Scene")]
     [InlineData("Weapon", 7, "Scene")]
@@ -87,7 +87,7 @@ public sealed class WeaponLookTests
         {
             var root = new GameObject("Enemy") { Tag = "Enemy" };
             var renderer = root.AddComponent(new MeshRenderer(Mesh.Capsule, new Material(Color.White) { Name = "Scene" }));
-            CharacterLooks.Dress(root, renderer, () => weaponTag).costum = CharacterLooks.BodyMaterials()[..materials];
+            CharacterLooks.Dress(root, renderer, () => weaponTag, CharacterLooks.Costumes(new Material(Color.White) { Name = "Body" })[..materials]);
             return renderer;
         });
         game.Host.Step();
@@ -108,6 +108,46 @@ public sealed class WeaponLookTests
         Assert.Equal(model, shown.Name);
         Assert.Equal(material, shown.GetComponent<MeshRenderer>()!.Material!.Name);
         Assert.Equal(0, game.Read(() => CharWeapon.useweapon));
+    }
+
+    [Theory]
+    [InlineData(0, "WeaponGun", "Gunmetal")]
+    [InlineData(2, "WeaponGun", "Frost")]
+    [InlineData(4, "WeaponGun", "Storm")]
+    [InlineData(5, "WeaponBazooka", "Olive")]
+    [InlineData(6, "WeaponGoldLauncher", "Gold")]
+    public void The_campaign_player_carries_the_equipped_weapon_and_wears_its_armour(int kind, string model, string material)
+    {
+        using var g = new Campaign.GameplayFixture(0, seed: store => store.SetInt("UseWeapon", kind));
+        var shown = g.Read(() => g.Player.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("Weapon", StringComparison.Ordinal) && r.GameObject.ActiveInHierarchy).ToList());
+        var weapon = Assert.Single(shown);
+        Assert.Equal(model, weapon.GameObject.Name);
+        Assert.Equal(material, weapon.Material!.Name);
+        Assert.Equal("PlayerArmour" + kind, g.Read(() => g.Player.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
+        Assert.Equal((kind, kind >= 5), g.Read(() => (CharWeapon.useweapon, CharWeapon.usebazoka)));
+    }
+
+    [Fact]
+    public void Every_enemy_carries_the_weapon_of_its_map_cell_and_wears_its_armour_whatever_the_player_equipped()
+    {
+        // Level 10 has enemies of kinds 3 to 6; the player equips the gold launcher.
+        using var g = new Campaign.GameplayFixture(10, seed: store => store.SetInt("UseWeapon", 6));
+        // The level's root comes on in the first frame; its enemies start in the next.
+        g.Step();
+        var seen = new HashSet<int>();
+        foreach (var enemy in g.Enemies)
+        {
+            var (tag, weapons, armour) = g.Read(() => (enemy.kar!.tagbullet,
+                enemy.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("Weapon", StringComparison.Ordinal)).Select(r => (r.GameObject.Name, r.Material!.Name)).ToList(),
+                enemy.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
+            var kind = int.Parse(tag["Weapon".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            seen.Add(kind);
+            var expected = kind switch { 5 => ("WeaponBazooka", "Olive"), 6 => ("WeaponGoldLauncher", "Gold"), _ => ("WeaponGun", ShopCatalogue.GunMaterials()[kind].Name) };
+            Assert.Equal(expected, Assert.Single(weapons));
+            Assert.Equal("EnemyArmour" + kind, armour);
+        }
+        Assert.Superset(new HashSet<int> { 5, 6 }, seen);
+        Assert.Equal((6, true), g.Read(() => (CharWeapon.useweapon, CharWeapon.usebazoka)));
     }
 
     [Theory]

@@ -78,11 +78,15 @@ internal static class GameplayScene
             Level = levels,
         });
 
-        var touch = TouchControls.Build(canvas, kar.tembak, pemain.heal);
+        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
+        hud.GetComponent<RectTransform>()!.Stretch();
+        controller.gamescene = hud;
+        // Part of the heads-up display, so the result stage hides the sticks and buttons with it.
+        var touch = TouchControls.Build(hud.Transform, kar.tembak, pemain.heal);
         controller.RotJoy = touch.Area;
         controller.UIMediccHp = touch.HealButton.GameObject;
         controller.Heal2 = touch.HealCount;
-        Hud(canvas, controller, sound);
+        Hud(hud, controller, sound);
         PausePanel(canvas, controller, sound);
         ResultScene(controller, sound, camera, settings);
         CameraVolume(camera);
@@ -130,11 +134,8 @@ internal static class GameplayScene
         return roots;
     }
 
-    private static void Hud(Transform canvas, GameController controller, Sound sound)
+    private static void Hud(GameObject hud, GameController controller, Sound sound)
     {
-        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
-        hud.GetComponent<RectTransform>()!.Stretch();
-        controller.gamescene = hud;
 
         var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;

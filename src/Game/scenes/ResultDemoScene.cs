@@ -5,6 +5,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
 using Duskvane.Game.Platform;
 using Duskvane.Game.Shop;
 
@@ -25,7 +26,7 @@ internal static class ResultDemoScene
         var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         MenuWorld.Backdrop(scene);
-        Fighter("Player", new Vector3(-4.2f, 0, -5.5f), 150, hand => CharacterLooks.Arm(hand.GameObject.Transform.Parent!.GameObject, hand), "Weapon0");
+        Fighter("Player", new Vector3(-4.2f, 0, -5.5f), 150, hand => CharacterLooks.Arm(hand.GameObject.Transform.Parent!.Parent!.GameObject, hand), "Weapon0");
         Fighter("Enemy", new Vector3(4.4f, 0, -4.5f), 215, hand => CharacterLooks.ArmWith(hand, 5), "Weapon5");
 
         var canvasObject = new GameObject("Canvas");
@@ -41,24 +42,14 @@ internal static class ResultDemoScene
 
     private static void Fighter(string name, Vector3 at, float yaw, Action<Transform> arm, string weaponTag)
     {
-        var root = new GameObject(name) { Tag = name == "Enemy" ? "Enemy" : "Pemain" };
+        var enemy = name == "Enemy";
+        var root = new GameObject(name) { Tag = enemy ? "Enemy" : "Pemain" };
         root.Transform.Position = at;
         root.Transform.EulerAngles = new Vector3(0, yaw, 0);
-        var body = new GameObject(name + "Body");
-        body.Transform.SetParent(root.Transform, false);
-        body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-        body.Transform.LocalScale = new Vector3(0.7f, 0.9f, 0.7f);
-        var bodyRenderer = body.AddComponent(new MeshRenderer(Mesh.Capsule, new Material(new Color(0.5f, 0.5f, 0.5f))));
-        var head = new GameObject(name + "Head");
-        head.Transform.SetParent(root.Transform, false);
-        head.Transform.LocalPosition = new Vector3(0, 2.0f, 0);
-        head.Transform.LocalScale = new Vector3(0.45f);
-        head.AddComponent(new MeshRenderer(Mesh.Sphere, new Material(new Color(0.85f, 0.7f, 0.58f))));
-        var hand = new GameObject(name + "Hand");
-        hand.Transform.SetParent(root.Transform, false);
-        hand.Transform.LocalPosition = new Vector3(0.42f, 1.15f, 0.35f);
-        arm(hand.Transform);
-        CharacterLooks.Dress(root, bodyRenderer, () => weaponTag);
+        var armour = enemy ? SoldierModel.EnemyArmour : SoldierModel.PlayerArmour;
+        var soldier = SoldierModel.Build(root.Transform, armour);
+        arm(soldier.Hand);
+        CharacterLooks.Dress(root, soldier.Armour, () => weaponTag, CharacterLooks.Costumes(armour));
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 
@@ -7,21 +9,39 @@ namespace Duskvane.Game.Shop;
 /// Arms and dresses the characters of a scene: the three weapon models in a
 /// hand (hidden until <see cref="CharWeapon"/> shows one), and the body material
 /// chosen by the combatant's weapon tag. The "Gameplay" scene calls these when it
-/// builds the player and each enemy; the match scene does the same for soldiers.
+/// builds the player and each enemy.
 /// </summary>
 public static class CharacterLooks
 {
-    /// <summary>Body materials by weapon kind, 0..6: each kind's fighters wear their own colour.</summary>
-    public static Material[] BodyMaterials() =>
+    /// <summary>Where a launcher sits from the gun's grip: higher and further back, on the shoulder.</summary>
+    public static readonly Vector3 LauncherLift = new(0, 0.3f, -0.1f);
+
+    /// <summary>The mark of each weapon kind, 0..6, worked into a body's armour.</summary>
+    private static readonly Color[] KindMarks =
     [
-        new(new Color(0.42f, 0.45f, 0.5f), MaterialPattern.Noise) { Name = "ArmourSteel" },
-        new(new Color(0.62f, 0.3f, 0.2f), MaterialPattern.Noise) { Name = "ArmourEmber" },
-        new(new Color(0.35f, 0.55f, 0.7f), MaterialPattern.Noise) { Name = "ArmourFrost" },
-        new(new Color(0.32f, 0.55f, 0.3f), MaterialPattern.Noise) { Name = "ArmourMinion" },
-        new(new Color(0.45f, 0.32f, 0.62f), MaterialPattern.Noise) { Name = "ArmourStorm" },
-        new(new Color(0.36f, 0.4f, 0.26f), MaterialPattern.Noise) { Name = "ArmourOlive" },
-        new(new Color(0.8f, 0.64f, 0.28f), MaterialPattern.Metal) { Name = "ArmourGold", Smoothness = 0.6f },
+        new(0.55f, 0.58f, 0.64f), new(0.95f, 0.45f, 0.15f), new(0.55f, 0.85f, 1f), new(0.4f, 0.85f, 0.35f),
+        new(0.7f, 0.45f, 1f), new(0.42f, 0.5f, 0.28f), new(1f, 0.8f, 0.3f),
     ];
+
+    /// <summary>
+    /// Body materials by weapon kind, 0..6, for one side: the side's armour with the kind's mark
+    /// in its plates, so the player and the enemies stay apart whatever they carry. Named after
+    /// the armour and the kind ("PlayerArmour5").
+    /// </summary>
+    public static Material[] Costumes(Material armour)
+    {
+        ArgumentNullException.ThrowIfNull(armour);
+        var list = new Material[KindMarks.Length];
+        for (var i = 0; i < list.Length; i++)
+        {
+            var m = armour.Clone();
+            m.Pattern = MaterialPattern.Metal;
+            m.PatternColor = KindMarks[i];
+            m.Name = armour.Name + i.ToString(CultureInfo.InvariantCulture);
+            list[i] = m;
+        }
+        return list;
+    }
 
     /// <summary>
     /// Gives the player (or a soldier) the three weapon models under <paramref name="hand"/> and a
@@ -32,8 +52,8 @@ public static class CharacterLooks
         ArgumentNullException.ThrowIfNull(character);
         ArgumentNullException.ThrowIfNull(hand);
         var gun = Model(hand, "WeaponGun", WeaponModels.Gun, ShopCatalogue.GunMaterials()[0]);
-        var bazooka = Model(hand, "WeaponBazooka", WeaponModels.Bazooka, ShopCatalogue.LauncherMaterial());
-        var gold = Model(hand, "WeaponGoldLauncher", WeaponModels.GoldLauncher, ShopCatalogue.GoldMaterial());
+        var bazooka = Model(hand, "WeaponBazooka", WeaponModels.Bazooka, ShopCatalogue.LauncherMaterial(), LauncherLift);
+        var gold = Model(hand, "WeaponGoldLauncher", WeaponModels.GoldLauncher, ShopCatalogue.GoldMaterial(), LauncherLift);
         return character.AddComponent(new CharWeapon
         {
             Weapon = gun.GameObject,
@@ -55,26 +75,28 @@ public static class CharacterLooks
         var materials = ShopCatalogue.GunMaterials();
         var model = kind switch
         {
-            5 => Model(hand, "WeaponBazooka", WeaponModels.Bazooka, ShopCatalogue.LauncherMaterial()),
-            6 => Model(hand, "WeaponGoldLauncher", WeaponModels.GoldLauncher, ShopCatalogue.GoldMaterial()),
+            5 => Model(hand, "WeaponBazooka", WeaponModels.Bazooka, ShopCatalogue.LauncherMaterial(), LauncherLift),
+            6 => Model(hand, "WeaponGoldLauncher", WeaponModels.GoldLauncher, ShopCatalogue.GoldMaterial(), LauncherLift),
             _ => Model(hand, "WeaponGun", WeaponModels.Gun, materials[Math.Clamp(kind, 0, materials.Length - 1)]),
         };
         model.GameObject.SetActive(true);
         return model.GameObject;
     }
 
-    /// <summary>Dresses the body by the combatant's weapon tag when the character starts.</summary>
-    public static CharCostum Dress(GameObject character, MeshRenderer body, Func<string?> weaponTag)
+    /// <summary>Dresses the body by the combatant's weapon tag when the character starts, from <paramref name="costumes"/> (by kind).</summary>
+    public static CharCostum Dress(GameObject character, MeshRenderer body, Func<string?> weaponTag, Material[] costumes)
     {
         ArgumentNullException.ThrowIfNull(character);
         ArgumentNullException.ThrowIfNull(weaponTag);
-        return character.AddComponent(new CharCostum { costum = BodyMaterials(), karakter = body, tagbullet = weaponTag });
+        ArgumentNullException.ThrowIfNull(costumes);
+        return character.AddComponent(new CharCostum { costum = costumes, karakter = body, tagbullet = weaponTag });
     }
 
-    private static MeshRenderer Model(Transform hand, string name, Mesh mesh, Material material)
+    private static MeshRenderer Model(Transform hand, string name, Mesh mesh, Material material, Vector3 at = default)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(hand, false);
+        go.Transform.LocalPosition = at;
         var renderer = go.AddComponent(new MeshRenderer(mesh, material));
         go.SetActive(false);
         return renderer;

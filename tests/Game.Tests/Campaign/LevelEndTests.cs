@@ -107,6 +107,7 @@ public sealed class LevelEndTests
         using var g = Level(1, lvl: 1, pc: pc);
         End(g, won, 3, 10);
         Assert.False(g.Active("UIGame"));
+        Assert.False(g.Active("Control"), "the sticks and buttons of play show over the result stage");
         Assert.True(g.Active("RetryScene"));
         Assert.Equal([true, false, false], new[] { g.Active("TextKill"), g.Active("TextCoin"), g.Active("TextScore") });
 
@@ -222,6 +223,7 @@ public sealed class LevelEndTests
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
+        Assert.True(g.Active("Control"));
         Assert.Equal(1, g.Read(() => LevelController.Level));
 
         // Lost again: the advert is offered again.
