@@ -314,24 +314,4 @@ public sealed partial class GameController : Behaviour
             text.Content = content;
         }
     }
-
-    /// <summary>A number on the heads-up display, formatted again only when it changes.</summary>
-    private sealed class HudNumber(string prefix, string suffix = "")
-    {
-        private int shown = int.MinValue;
-        private string text = string.Empty;
-
-        public void Show(Text? target, int value)
-        {
-            if (value != shown)
-            {
-                shown = value;
-                text = prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
-            }
-            if (target && !ReferenceEquals(target!.Content, text))
-            {
-                target!.Content = text;
-            }
-        }
-    }
 }
