@@ -39,13 +39,13 @@ public static class MatchTemplates
         t.Register(Minion, () => MatchBullet(Minion, CampaignTemplates.MinionRadius, CampaignTemplates.MinionPieces));
         t.Register(Shell, () => MatchBullet(Shell, CampaignTemplates.ShellRadius, root => CampaignTemplates.ShellPieces(root, null)));
         t.Register(GoldShell, () => MatchBullet(GoldShell, CampaignTemplates.ShellRadius, root => CampaignTemplates.ShellPieces(root, SoldierModel.Gold)));
-        t.Register(DroppedCoin, () => Networked(LevelBuilder.Coin(null, Vector3.Zero, Quaternion.Identity)));
-    }
-
-    private static GameObject Networked(GameObject root)
-    {
-        root.AddComponent<NetworkView>();
-        return root;
+        t.Register(DroppedCoin, () =>
+        {
+            var coin = LevelBuilder.Coin(null, Vector3.Zero, Quaternion.Identity);
+            coin.AddComponent<NetworkView>();
+            coin.AddComponent<Match.DroppedCoin>();
+            return coin;
+        });
     }
 
     private static GameObject MatchBullet(string name, float radius, Action<GameObject> look)

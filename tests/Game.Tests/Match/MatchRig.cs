@@ -98,3 +98,29 @@ internal sealed class MatchRig : IDisposable
 
     public void Dispose() => Rooms.Dispose();
 }
+
+/// <summary>Moves soldiers about on their owners' games, as their players would.</summary>
+internal static class Moves
+{
+    /// <summary>Puts the owner's soldier at a place, facing a heading (the controller keeps the heading).</summary>
+    public static void Place(HeadlessGame owner, Vector3 at, float yaw)
+    {
+        var soldier = MatchRig.OwnSoldier(owner)!;
+        owner.Act(() =>
+        {
+            soldier.Transform.Position = at;
+            soldier.Transform.EulerAngles = new Vector3(0, yaw, 0);
+            soldier.mycontrol!.rotx = yaw;
+            if (soldier.GetComponent<Duskvane.Engine.Physics.Rigidbody>() is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+            }
+        });
+    }
+
+    /// <summary>A point on the floor of an arena cell.</summary>
+    public static Vector3 Floor(HeadlessGame game, Duskvane.Game.Campaign.GridCell cell) =>
+        Duskvane.Game.Campaign.LevelMap.WorldPosition(cell) + new Vector3(0, 0.05f, 0);
+
+    public static Duskvane.Game.Campaign.LevelMap Map(HeadlessGame game) => game.Read(() => MatchArena.Current!.Map);
+}
