@@ -106,6 +106,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private readonly HudNumber healShown = new(string.Empty, " x");
     private string teamShown = "?";
     private bool leftBooked;
+    private long startFrame;
 
     /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
     public static int id { get => arrival.Value; set => arrival.Value = value; }
@@ -147,6 +148,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         {
             room.IsMessageQueueRunning = true;
         }
+        startFrame = Time.FrameCount;
         SetAwal();
         ToConnect();
         if (rotjoy?.GetComponent<RectTransform>() is { } rect)
@@ -273,9 +275,11 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 SetNight();
                 view.RPC(nameof(SetMode), Night);
             }
-            else if (RoomSetting.mode is null)
+            else if (RoomSetting.mode is null && Time.FrameCount > startFrame)
             {
                 // A joiner plays by the mode that reached him before his first frame in the room.
+                // The calls held while the scene loaded arrive only in the frame after the start,
+                // so the mode is taken then, not in the start's own frame (which has seen none).
                 RoomSetting.mode = modes;
                 if (RoomSetting.mode == Night)
                 {

@@ -27,6 +27,14 @@ internal sealed class MatchRig : IDisposable
     /// <summary>A player who connects, enters the room (creating it when he is the first) and plays once his soldier is out.</summary>
     public HeadlessGame Join(string name, string mode = NetworkController.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
     {
+        var game = Enter(name, mode, seed, pc);
+        Assert.True(Rooms.RunUntil(() => OwnSoldier(game) is not null, 240), name + " has no soldier");
+        return game;
+    }
+
+    /// <summary>A player who connects and asks to create or join the room; the frames that bring him into the match are the caller's.</summary>
+    public HeadlessGame Enter(string name, string mode = NetworkController.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
+    {
         var settings = new GameSettings { PC = pc };
         var game = Rooms.Game(name, p =>
         {
@@ -62,7 +70,6 @@ internal sealed class MatchRig : IDisposable
             });
         }
         Players.Add(game);
-        Assert.True(Rooms.RunUntil(() => OwnSoldier(game) is not null, 240), name + " has no soldier");
         return game;
     }
 
