@@ -92,8 +92,8 @@ public sealed class ChatFeature : Behaviour
         // An empty line would show only the sender's name.
         if (inputLine.Trim().Length > 0 && view is not null)
         {
-            view.RPC(nameof(AddName), DataController.Username ?? string.Empty);
-            view.RPC(nameof(Chat), inputLine);
+            view.RPC(nameof(AddName), Plain(DataController.Username ?? string.Empty));
+            view.RPC(nameof(Chat), Plain(inputLine));
         }
         inputLine = string.Empty;
         areateks?.SetTextWithoutNotify(string.Empty);

@@ -221,8 +221,9 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     {
         if (room is { IsConnected: true } && view is not null)
         {
-            view.RPC(nameof(ChatFeature.AddName), DataController.Username ?? string.Empty);
-            view.RPC(nameof(ChatFeature.Chat), message);
+            // Plain and short: a long profile name would not fit in a call.
+            view.RPC(nameof(ChatFeature.AddName), ChatFeature.Plain(DataController.Username ?? string.Empty));
+            view.RPC(nameof(ChatFeature.Chat), ChatFeature.Plain(message));
         }
     }
 

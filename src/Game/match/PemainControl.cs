@@ -130,7 +130,7 @@ public sealed class PemainControl : Behaviour
             poskam = kam.Transform.Position;
             rotkam = kam.Transform.EulerAngles;
         }
-        v.RPC(nameof(Nickname), DataController.Username ?? string.Empty);
+        v.RPC(nameof(Nickname), ShownName());
         ShopController.WeaponUse();
         v.RPC(nameof(PlayerTag), GameObject.Tag);
         v.RPC(nameof(CharWeapon.WeaponUse), ShopController.use);
@@ -170,6 +170,21 @@ public sealed class PemainControl : Behaviour
             heals = false;
         }
     }
+
+    // The profile name as it goes out: plain and short enough for a call, formatted once.
+    private string ShownName()
+    {
+        var name = DataController.Username ?? string.Empty;
+        if (!ReferenceEquals(name, sentName))
+        {
+            sentName = name;
+            sentPlain = ChatFeature.Plain(name);
+        }
+        return sentPlain;
+    }
+
+    private string? sentName;
+    private string sentPlain = string.Empty;
 
     /// <summary>Faces the soldier by the local team: Red looks south (yaw 180), Blue keeps its spawn point's heading.</summary>
     public void SetRot()

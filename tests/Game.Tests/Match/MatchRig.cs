@@ -75,6 +75,14 @@ internal sealed class MatchRig : IDisposable
 
     public void Step(int frames = 1) => Rooms.Step(frames);
 
+    /// <summary>Steps every game until <paramref name="game"/>'s scripted input has been played, and one frame more.</summary>
+    public void Play(HeadlessGame game)
+    {
+        Assert.True(Rooms.RunUntil(() => game.Input.IsIdle, 600), "the script never finished");
+        Step();
+        Assert.Empty(game.Input.Errors);
+    }
+
     public bool RunUntil(Func<bool> condition, int maxFrames = 240) => Rooms.RunUntil(condition, maxFrames);
 
     public static RoomLink Link(HeadlessGame game) => RoomRig.Link(game);
