@@ -116,8 +116,9 @@ public sealed class MenuFlowTests
         Assert.True(fx.Active("MainCam"));
         Assert.Equal(0, fx.Read(() => ShopController.jenis));
 
-        // The screen's own back button does the same step.
+        // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
+        Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
         Assert.Equal(2, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIMenu"));

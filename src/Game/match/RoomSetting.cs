@@ -64,6 +64,8 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public int jmlroom;
 
     private IRoomClient? room;
+    private bool waiting;
+    private bool waitCut;
 
     /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
     public static string? mode
@@ -116,6 +118,19 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     }
 
     protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
+
+    // Leaving the panel (the menu's back key) during the wait ends the wait's routine with it;
+    // coming back starts the wait again rather than leaving the lobby waiting for ever.
+    protected override void OnDisable() => waitCut = waiting;
+
+    protected override void OnEnable()
+    {
+        if (waitCut)
+        {
+            waitCut = false;
+            StartCoroutine(Connecting());
+        }
+    }
 
     protected override void Update()
     {
@@ -196,8 +211,10 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>Waits before listing, so the first room list has time to arrive.</summary>
     public IEnumerator Connecting()
     {
+        waiting = true;
         SetText(status, "Starting Connecting ...");
         yield return new WaitForSeconds(ConnectWait);
+        waiting = false;
         on = true;
     }
 

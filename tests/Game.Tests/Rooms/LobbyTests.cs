@@ -78,6 +78,20 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Leaving_the_panel_during_the_wait_and_coming_back_waits_again_and_then_lists()
+    {
+        using var fx = new LobbyFixture();
+        fx.Rig.Step(60);
+        fx.Menu.Press(Duskvane.Engine.Input.Key.Escape);
+        Assert.False(fx.Menu.Active("UIRoom"));
+        fx.Rig.Step(200);
+        fx.Menu.Click("ButtonTeamMatch");
+        Assert.Equal("Starting Connecting ...", fx.Text("RoomStatus"));
+        fx.Listing();
+        Assert.True(fx.Menu.Active("ConnectScene"));
+    }
+
+    [Fact]
     public void With_no_rooms_the_headline_says_so_and_no_join_button_exists()
     {
         using var fx = new LobbyFixture();

@@ -133,6 +133,7 @@ public sealed partial class RoomClient
                 else
                 {
                     State = ClientState.Connected;
+                    Announce();
                     Events.OnConnectedToMaster();
                 }
                 break;
