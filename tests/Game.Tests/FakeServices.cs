@@ -23,7 +23,30 @@ internal sealed class FakeGamesService : IGamesService
         answer(true);
     }
 
-    public void LoadPlayerScore(string board, Action<long?> answer) => answer(Boards.TryGetValue(board, out var v) ? v : null);
+    /// <summary>Score loads wait in <see cref="Waiting"/> until <see cref="AnswerLoad"/>, as a slow service's do.</summary>
+    public bool HoldLoads { get; set; }
+
+    public List<(string Board, Action<long?> Answer)> Waiting { get; } = [];
+
+    public void LoadPlayerScore(string board, Action<long?> answer)
+    {
+        if (HoldLoads)
+        {
+            Waiting.Add((board, answer));
+            return;
+        }
+        answer(Boards.TryGetValue(board, out var v) ? v : null);
+    }
+
+    /// <summary>Answers the waiting load of a board with the board's score now (call it inside the process).</summary>
+    public void AnswerLoad(string board)
+    {
+        var i = Waiting.FindIndex(w => w.Board == board);
+        Assert.True(i >= 0, $"no score load of '{board}' is waiting");
+        var (_, answer) = Waiting[i];
+        Waiting.RemoveAt(i);
+        answer(Boards.TryGetValue(board, out var v) ? v : null);
+    }
 }
 
 internal sealed class FakeRoomClient : IRoomClient
