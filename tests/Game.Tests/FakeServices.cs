@@ -2,7 +2,7 @@ using Duskvane.Game.Platform;
 
 namespace Duskvane.Game.Tests;
 
-/// <summary>A games service that records every report and answers score loads from a table at once.</summary>
+/// <summary>A games service that records every report and score load and answers the loads from a table.</summary>
 internal sealed class FakeGamesService : IGamesService
 {
     public List<(string Board, long Score)> Scores { get; } = [];
@@ -28,8 +28,12 @@ internal sealed class FakeGamesService : IGamesService
 
     public List<(string Board, Action<long?> Answer)> Waiting { get; } = [];
 
+    /// <summary>Every board whose score was asked for, in order.</summary>
+    public List<string> Loads { get; } = [];
+
     public void LoadPlayerScore(string board, Action<long?> answer)
     {
+        Loads.Add(board);
         if (HoldLoads)
         {
             Waiting.Add((board, answer));

@@ -191,6 +191,27 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Signed_out_the_shop_asks_and_reports_nothing_and_a_purchase_reaches_the_file()
+    {
+        var service = new FakeGamesService();
+        service.Boards[DataGooglePlay.leaderboard_weapon2] = 2; // a board that would restore kind 2
+        var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", Price(5) + Price(7))), before: p => p.Services.Set<IGamesService>(service), realStore: true);
+        using (fx)
+        {
+            fx.Click("ButtonPlay", "ButtonShop");
+            GoTo(fx, 5);
+            fx.Click("ButtonBuyUse");
+            GoTo(fx, 7);
+            fx.Click("ButtonBuyUse");
+            Assert.Empty(service.Loads);
+            Assert.Empty(service.Scores);
+            Assert.Empty(service.Achievements);
+            Assert.Equal((5, 0, 1, Price(5) + Price(7), false), fx.OnDisk(file =>
+                (file.GetInt("MyWeapon5"), file.GetInt("Coin"), file.GetInt("Obat"), file.GetInt("SpendMoney"), file.HasKey("MyWeapon2"))));
+        }
+    }
+
+    [Fact]
     public void An_ownership_answer_after_the_page_turned_is_about_the_page_it_was_asked_for()
     {
         var service = new FakeGamesService { HoldLoads = true };
