@@ -54,6 +54,18 @@ public class RoomTests
     }
 
     [Fact]
+    public void ACreatorLoadingTheSceneFromItsCreatedReportLoadsItOnce()
+    {
+        using var rig = new MemoryRig();
+        var host = rig.Client("host");
+        host.AutomaticallySyncScene = true;
+        Rec(host).WhenCreated = () => host.LoadLevel("Multiplayer");
+        host.CreateRoom("Arena");
+        rig.Step(2);
+        Assert.Single(Rec(host).Log, l => l.StartsWith("scene", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheSceneLoadedLaterReachesPlayersAlreadyInTheRoom()
     {
         using var rig = new MemoryRig();
