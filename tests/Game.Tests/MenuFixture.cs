@@ -16,6 +16,11 @@ internal sealed class MenuFixture : IDisposable
     public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true, bool realStore = false)
     {
         Settings = settings ?? new GameSettings { PC = true };
+        if (Settings.RoomServer is null && Settings.EmbeddedRoomPort == RoomService.DefaultPort)
+        {
+            // A test that opens the lobby hosts its own room server, never on the player's port.
+            Settings.EmbeddedRoomPort = FreeUdpPort();
+        }
         Game = new HeadlessGame("menu-test");
         GameBoot.Install(Process, Settings);
         if (realStore)
@@ -32,6 +37,12 @@ internal sealed class MenuFixture : IDisposable
         {
             LoadMenu();
         }
+    }
+
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>Stored name for tests that skip the name entry.</summary>
@@ -52,6 +63,18 @@ internal sealed class MenuFixture : IDisposable
     public ScriptedInput Input => Game.Input;
 
     public PreferenceStore Store => Process.Preferences;
+
+    /// <summary>
+    /// Reads the profile as the next start would: from the store file, opened afresh, so a
+    /// write the game never flushed is not there. Needs <c>realStore</c>.
+    /// </summary>
+    public T OnDisk<T>(Func<PreferenceStore, T> read)
+    {
+        Assert.True(Store.FilePath is not null, "this fixture keeps its profile in memory");
+        using var file = PreferenceStore.Open(Game.DataFolder, new EngineLog());
+        Assert.True(file.IsFileOpen, "the store file did not open");
+        return read(file);
+    }
 
     public MenuController Menu => Component<MenuController>("MenuController");
 

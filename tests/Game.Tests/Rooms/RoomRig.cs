@@ -16,6 +16,7 @@ internal sealed class RoomRig : IDisposable
 {
     private readonly List<HeadlessGame> games = [];
     private readonly List<HeadlessGame> stepped = [];
+    private readonly List<RoomClient> bots = [];
 
     public RoomRig()
     {
@@ -54,6 +55,39 @@ internal sealed class RoomRig : IDisposable
 
     public static RoomLink Link(HeadlessGame game) => game.Process.Services.Get<RoomLink>()!;
 
+    /// <summary>A bare client (no game) in the lobby, stepped with the games: another player's machine.</summary>
+    public RoomClient Bot(string name)
+    {
+        var c = new RoomClient(() => Network.NewClient(), clock: () => Now) { PlayerName = name };
+        bots.Add(c);
+        c.Connect("127.0.0.1", Server.Port, "1.9");
+        Assert.True(RunUntil(() => c.State == ClientState.Connected));
+        c.JoinLobby();
+        Assert.True(RunUntil(() => c.InLobby));
+        return c;
+    }
+
+    /// <summary>A bare client in a room: made when new, joined otherwise.</summary>
+    public RoomClient BotIn(string room, string name = "bot")
+    {
+        var c = Bot(name);
+        c.CreateRoom(room);
+        Assert.True(RunUntil(() => c.State != ClientState.Joining));
+        if (c.InRoom)
+        {
+            // As the game's creator does; a bare client has no scene to pause for.
+            c.LoadLevel("Multiplayer");
+            c.IsMessageQueueRunning = true;
+        }
+        else
+        {
+            c.JoinRoom(room);
+            Assert.True(RunUntil(() => c.InRoom), "bot never joined " + room);
+            c.IsMessageQueueRunning = true;
+        }
+        return c;
+    }
+
     /// <summary>One frame of every game, in the order they were made.</summary>
     public void Step(int frames = 1)
     {
@@ -65,6 +99,13 @@ internal sealed class RoomRig : IDisposable
                 g.Step();
                 Network.Run();
                 Server.Tick();
+            }
+            foreach (var c in bots)
+            {
+                c.Flush();
+                Network.Run();
+                Server.Tick();
+                c.Poll();
             }
         }
     }
@@ -105,6 +146,10 @@ internal sealed class RoomRig : IDisposable
         foreach (var g in games)
         {
             g.Dispose();
+        }
+        foreach (var c in bots)
+        {
+            c.Dispose();
         }
         Server.Dispose();
         Assert.True(errors.Count == 0, "the games logged errors:\n" + string.Join("\n", errors));

@@ -43,6 +43,13 @@ internal sealed class MemoryRig : IDisposable
         return c;
     }
 
+    /// <summary>Steps a client made by the test itself with the others.</summary>
+    public RoomClient Add(RoomClient c)
+    {
+        clients.Add(c);
+        return c;
+    }
+
     public static Recorder Rec(RoomClient c) => (Recorder)c.Events;
 
     /// <summary>One frame: every client sends what it queued, the server handles it, every client takes its answers.</summary>

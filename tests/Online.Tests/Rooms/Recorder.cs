@@ -24,7 +24,14 @@ internal sealed class Recorder : IRoomEvents
 
     public void OnRoomListUpdate() => Log.Add("list");
 
-    public void OnCreatedRoom() => Log.Add("created");
+    /// <summary>Runs inside the created report, as the lobby's own handler does.</summary>
+    public Action? WhenCreated { get; set; }
+
+    public void OnCreatedRoom()
+    {
+        Log.Add("created");
+        WhenCreated?.Invoke();
+    }
 
     public void OnJoinedRoom() => Log.Add("joined");
 

@@ -37,6 +37,35 @@ public class RoomTests
     }
 
     [Fact]
+    public void ANameSetWhileConnectingOrInTheRoomIsTheOneEveryPlayerSees()
+    {
+        using var rig = new MemoryRig();
+        var host = rig.Creator(name: string.Empty);
+        var late = rig.Add(new RoomClient(() => rig.Network.NewClient(), rig.Limits, () => rig.Now) { Events = new Recorder() });
+        late.Connect("127.0.0.1", rig.Server.Port, "1.9");
+        late.PlayerName = "Bo"; // the lobby names the player right after asking to connect
+        rig.Step();
+        host.PlayerName = "Ann";
+        late.JoinRoom("Arena");
+        rig.Step(2);
+
+        Assert.Equal(["Ann", "Bo"], late.Players.OrderBy(p => p.Slot).Select(p => p.Name));
+        Assert.Equal(["Ann", "Bo"], host.Players.OrderBy(p => p.Slot).Select(p => p.Name));
+    }
+
+    [Fact]
+    public void ACreatorLoadingTheSceneFromItsCreatedReportLoadsItOnce()
+    {
+        using var rig = new MemoryRig();
+        var host = rig.Client("host");
+        host.AutomaticallySyncScene = true;
+        Rec(host).WhenCreated = () => host.LoadLevel("Multiplayer");
+        host.CreateRoom("Arena");
+        rig.Step(2);
+        Assert.Single(Rec(host).Log, l => l.StartsWith("scene", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheSceneLoadedLaterReachesPlayersAlreadyInTheRoom()
     {
         using var rig = new MemoryRig();

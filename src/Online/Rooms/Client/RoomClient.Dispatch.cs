@@ -133,6 +133,7 @@ public sealed partial class RoomClient
                 else
                 {
                     State = ClientState.Connected;
+                    Announce();
                     Events.OnConnectedToMaster();
                 }
                 break;
@@ -322,15 +323,17 @@ public sealed partial class RoomClient
         mine.Clear();
         nextView = 1;
         State = ClientState.InRoom;
+        // The scene the room had on arrival: a creator loading one from his report is not sent it twice.
+        var recorded = RoomScene;
         if (created)
         {
             Events.OnCreatedRoom();
         }
         Events.OnJoinedRoom();
-        if (AutomaticallySyncScene && RoomScene.Length > 0)
+        if (AutomaticallySyncScene && recorded.Length > 0 && InRoom)
         {
             IsMessageQueueRunning = false;
-            Events.OnLoadScene(RoomScene);
+            Events.OnLoadScene(recorded);
         }
     }
 }

@@ -36,6 +36,7 @@ public sealed partial class RoomClient : IClientEvents, IDisposable
     private bool moved;
     private bool lobbyWanted;
     private string playerName = string.Empty;
+    private string announcedName = string.Empty;
 
     public RoomClient(Func<IClientTransport> newTransport, Limits? limits = null, Func<double>? clock = null)
     {
@@ -88,8 +89,12 @@ public sealed partial class RoomClient : IClientEvents, IDisposable
             playerName = name;
             if (IsConnected && !redirecting)
             {
-                batch.Byte(Op.SetName);
-                batch.Text(name);
+                Announce();
+                var me = players.FindIndex(p => p.IsLocal);
+                if (me >= 0)
+                {
+                    players[me] = players[me] with { Name = name };
+                }
             }
         }
     }
@@ -148,8 +153,20 @@ public sealed partial class RoomClient : IClientEvents, IDisposable
         callsOut.Reset();
         Array.Clear(callsIn);
         transport = newTransport();
+        announcedName = playerName;
         var hello = new Handshake(ProtocolInfo.Version, GameVersion, playerName, intent, room, options.MaxPlayers, options.IsVisible, options.IsOpen);
         transport.Connect(host, port, hello.Encode());
+    }
+
+    /// <summary>Tells the server the name, when it is not the one it has (a name set while connecting, for one).</summary>
+    private void Announce()
+    {
+        if (announcedName != playerName)
+        {
+            batch.Byte(Op.SetName);
+            batch.Text(playerName);
+            announcedName = playerName;
+        }
     }
 
     /// <summary>Leaves the room and the service. No report follows for a disconnect asked for here.</summary>
