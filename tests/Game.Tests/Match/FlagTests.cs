@@ -8,11 +8,12 @@ namespace Duskvane.Game.Tests.Match;
 
 public class FlagTests
 {
-    // Runs a soldier into a flag: placed a little short of it, facing it, then pushed on by W.
+    // Runs a soldier into a flag: placed a little short of it on the arena's side, facing it, then pushed on by W.
     private static void RunInto(MatchRig rig, HeadlessGame owner, GridCell flag)
     {
         var at = Moves.Floor(owner, flag);
-        Moves.Place(owner, at + new Vector3(0, 0, -1.4f), 0);
+        var fromNorth = flag.Z < Moves.Map(owner).Height / 2;
+        Moves.Place(owner, at + new Vector3(0, 0, fromNorth ? 1.4f : -1.4f), fromNorth ? 180 : 0);
         owner.Input.HoldKey(Duskvane.Engine.Input.Key.W);
         rig.Step(40);
         owner.Input.ReleaseKey(Duskvane.Engine.Input.Key.W);
