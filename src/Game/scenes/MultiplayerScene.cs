@@ -131,7 +131,9 @@ internal static class MultiplayerScene
         card.GetComponent<Image>()!.RaycastTarget = false;
         controller.Nama = GameplayScene.Line("TextName", card.Transform, 0, 0.28f, 22, UiKit.Ink, 18, 170, bold: true);
         controller.TeksTeam = GameplayScene.Line("TextTeam", card.Transform, 1, 0.28f, 20, UiKit.Gold, -18 - 140, 140, TextAnchor.MiddleRight);
-        controller.TeksCoin = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 120, 120, TextAnchor.MiddleRight);
+        controller.TeksCoin = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 90, 90, TextAnchor.MiddleRight);
+        var coinIcon = UiKit.Node("CoinIcon", card.Transform, 1, 0.7f, 18, 18, -18 - 100, 0);
+        coinIcon.AddComponent(new Image { Color = UiKit.Gold, Round = true, BorderColor = new Color(0.6f, 0.4f, 0.1f), BorderWidth = 2, RaycastTarget = false });
         var bar = UiKit.Node("HealthBar", card.Transform, 0, 0.7f, 170, 16, 18 + 85, 0);
         controller.healthbar = bar.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
         controller.healthbar.SetValueWithoutNotify(1);
