@@ -45,6 +45,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public const string StartingText = "Starting Game ...";
     public const string DisconnectText = "Your Disconnect !";
     public const string ConnectionFailText = "Your Connection Fail !";
+    public const string NoRoomText = "This match has no room: open one from Team match on the mode menu.";
 
     private static readonly ProcessLocal<int> arrival = new();
     private static readonly ProcessLocal<string?> side = new();
@@ -184,7 +185,12 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     {
         Cam?.GameObject.SetActive(true);
         OnJoined();
-        SetStatus(StartingText);
+        SetText(TeksStatus, StartingText);
+        // A refused arena has already said why; otherwise a scene opened with no room says so.
+        if (room is not { InRoom: true } && TeksReason is { Content.Length: 0 })
+        {
+            SetText(TeksReason, NoRoomText);
+        }
     }
 
     /// <summary>Team, soldier, the play display, and the join notice.</summary>
@@ -198,7 +204,12 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         var odd = id % 2 != 0;
         team = odd ? Red : Blue;
         var template = playerprefab.Length > (odd ? 0 : 1) ? playerprefab[odd ? 0 : 1] : null;
-        if (Spawner.Length > 0 && template is not null && room is { InRoom: true })
+        if (Spawner.Length == 0)
+        {
+            // No arena to play in (its map was refused): the loading panel stays with the reason and its leave button.
+            return;
+        }
+        if (template is not null && room is { InRoom: true })
         {
             var index = id - 1;
             if (index < 0 || index >= Spawner.Length)
