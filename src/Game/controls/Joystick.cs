@@ -26,10 +26,12 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// <summary>Deflection: x right, z up, y always 0; magnitude at most 1.</summary>
     public Vector3 InputDirection { get; set; }
 
-    protected override void Start()
-    {
-        joystick = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
-    }
+    // Taken at wake as well: a press can arrive in the stick's first frame, before its start.
+    protected override void Awake() => TakeKnob();
+
+    protected override void Start() => TakeKnob();
+
+    private void TakeKnob() => joystick ??= Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
 
     /// <summary>The sideways deflection, or the keyboard's "Horizontal" axis while the stick is exactly at rest sideways.</summary>
     public float Horizontal() => InputDirection.X != 0 ? InputDirection.X : Input.GetAxis("Horizontal");

@@ -46,4 +46,16 @@ public sealed class BrokenLevelTests : IDisposable
         fx.Click("ButtonLevel4");
         fx.WaitForScene("Gameplay");
     }
+
+    [Fact]
+    public void A_new_player_with_a_broken_first_level_stays_in_the_menu_with_one_log_line()
+    {
+        File.WriteAllText(Path.Combine(folder, "level-0.txt"), "#####\n#S..#\n#####\n");
+        using var fx = new MenuFixture(new GameSettings { PC = true, LevelFolder = folder }, MenuFixture.Named());
+        fx.Click("ButtonPlay", "ButtonCampaign");
+        fx.Host.Step(2);
+        Assert.Equal("Menu", fx.SceneName);
+        var line = Assert.Single(fx.Process.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("level 0", StringComparison.Ordinal));
+        Assert.Equal("level 0 cannot be started: level-0.txt, line 1, column 1: the map has no flag ('F'); every level needs exactly one", line.Text);
+    }
 }

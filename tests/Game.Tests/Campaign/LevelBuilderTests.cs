@@ -17,12 +17,11 @@ public class LevelBuilderTests
         "#B.....#\n" +
         "########\n";
 
-    private static (GameProcess Process, HeadlessHost Host, GameObject Root) Built(string text = Map, int level = 4)
+    private static (HeadlessGame Game, GameObject Root) Built(string text = Map, int level = 4)
     {
-        var process = new GameProcess("level-build");
-        var host = new HeadlessHost(process);
-        var root = process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
-        return (process, host, root);
+        var game = new HeadlessGame("level-build");
+        var root = game.Process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
+        return (game, root);
     }
 
     private static List<GameObject> Tagged(GameObject root, string tag) => [.. All(root.Transform).Where(g => g.CompareTag(tag))];
@@ -32,14 +31,11 @@ public class LevelBuilderTests
     [Fact]
     public void The_root_is_inactive_and_holds_every_piece_under_its_tag()
     {
-        var (process, _, root) = Built();
-        using var _p = process;
+        var (game, root) = Built();
+        using var _g = game;
         Assert.Equal("Level 4", root.Name);
         Assert.False(root.ActiveSelf);
-        using (process.Enter())
-        {
-            Assert.Null(GameObject.FindWithTag("PosStart"));
-        }
+        Assert.Null(game.Read(() => GameObject.FindWithTag("PosStart")));
         Assert.Single(Tagged(root, "Coin"));
         Assert.Single(Tagged(root, "Obat"));
         Assert.Single(Tagged(root, "Flag"));
@@ -64,17 +60,14 @@ public class LevelBuilderTests
     [Fact]
     public void Shown_the_level_is_solid_where_it_blocks_and_its_mesh_is_the_process_mesh()
     {
-        var (process, host, root) = Built();
-        using var _p = process;
-        Assert.Null(NavMesh.For(process));
-        using (process.Enter())
-        {
-            root.SetActive(true);
-        }
-        host.Step(2);
-        var mesh = NavMesh.For(process);
+        var (game, root) = Built();
+        using var _g = game;
+        Assert.Null(NavMesh.For(game.Process));
+        game.Act(() => root.SetActive(true));
+        game.Step(2);
+        var mesh = NavMesh.For(game.Process);
         Assert.Same(root.GetComponent<LevelRoot>()!.Mesh, mesh);
-        using (process.Enter())
+        game.Act(() =>
         {
             Assert.NotNull(GameObject.FindWithTag("PosStart"));
             // Rays at chest height from the start: east past the coin (a trigger) to the tree,
@@ -91,8 +84,43 @@ public class LevelBuilderTests
             Assert.Equal("Floor", hit.GameObject.Name);
             Assert.True(Physics.Raycast(from, Vector3.UnitX, out hit, 20, includeTriggers: true));
             Assert.Equal("Coin", hit.Tag);
-        }
+        });
         var path = mesh!.FindPath(LevelMap.WorldPosition(new GridCell(1, 4)), LevelMap.WorldPosition(new GridCell(6, 2)));
         Assert.Equal(NavPathStatus.Complete, path.Status);
+    }
+
+    private sealed class Toucher : Behaviour
+    {
+        public List<string> Touched { get; } = [];
+
+        protected override void OnTriggerEnter(Collider other) => Touched.Add(other.GameObject.Tag);
+    }
+
+    [Fact]
+    public void A_body_walking_the_top_corridor_touches_the_coin_and_a_body_at_the_flag_touches_it()
+    {
+        var (game, root) = Built();
+        using var _g = game;
+        game.Act(() => root.SetActive(true));
+        var toucher = game.Act(() =>
+        {
+            var body = new GameObject("Walker");
+            body.Transform.Position = LevelMap.WorldPosition(new GridCell(1, 4)) + new Vector3(0, 1, 0);
+            body.AddComponent(new Rigidbody { Mass = 1, FreezeRotation = true });
+            body.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+            return body.AddComponent<Toucher>();
+        });
+        game.Step(10);
+        // Two cells east along the corridor: the coin's cell.
+        for (var i = 0; i < 60; i++)
+        {
+            game.Act(() => toucher.Transform.Position += new Vector3(LevelMap.CellSize * 2 / 60, 0, 0));
+            game.Step();
+        }
+        Assert.Contains("Coin", toucher.Touched);
+        Assert.DoesNotContain("Flag", toucher.Touched);
+        game.Act(() => toucher.Transform.Position = LevelMap.WorldPosition(new GridCell(6, 2)) + new Vector3(0, 1, 0));
+        game.Step(5);
+        Assert.Contains("Flag", toucher.Touched);
     }
 }

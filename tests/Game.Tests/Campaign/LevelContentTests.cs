@@ -1,3 +1,5 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Navigation;
 using Duskvane.Game.Campaign;
 
@@ -31,6 +33,27 @@ public class LevelContentTests
         });
         // Nobody is alerted by standing at the start: no enemy within the alert radius of 11.
         Assert.All(map.Enemies, e => Assert.True((LevelMap.WorldPosition(e.Cell) - start).Length() >= 11, $"enemy at {map.SourceOf(e.Cell)} sees the start"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_builds_into_a_root_with_each_piece_of_its_map_under_its_tag(int level)
+    {
+        using var game = new HeadlessGame("level-content");
+        var map = LevelMap.Load(level);
+        var root = game.Process.Build(() => LevelBuilder.Build(map, level));
+        game.Act(() => root.SetActive(true));
+        game.Step();
+        int Count(string tag) => game.Read(() => GameObject.FindGameObjectsWithTag(tag).Count);
+        Assert.Equal(map.Coins.Count, Count("Coin"));
+        Assert.Equal(map.Medicine.Count, Count("Obat"));
+        Assert.Equal(map.Scenery(CellKind.Box).Count, Count("Box"));
+        Assert.Equal(map.Scenery(CellKind.Stone).Count, Count("Batu"));
+        Assert.Equal(map.Scenery(CellKind.Tree).Count * 2, Count("Pohon"));
+        Assert.Equal(1, Count("Flag"));
+        Assert.Equal(1, Count("PosStart"));
+        Assert.Equal(0, Count("Enemy"));
+        Assert.Same(root.GetComponent<LevelRoot>()!.Mesh, NavMesh.For(game.Process));
     }
 
     [Fact]

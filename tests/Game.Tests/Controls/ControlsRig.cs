@@ -45,11 +45,10 @@ internal sealed class ControlsRig : IDisposable
 {
     public ControlsRig(bool pc, bool floor = true, int width = 1366, int height = 768)
     {
-        Process = new GameProcess("controls-test");
+        Game = new HeadlessGame("controls-test");
         Process.Screen.Width = width;
         Process.Screen.Height = height;
-        Host = new HeadlessHost(Process);
-        Host.Input.TouchMode = !pc;
+        Input.TouchMode = !pc;
         Process.Build(() =>
         {
             MenuController.PC = pc;
@@ -79,14 +78,16 @@ internal sealed class ControlsRig : IDisposable
             Pilot = body.AddComponent(new Pilot { Controller = Controller });
             return body;
         });
-        Host.Step();
+        Game.Step();
     }
 
-    public GameProcess Process { get; }
+    public HeadlessGame Game { get; }
 
-    public HeadlessHost Host { get; }
+    public GameProcess Process => Game.Process;
 
-    public ScriptedInput Input => Host.Input;
+    public HeadlessHost Host => Game.Host;
+
+    public ScriptedInput Input => Game.Input;
 
     public TouchControlPanel Panel { get; private set; } = null!;
 
@@ -123,18 +124,12 @@ internal sealed class ControlsRig : IDisposable
         return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
     }
 
-    public T Read<T>(Func<T> read)
-    {
-        using (Process.Enter())
-        {
-            return read();
-        }
-    }
+    public T Read<T>(Func<T> read) => Game.Read(read);
 
     public void Dispose()
     {
-        var errors = Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
-        Process.Dispose();
+        var errors = Game.Errors.ToList();
+        Game.Dispose();
         Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
     }
 }

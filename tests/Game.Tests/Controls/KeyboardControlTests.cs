@@ -116,5 +116,11 @@ public class KeyboardControlTests
         rig.Host.Play();
         Assert.Equal(1, rig.Pilot.Shots);
         Assert.Equal(1, rig.Paused);
+
+        // A locked cursor is hidden and its position means nothing: every click fires.
+        rig.Process.Input.CursorLocked = true;
+        rig.Input.Click("ButtonPause");
+        rig.Host.Play();
+        Assert.Equal(2, rig.Pilot.Shots);
     }
 }

@@ -175,6 +175,37 @@ public class TouchControlTests
     }
 }
 
+public class ControlPanelShowingTests
+{
+    // Mode, match flag, room client (null: none; else connected or not) -> the panel shown after a frame, starting hidden.
+    public static TheoryData<bool, bool, bool?, bool> Cases => new()
+    {
+        { false, false, null, false },
+        { false, true, null, true },
+        { false, true, false, true },
+        { false, true, true, false },
+        { true, true, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_controller_shows_the_panel_in_a_match_off_the_room_service_and_hides_it_in_keyboard_mode(bool pc, bool multi, bool? connected, bool shown)
+    {
+        using var rig = new ControlsRig(pc);
+        rig.Game.Act(() =>
+        {
+            Duskvane.Game.Menus.MenuController.multi = multi;
+            if (connected is { } c)
+            {
+                rig.Process.Services.Set<Duskvane.Game.Platform.IRoomClient>(new FakeRoomClient { IsConnected = c });
+            }
+            rig.Panel.Panel.SetActive(false);
+        });
+        rig.Game.Step();
+        Assert.Equal(shown, rig.Panel.Panel.ActiveSelf);
+    }
+}
+
 internal sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector2>
 {
     public bool Equals(Vector2 x, Vector2 y) => Vector2.Distance(x, y) <= tolerance;
