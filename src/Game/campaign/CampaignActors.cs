@@ -87,13 +87,6 @@ public static class CampaignActors
         SoldierModel.Build(go.Transform, SoldierModel.EnemyArmour, spawn.Kind);
         var kar = go.AddComponent(Combatant(go, sound));
         kar.tagbullet = spawn.WeaponTag;
-        if (spawn.Kind == 6)
-        {
-            // No row of the enemies' weapon table has the gold launcher: its values are set here.
-            kar.usebazoka = true;
-            var speeds = ShopController.SpeedPeluru;
-            kar.speedbullet = speeds.Length > 6 && speeds[6] > 0 ? speeds[6] : kar.speedbullet;
-        }
         return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
     }
 
