@@ -28,11 +28,11 @@ internal static class CampaignLoad
     }
 
     /// <summary>Adds the driver once the scene is loaded and set up.</summary>
-    public static Driver Drive(GameProcess process)
+    public static Driver Drive(GameProcess process, int gather = 0)
     {
         using (process.Enter())
         {
-            return new GameObject("BenchDriver").AddComponent(new Driver());
+            return new GameObject("BenchDriver").AddComponent(new Driver { Gather = gather });
         }
     }
 
@@ -43,6 +43,9 @@ internal static class CampaignLoad
         private readonly List<Vector3> open = [];
         private List<EnemyController> enemies = [];
         private ObjectPooler? pooler;
+
+        /// <summary>How many enemies start around the player, in view of the camera.</summary>
+        public int Gather { get; init; }
 
         public int Fired { get; private set; }
 
@@ -65,6 +68,16 @@ internal static class CampaignLoad
                 }
             }
             enemies = [.. GameObject.FindGameObjectsWithTag("Enemy").Select(e => e.GetComponent<EnemyController>()!)];
+            if (Gather > 0)
+            {
+                // Enemies on the open cells nearest the player, in front of the camera.
+                var player = GameObject.FindWithTag("Pemain")!.Transform.Position;
+                var near = open.OrderBy(p => Vector3.DistanceSquared(p, player)).Skip(4).ToList();
+                for (var i = 0; i < Gather && i < enemies.Count && i < near.Count; i++)
+                {
+                    enemies[i].GetComponent<Duskvane.Engine.Navigation.NavAgent>()?.Warp(near[i] with { Y = 0 });
+                }
+            }
         }
 
         protected internal override void Update()

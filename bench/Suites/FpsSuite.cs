@@ -61,8 +61,9 @@ public sealed class FpsSuite : ISuite
         {
             process.Scenes.LoadNow("Gameplay");
         }
-        // The driver starts after the level controller, in the same first frame; the enemies then come for the player.
-        CampaignLoad.Drive(process);
+        // The driver starts after the level controller, in the same first frame, and puts six enemies
+        // around the player, about as many as a stretch of maze shows at once.
+        CampaignLoad.Drive(process, gather: 6);
         host.Run(null, new RunLoop(warmup + measured, null));
         var times = host.FrameTimes.Skip(warmup).ToList();
         var inView = 0;
