@@ -26,8 +26,20 @@ fi
 if ! command -v redis-server >/dev/null 2>&1 && [ ! -x /usr/bin/redis-server ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing redis-server for the room-directory test"
+    # Only the program is wanted: the package must not leave a daemon of its own running.
+    policy=""
+    if [ ! -e /usr/sbin/policy-rc.d ]; then
+      policy=/usr/sbin/policy-rc.d
+      printf '#!/bin/sh\nexit 101\n' > "$policy"
+      chmod +x "$policy"
+      trap 'rm -f "$policy"' EXIT
+    fi
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq redis-server >/dev/null
+    if [ -n "$policy" ]; then
+      rm -f "$policy"
+      trap - EXIT
+    fi
   else
     echo "test.sh: the room-directory test needs redis-server; install it (sudo apt-get install -y redis-server) and run again" >&2
     exit 2
