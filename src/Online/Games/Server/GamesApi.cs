@@ -16,7 +16,8 @@ namespace Duskvane.Online.Games.Server;
 /// </summary>
 internal sealed class GamesApi
 {
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Numbers must be JSON numbers: "12" is not a score.
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 
     private readonly IGamesStore store;
     private readonly GamesCatalogue catalogue;
