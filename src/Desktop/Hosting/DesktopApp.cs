@@ -76,7 +76,7 @@ internal static class DesktopApp
                 return ExitCodes.Usage;
             }
             process.Audio.MasterVolume = plan.MasterVolume;
-            OpenPreferences(process, plan.Game.DataFolder);
+            OpenPreferences(process, process.DataFolder);
 
             ScriptedInput? scripted = null;
             if (script is not null)
