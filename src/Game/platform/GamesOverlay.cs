@@ -1,0 +1,371 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Profile;
+using Duskvane.Online.Games;
+
+namespace Duskvane.Game.Platform;
+
+/// <summary>
+/// The games service's own screens, drawn over the game: the account page
+/// (status, sign in, create, sign out, name the account, set a password),
+/// the achievements (locked and unlocked, with dates) and a leaderboard (its
+/// top and the player's rank), plus the notice that slides in when an
+/// achievement is first unlocked. The screens open when the game asks the
+/// service for them, from the menu's panel, or with Shift+Tab.
+/// </summary>
+public sealed class GamesOverlay : Behaviour
+{
+    /// <summary>Seconds the unlock notice stays, and seconds it takes to slide in or out.</summary>
+    public const float NoticeSeconds = 4f;
+    public const float SlideSeconds = 0.35f;
+
+    public GameObject? Root;
+    public GameObject? AccountPage;
+    public GameObject? AchievementsPage;
+    public GameObject? BoardPage;
+    public Text? Title;
+    public Text? StatusLine;
+    public Text? MessageLine;
+    public InputField? HandleField;
+    public InputField? PasswordField;
+    public Text[] AchievementRows = [];
+    public Text? BoardTitle;
+    public Text[] BoardRows = [];
+    public Text? BoardRank;
+    public RectTransform? Notice;
+    public Text? NoticeText;
+
+    private float noticeAge = -1;
+    private int boardIndex;
+
+    public GamesScreen Showing { get; private set; }
+
+    private OnlineGamesService? Link => Process.Services.Get<OnlineGamesService>();
+
+    protected override void Start()
+    {
+        Root?.SetActive(false);
+        Notice?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var link = Link;
+        if (link is null)
+        {
+            return;
+        }
+        if (link.RequestedScreen != GamesScreen.None)
+        {
+            var asked = link.RequestedScreen;
+            link.RequestedScreen = GamesScreen.None;
+            if (asked == GamesScreen.Leaderboard)
+            {
+                boardIndex = Math.Max(0, IndexOf(link.Catalogue, link.RequestedBoard));
+            }
+            Open(asked);
+        }
+        var input = Process.Input;
+        if (input.GetKeyDown(Key.Tab) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)))
+        {
+            if (Showing == GamesScreen.None)
+            {
+                Open(GamesScreen.SignIn);
+            }
+            else
+            {
+                Close();
+            }
+        }
+        if (Showing != GamesScreen.None && StatusLine)
+        {
+            StatusLine!.Content = Status(link);
+        }
+        Slide(link);
+    }
+
+    public void Open(GamesScreen screen)
+    {
+        Showing = screen;
+        Root?.SetActive(screen != GamesScreen.None);
+        AccountPage?.SetActive(screen == GamesScreen.SignIn);
+        AchievementsPage?.SetActive(screen == GamesScreen.Achievements);
+        BoardPage?.SetActive(screen == GamesScreen.Leaderboard);
+        Say(string.Empty);
+        if (Title)
+        {
+            Title!.Content = screen switch
+            {
+                GamesScreen.Achievements => "Achievements",
+                GamesScreen.Leaderboard => "Leaderboard",
+                _ => "Games service",
+            };
+        }
+        if (screen == GamesScreen.Achievements)
+        {
+            LoadAchievements();
+        }
+        else if (screen == GamesScreen.Leaderboard)
+        {
+            LoadBoard();
+        }
+    }
+
+    public void Close() => Open(GamesScreen.None);
+
+    public void ShowAccount() => Open(GamesScreen.SignIn);
+
+    public void ShowAchievements() => Open(GamesScreen.Achievements);
+
+    public void ShowBoard() => Open(GamesScreen.Leaderboard);
+
+    public void NextBoard() => StepBoard(1);
+
+    public void PreviousBoard() => StepBoard(-1);
+
+    /// <summary>Signs in to an existing account with the handle and password typed.</summary>
+    public void SignIn() => Change(false);
+
+    /// <summary>Makes a new account with the handle and password typed.</summary>
+    public void Create() => Change(true);
+
+    public void SignOut()
+    {
+        if (DataGooglePlay.connect)
+        {
+            GameObject.Find("DataGooglePlay")?.GetComponent<DataGooglePlay>()?.signout();
+            if (!DataGooglePlay.connect)
+            {
+                Say("Signed out.");
+                return;
+            }
+        }
+        Link?.SignOut();
+        DataGooglePlay.connect = false;
+        Say("Signed out.");
+    }
+
+    /// <summary>Gives the account the handle typed.</summary>
+    public void Rename()
+    {
+        var handle = HandleField?.Text.Trim() ?? string.Empty;
+        if (handle.Length == 0)
+        {
+            Say("Type the new name in the handle field.");
+            return;
+        }
+        Say("Renaming ...");
+        Link?.Rename(handle, problem => Say(problem is null ? "The account is now called " + handle + "." : "Not renamed: " + problem + "."));
+    }
+
+    /// <summary>Gives the account the password typed, so it can be signed in to on another machine.</summary>
+    public void SetPassword()
+    {
+        var link = Link;
+        var password = PasswordField?.Text ?? string.Empty;
+        if (link is null || password.Length == 0)
+        {
+            Say("Type the new password in the password field.");
+            return;
+        }
+        Say("Setting the password ...");
+        link.SetPassword(null, password, problem =>
+        {
+            if (PasswordField)
+            {
+                PasswordField!.Text = string.Empty;
+            }
+            Say(problem is null
+                ? "Password set. On another machine, sign in as " + link.Handle + " with it."
+                : "Password not set: " + problem + ".");
+        });
+    }
+
+    private void Change(bool create)
+    {
+        var link = Link;
+        var handle = HandleField?.Text.Trim() ?? string.Empty;
+        var password = PasswordField?.Text ?? string.Empty;
+        if (link is null || handle.Length == 0 || password.Length == 0)
+        {
+            Say("Type a handle and a password first.");
+            return;
+        }
+        Say(create ? "Creating the account ..." : "Signing in ...");
+        void Answer(bool ok)
+        {
+            DataGooglePlay.SignInAnswer(ok);
+            if (PasswordField)
+            {
+                PasswordField!.Text = string.Empty;
+            }
+            Say(ok ? "Signed in as " + link.Handle + "." : (create ? "Not created: " : "Not signed in: ") + link.Problem + ".");
+        }
+        if (create)
+        {
+            link.CreateAccount(handle, password, Answer);
+        }
+        else
+        {
+            link.SignInWith(handle, password, Answer);
+        }
+    }
+
+    private static string Status(OnlineGamesService link) => link.State switch
+    {
+        GamesLinkState.SignedIn => "Connected as " + link.Handle + (link.HasDeviceSecret ? "  (a device account: give it a password to use it elsewhere)" : string.Empty),
+        GamesLinkState.SigningIn => "Signing in ...",
+        GamesLinkState.Failed => "Disconnect: " + link.Problem,
+        _ => "Disconnect: signed out",
+    };
+
+    private void LoadAchievements()
+    {
+        var link = Link!;
+        var catalogue = link.Catalogue;
+        for (var i = 0; i < AchievementRows.Length; i++)
+        {
+            AchievementRows[i].Content = i < catalogue.Achievements.Count ? Row(catalogue.Achievements[i], null) : string.Empty;
+        }
+        Say("Loading ...");
+        link.LoadAchievements((answer, problem) =>
+        {
+            if (answer is null)
+            {
+                Say("The achievements could not be loaded: " + problem + ".");
+                return;
+            }
+            var unlocked = answer.Achievements.Where(a => a.UnlockedAt is not null).ToDictionary(a => a.Id, a => a.UnlockedAt!.Value);
+            for (var i = 0; i < AchievementRows.Length && i < catalogue.Achievements.Count; i++)
+            {
+                var entry = catalogue.Achievements[i];
+                AchievementRows[i].Content = Row(entry, unlocked.TryGetValue(entry.Id, out var at) ? at : null);
+                AchievementRows[i].Color = unlocked.ContainsKey(entry.Id) ? UiColors.Unlocked : UiColors.Locked;
+            }
+            Say(unlocked.Count.ToString(CultureInfo.InvariantCulture) + " of " + catalogue.Achievements.Count.ToString(CultureInfo.InvariantCulture) + " unlocked");
+        });
+    }
+
+    private static string Row(CatalogueEntry entry, DateTimeOffset? unlocked) =>
+        (unlocked is { } at ? "[x] " : "[  ] ") + entry.Title + "  -  " + entry.Description
+        + (unlocked is { } when ? "   unlocked " + when.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "   locked");
+
+    private void StepBoard(int by)
+    {
+        var count = Link?.Catalogue.Leaderboards.Count ?? 0;
+        if (count == 0)
+        {
+            return;
+        }
+        boardIndex = ((boardIndex + by) % count + count) % count;
+        LoadBoard();
+    }
+
+    private void LoadBoard()
+    {
+        var link = Link!;
+        var boards = link.Catalogue.Leaderboards;
+        if (boards.Count == 0)
+        {
+            return;
+        }
+        var board = boards[Math.Clamp(boardIndex, 0, boards.Count - 1)];
+        if (BoardTitle)
+        {
+            BoardTitle!.Content = board.Title;
+        }
+        foreach (var row in BoardRows)
+        {
+            row.Content = string.Empty;
+        }
+        if (BoardRank)
+        {
+            BoardRank!.Content = string.Empty;
+        }
+        Say("Loading ...");
+        link.LoadBoard(board.Id, (answer, problem) =>
+        {
+            if (answer is null)
+            {
+                Say("The leaderboard could not be loaded: " + problem + ".");
+                return;
+            }
+            for (var i = 0; i < BoardRows.Length; i++)
+            {
+                BoardRows[i].Content = i < answer.Top.Count
+                    ? answer.Top[i].Rank.ToString(CultureInfo.InvariantCulture) + ".  " + answer.Top[i].Handle + "   " + answer.Top[i].Score.ToString(CultureInfo.InvariantCulture)
+                    : string.Empty;
+                BoardRows[i].Color = i < answer.Top.Count && answer.Me is { } me && answer.Top[i].Handle == me.Handle ? UiColors.Unlocked : UiColors.Plain;
+            }
+            if (BoardRank)
+            {
+                BoardRank!.Content = answer.Me is { } mine
+                    ? "Your rank: " + mine.Rank.ToString(CultureInfo.InvariantCulture) + " of " + answer.Total.ToString(CultureInfo.InvariantCulture) + "   (" + mine.Score.ToString(CultureInfo.InvariantCulture) + ")"
+                    : "You have no score on this board yet.";
+            }
+            Say(answer.Total == 0 ? "Nobody is on this board yet." : string.Empty);
+        });
+    }
+
+    private void Slide(OnlineGamesService link)
+    {
+        if (Notice is null)
+        {
+            return;
+        }
+        if (noticeAge < 0 && link.TryTakeNotice(out var entry))
+        {
+            noticeAge = 0;
+            if (NoticeText)
+            {
+                NoticeText!.Content = "Achievement unlocked\n" + entry.Title;
+            }
+            Notice.GameObject.SetActive(true);
+        }
+        if (noticeAge < 0)
+        {
+            return;
+        }
+        noticeAge += Process.Clock.UnscaledDeltaTime;
+        var shown = noticeAge < SlideSeconds ? noticeAge / SlideSeconds
+            : noticeAge > NoticeSeconds - SlideSeconds ? Math.Max(0, (NoticeSeconds - noticeAge) / SlideSeconds)
+            : 1f;
+        // Slides down from above the top edge, and back up when its time is over.
+        var height = Notice.SizeDelta.Y;
+        Notice.AnchoredPosition = new System.Numerics.Vector2(0, (-height / 2) + (shown * (height + 24)));
+        if (noticeAge >= NoticeSeconds)
+        {
+            noticeAge = -1;
+            Notice.GameObject.SetActive(false);
+        }
+    }
+
+    private void Say(string message)
+    {
+        if (MessageLine)
+        {
+            MessageLine!.Content = message;
+        }
+    }
+
+    private static int IndexOf(GamesCatalogue catalogue, string board)
+    {
+        for (var i = 0; i < catalogue.Leaderboards.Count; i++)
+        {
+            if (catalogue.Leaderboards[i].Id == board)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static class UiColors
+    {
+        public static readonly Color Unlocked = new(0.98f, 0.76f, 0.38f);
+        public static readonly Color Locked = new(0.6f, 0.62f, 0.7f);
+        public static readonly Color Plain = new(0.93f, 0.93f, 0.96f);
+    }
+}
