@@ -60,7 +60,7 @@ public sealed class GamesLinkTests
             Assert.False(fresh.Connected);
             fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<DataGooglePlay>()!.googleplaygame());
             Assert.False(fresh.Connected);
-            Assert.Equal(GamesScreen.SignIn, fresh.Link.RequestedScreen);
+            Assert.Equal(GamesScreen.SignIn, fresh.Read(() => GameObject.Find("GamesOverlay")!.GetComponent<GamesOverlay>()!.Showing));
             fresh.SignInAs(account);
             Assert.True(fresh.Connected);
         }

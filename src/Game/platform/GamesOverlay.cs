@@ -21,6 +21,9 @@ public sealed class GamesOverlay : Behaviour
     public const float NoticeSeconds = 4f;
     public const float SlideSeconds = 0.35f;
 
+    // Canvas units between the top edge and the notice once it is in.
+    private const float NoticeMargin = 12;
+
     public GameObject? Root;
     public GameObject? AccountPage;
     public GameObject? AchievementsPage;
@@ -37,10 +40,28 @@ public sealed class GamesOverlay : Behaviour
     public RectTransform? Notice;
     public Text? NoticeText;
 
+    // Whether an overlay of the process is open, and the frame one last closed.
+    private static readonly ProcessLocal<(bool Open, long ClosedAt)> keys = new(() => (false, -1));
+
     private float noticeAge = -1;
     private int boardIndex;
 
     public GamesScreen Showing { get; private set; }
+
+    /// <summary>
+    /// The overlay has the keyboard this frame: it is open, or Escape closed it
+    /// this very frame. The game's own key handling (the menu's steps back, the
+    /// player's movement) waits while it does, as under a platform overlay.
+    /// </summary>
+    public static bool TakesKeys
+    {
+        get
+        {
+            var process = GameProcess.RequireCurrent();
+            var (open, closedAt) = keys.Get(process);
+            return open || closedAt == process.Clock.FrameCount;
+        }
+    }
 
     private OnlineGamesService? Link => Process.Services.Get<OnlineGamesService>();
 
@@ -48,6 +69,15 @@ public sealed class GamesOverlay : Behaviour
     {
         Root?.SetActive(false);
         Notice?.GameObject.SetActive(false);
+    }
+
+    // A scene change takes the overlay with it; the next scene starts with the keys the game's.
+    protected override void OnDestroy()
+    {
+        if (Showing != GamesScreen.None)
+        {
+            keys.Value = (false, -1);
+        }
     }
 
     protected override void Update()
@@ -79,6 +109,10 @@ public sealed class GamesOverlay : Behaviour
                 Close();
             }
         }
+        else if (Showing != GamesScreen.None && input.GetKeyDown(Key.Escape))
+        {
+            Close();
+        }
         if (Showing != GamesScreen.None && StatusLine)
         {
             StatusLine!.Content = Status(link);
@@ -88,6 +122,14 @@ public sealed class GamesOverlay : Behaviour
 
     public void Open(GamesScreen screen)
     {
+        if (Showing != GamesScreen.None && screen == GamesScreen.None)
+        {
+            keys.Value = (false, Process.Clock.FrameCount);
+        }
+        else if (screen != GamesScreen.None)
+        {
+            keys.Value = (true, -1);
+        }
         Showing = screen;
         Root?.SetActive(screen != GamesScreen.None);
         AccountPage?.SetActive(screen == GamesScreen.SignIn);
@@ -125,26 +167,34 @@ public sealed class GamesOverlay : Behaviour
 
     public void PreviousBoard() => StepBoard(-1);
 
-    /// <summary>Signs in to an existing account with the handle and password typed.</summary>
-    public void SignIn() => Change(false);
+    /// <summary>
+    /// Signs in to an existing account with the handle and password typed; with
+    /// both fields empty, signs in as the game does by itself (this machine's
+    /// own session or device account).
+    /// </summary>
+    public void SignIn()
+    {
+        if (HandleField?.Text.Trim().Length == 0 && PasswordField?.Text.Length == 0 && DataGooglePlay.Client is { } client)
+        {
+            Say("Signing in ...");
+            client.Authenticate(ok =>
+            {
+                DataGooglePlay.SignInAnswer(ok);
+                Say(ok ? "Signed in as " + Link?.Handle + "." : "Not signed in: " + Link?.Problem + ".");
+            });
+            return;
+        }
+        Change(false);
+    }
 
     /// <summary>Makes a new account with the handle and password typed.</summary>
     public void Create() => Change(true);
 
     public void SignOut()
     {
-        if (DataGooglePlay.connect)
-        {
-            GameObject.Find("DataGooglePlay")?.GetComponent<DataGooglePlay>()?.signout();
-            if (!DataGooglePlay.connect)
-            {
-                Say("Signed out.");
-                return;
-            }
-        }
-        Link?.SignOut();
+        DataGooglePlay.Client?.SignOut();
         DataGooglePlay.connect = false;
-        Say("Signed out.");
+        Say("Signed out. Sign in with this machine's account, or with a handle and password.");
     }
 
     /// <summary>Gives the account the handle typed.</summary>
@@ -190,7 +240,7 @@ public sealed class GamesOverlay : Behaviour
         var password = PasswordField?.Text ?? string.Empty;
         if (link is null || handle.Length == 0 || password.Length == 0)
         {
-            Say("Type a handle and a password first.");
+            Say(create ? "Type a handle and a password for the new account." : "Type your handle and password, or leave both empty to sign in with this machine's account.");
             return;
         }
         Say(create ? "Creating the account ..." : "Signing in ...");
@@ -334,7 +384,7 @@ public sealed class GamesOverlay : Behaviour
             : 1f;
         // Slides down from above the top edge, and back up when its time is over.
         var height = Notice.SizeDelta.Y;
-        Notice.AnchoredPosition = new System.Numerics.Vector2(0, (-height / 2) + (shown * (height + 24)));
+        Notice.AnchoredPosition = new System.Numerics.Vector2(0, (-height / 2) + (shown * (height + NoticeMargin)));
         if (noticeAge >= NoticeSeconds)
         {
             noticeAge = -1;

@@ -34,5 +34,6 @@ internal static class GameplayScene
         title.GameObject.Name = "TextLevel";
         UiKit.Button("ButtonBackToMenu", canvasObject.Transform, "Back to menu", 0.5f, 0.8f, 300, 60, sound,
             () => canvasObject.Process.Scenes.LoadScene("Menu"));
+        GamesOverlayScene.Build(canvasObject.Transform, sound);
     }
 }

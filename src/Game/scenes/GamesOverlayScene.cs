@@ -22,7 +22,9 @@ internal static class GamesOverlayScene
         var overlay = new GameObject("GamesOverlay").AddComponent<GamesOverlay>();
         var root = UiKit.Panel("GamesOverlayRoot", canvas);
         root.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f), RaycastTarget = true });
-        var card = UiKit.Card("OverlayCard", root.Transform, 0.5f, 0.5f, 1000, 660);
+        // Below the strip where the unlock notice slides in, and solid, so nothing of the scene shows through.
+        var card = UiKit.Card("OverlayCard", root.Transform, 0.5f, 0.5f, 1000, 620, 0, 32);
+        card.GetComponent<Image>()!.Color = UiKit.CardColor.WithAlpha(0.97f);
         overlay.Root = root;
         overlay.Title = UiKit.Title(card.Transform, "Games service", 0.07f, size: 40);
         overlay.StatusLine = UiKit.Label("OverlayStatus", card.Transform, "", 0.5f, 0.15f, 940, 30, size: 20);
@@ -39,9 +41,10 @@ internal static class GamesOverlayScene
         overlay.BoardPage = BoardPage(card.Transform, overlay, sound);
 
         // The unlock notice sits above the top edge until it slides in.
-        var notice = UiKit.Card("UnlockNotice", canvas, 0.5f, 0, 520, 96, 0, -48);
+        var notice = UiKit.Card("UnlockNotice", canvas, 0.5f, 0, 480, 78, 0, -39);
+        notice.GetComponent<Image>()!.Color = UiKit.CardColor.WithAlpha(0.95f);
         overlay.Notice = notice.GetComponent<RectTransform>();
-        overlay.NoticeText = UiKit.Label("UnlockNoticeText", notice.Transform, "", 0.5f, 0.5f, 480, 80, size: 26);
+        overlay.NoticeText = UiKit.Label("UnlockNoticeText", notice.Transform, "", 0.5f, 0.5f, 450, 70, size: 24);
         overlay.NoticeText.Color = UiKit.Gold;
         notice.SetActive(false);
         return overlay;
