@@ -194,6 +194,8 @@ public sealed class GamesOverlayTests
         Click(device, "ButtonAchievements");
         Assert.StartsWith("Disconnect: the games service could not be reached", device.TextOf("OverlayStatus"), StringComparison.Ordinal);
         Assert.Equal("The achievements could not be loaded: sign in to the games service first.", device.TextOf("OverlayMessage"));
+        Click(device, "ButtonOverlayAccount");
+        Assert.Equal("You play on with your progress kept on this machine; Sign in tries again.", device.TextOf("OverlayMessage"));
         Click(device, "ButtonOverlayClose");
         Click(device, "ButtonPlay");
         Assert.NotEqual(1, device.Read(() => MenuController.layer));

@@ -135,7 +135,9 @@ public sealed class GamesOverlay : Behaviour
         AccountPage?.SetActive(screen == GamesScreen.SignIn);
         AchievementsPage?.SetActive(screen == GamesScreen.Achievements);
         BoardPage?.SetActive(screen == GamesScreen.Leaderboard);
-        Say(string.Empty);
+        Say(screen == GamesScreen.SignIn && Link?.State == GamesLinkState.Failed
+            ? "You play on with your progress kept on this machine; Sign in tries again."
+            : string.Empty);
         if (Title)
         {
             Title!.Content = screen switch

@@ -24,7 +24,7 @@ internal static class GamesOverlayScene
         root.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f), RaycastTarget = true });
         // Below the strip where the unlock notice slides in, and solid, so nothing of the scene shows through.
         var card = UiKit.Card("OverlayCard", root.Transform, 0.5f, 0.5f, 1000, 620, 0, 32);
-        card.GetComponent<Image>()!.Color = UiKit.CardColor.WithAlpha(0.97f);
+        card.GetComponent<Image>()!.Color = UiKit.CardColor.WithAlpha(1f);
         overlay.Root = root;
         overlay.Title = UiKit.Title(card.Transform, "Games service", 0.07f, size: 40);
         overlay.StatusLine = UiKit.Label("OverlayStatus", card.Transform, "", 0.5f, 0.15f, 940, 30, size: 20);
@@ -52,7 +52,7 @@ internal static class GamesOverlayScene
 
     private static GameObject AccountPage(Transform card, GamesOverlay overlay, Sound sound)
     {
-        var page = UiKit.Node("OverlayAccountPage", card, 0.5f, 0.6f, 940, 420);
+        var page = UiKit.Node("OverlayAccountPage", card, 0.5f, 0.603f, 940, 390);
         UiKit.Label("OverlayHandleLabel", page.Transform, "Handle", 0.5f, 0.08f, 200, 40, x: -330, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
         overlay.HandleField = Field("OverlayHandle", page.Transform, "your handle", 0.08f);
         UiKit.Label("OverlayPasswordLabel", page.Transform, "Password", 0.5f, 0.24f, 200, 40, x: -330, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
@@ -80,11 +80,11 @@ internal static class GamesOverlayScene
 
     private static GameObject AchievementsPage(Transform card, GamesOverlay overlay)
     {
-        var page = UiKit.Node("OverlayAchievementsPage", card, 0.5f, 0.6f, 940, 420);
+        var page = UiKit.Node("OverlayAchievementsPage", card, 0.5f, 0.603f, 940, 390);
         var rows = new Text[AchievementRows];
         for (var i = 0; i < rows.Length; i++)
         {
-            rows[i] = UiKit.Label("OverlayAchievement" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), page.Transform, "", 0.5f, 0.035f + (i * 0.066f), 920, 27, size: 18, align: TextAnchor.MiddleLeft);
+            rows[i] = UiKit.Label("OverlayAchievement" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), page.Transform, "", 0.5f, 0.033f + (i * 0.0667f), 920, 26, size: 18, align: TextAnchor.MiddleLeft);
         }
         overlay.AchievementRows = rows;
         return page;
@@ -92,7 +92,7 @@ internal static class GamesOverlayScene
 
     private static GameObject BoardPage(Transform card, GamesOverlay overlay, Sound sound)
     {
-        var page = UiKit.Node("OverlayBoardPage", card, 0.5f, 0.6f, 940, 420);
+        var page = UiKit.Node("OverlayBoardPage", card, 0.5f, 0.603f, 940, 390);
         UiKit.Button("ButtonOverlayBoardLeft", page.Transform, "<", 0.5f, 0.05f, 50, 40, sound, overlay.PreviousBoard, x: -230);
         overlay.BoardTitle = UiKit.Label("OverlayBoardTitle", page.Transform, "", 0.5f, 0.05f, 380, 40, size: 28);
         overlay.BoardTitle.Color = UiKit.Gold;
