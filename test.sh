@@ -45,12 +45,19 @@ if [ -z "${DUSKVANE_TEST_POSTGRES:-}" ]; then
   PG_BIN="$(pg_bindir)"
   PG_DIR="$(mktemp -d /tmp/duskvane-pg.XXXXXX)"
   pg_as() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
-  if [ "$(id -u)" = 0 ]; then chown postgres "$PG_DIR"; fi
+  if [ "$(id -u)" = 0 ]; then
+    # The package makes this user; a PostgreSQL put there another way may not have.
+    id -u postgres >/dev/null 2>&1 || useradd --system --no-create-home --shell /usr/sbin/nologin postgres
+    chown postgres "$PG_DIR"
+  fi
   stop_postgres() {
     pg_as "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
     rm -rf "$PG_DIR"
   }
   trap stop_postgres EXIT
+  # Ctrl+C or a kill of the run still stops the cluster (bash runs the EXIT trap on exit).
+  trap 'exit 130' INT
+  trap 'exit 143' TERM
   pg_as "$PG_BIN/initdb" -D "$PG_DIR/data" -A trust -U postgres >"$PG_DIR/initdb.log" 2>&1 \
     || { echo "test.sh: initdb failed:" >&2; cat "$PG_DIR/initdb.log" >&2; exit 2; }
   # A random port that nothing answers on; another program may take it first, so a failed start tries another.
