@@ -21,6 +21,8 @@ public sealed class GamesOverlay : Behaviour
     public const float NoticeSeconds = 4f;
     public const float SlideSeconds = 0.35f;
 
+    private const string NoService = "This game runs without a games service.";
+
     // Canvas units between the top edge and the notice once it is in.
     private const float NoticeMargin = 12;
 
@@ -83,11 +85,7 @@ public sealed class GamesOverlay : Behaviour
     protected override void Update()
     {
         var link = Link;
-        if (link is null)
-        {
-            return;
-        }
-        if (link.RequestedScreen != GamesScreen.None)
+        if (link is not null && link.RequestedScreen != GamesScreen.None)
         {
             var asked = link.RequestedScreen;
             link.RequestedScreen = GamesScreen.None;
@@ -115,9 +113,12 @@ public sealed class GamesOverlay : Behaviour
         }
         if (Showing != GamesScreen.None && StatusLine)
         {
-            StatusLine!.Content = Status(link);
+            StatusLine!.Content = link is null ? "Disconnect" : Status(link);
         }
-        Slide(link);
+        if (link is not null)
+        {
+            Slide(link);
+        }
     }
 
     public void Open(GamesScreen screen)
@@ -202,14 +203,20 @@ public sealed class GamesOverlay : Behaviour
     /// <summary>Gives the account the handle typed.</summary>
     public void Rename()
     {
+        var link = Link;
         var handle = HandleField?.Text.Trim() ?? string.Empty;
+        if (link is null)
+        {
+            Say(NoService);
+            return;
+        }
         if (handle.Length == 0)
         {
             Say("Type the new name in the handle field.");
             return;
         }
         Say("Renaming ...");
-        Link?.Rename(handle, problem => Say(problem is null ? "The account is now called " + handle + "." : "Not renamed: " + problem + "."));
+        link.Rename(handle, problem => Say(problem is null ? "The account is now called " + handle + "." : "Not renamed: " + problem + "."));
     }
 
     /// <summary>Gives the account the password typed, so it can be signed in to on another machine.</summary>
@@ -217,7 +224,12 @@ public sealed class GamesOverlay : Behaviour
     {
         var link = Link;
         var password = PasswordField?.Text ?? string.Empty;
-        if (link is null || password.Length == 0)
+        if (link is null)
+        {
+            Say(NoService);
+            return;
+        }
+        if (password.Length == 0)
         {
             Say("Type the new password in the password field.");
             return;
@@ -240,7 +252,12 @@ public sealed class GamesOverlay : Behaviour
         var link = Link;
         var handle = HandleField?.Text.Trim() ?? string.Empty;
         var password = PasswordField?.Text ?? string.Empty;
-        if (link is null || handle.Length == 0 || password.Length == 0)
+        if (link is null)
+        {
+            Say(NoService);
+            return;
+        }
+        if (handle.Length == 0 || password.Length == 0)
         {
             Say(create ? "Type a handle and a password for the new account." : "Type your handle and password, or leave both empty to sign in with this machine's account.");
             return;
@@ -275,7 +292,11 @@ public sealed class GamesOverlay : Behaviour
 
     private void LoadAchievements()
     {
-        var link = Link!;
+        if (Link is not { } link)
+        {
+            Say(NoService);
+            return;
+        }
         var catalogue = link.Catalogue;
         for (var i = 0; i < AchievementRows.Length; i++)
         {
@@ -317,7 +338,11 @@ public sealed class GamesOverlay : Behaviour
 
     private void LoadBoard()
     {
-        var link = Link!;
+        if (Link is not { } link)
+        {
+            Say(NoService);
+            return;
+        }
         var boards = link.Catalogue.Leaderboards;
         if (boards.Count == 0)
         {
