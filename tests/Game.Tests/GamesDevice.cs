@@ -30,6 +30,16 @@ internal sealed class GamesServiceHost : IAsyncDisposable
         return new GamesServiceHost(await GamesServer.StartAsync(new GamesServerOptions { DatabasePath = Path.Combine(folder, "games.db") }), folder);
     }
 
+    /// <summary>An address on 127.0.0.1 that nothing listens on: a service that is gone.</summary>
+    public static string GoneUrl()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
     public async Task<long> AccountOf(string handle) => (await Server.Store.FindAccount(handle))!.Id;
 
     public async Task<IReadOnlyList<string>> Unlocked(string handle) =>

@@ -165,11 +165,7 @@ public sealed class GamesLinkTests
     [Fact]
     public void An_unreachable_service_fails_the_sign_in_within_ten_seconds_and_the_game_plays_on()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        using var device = new GamesDevice($"http://127.0.0.1:{port}/");
+        using var device = new GamesDevice(GamesServiceHost.GoneUrl());
         var clock = Stopwatch.StartNew();
         device.Start();
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.Elapsed.ToString());

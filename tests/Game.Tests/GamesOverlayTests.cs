@@ -186,11 +186,7 @@ public sealed class GamesOverlayTests
     [Fact]
     public void With_the_service_gone_the_overlay_says_why_and_the_menu_still_works()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        using var device = new GamesDevice($"http://127.0.0.1:{port}/").Start();
+        using var device = new GamesDevice(GamesServiceHost.GoneUrl()).Start();
         Click(device, "ButtonAchievements");
         Assert.StartsWith("Disconnect: the games service could not be reached", device.TextOf("OverlayStatus"), StringComparison.Ordinal);
         Assert.Equal("The achievements could not be loaded: sign in to the games service first.", device.TextOf("OverlayMessage"));

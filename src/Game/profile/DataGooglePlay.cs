@@ -159,36 +159,14 @@ public sealed class DataGooglePlay : Behaviour
             DataController.Killers = Math.Max(DataController.Killers, r);
             DataController.SaveKill(0);
         });
-        Load(leaderboard_player_money, r =>
-        {
-            if (DataController.Money < r && !GameProcess.RequireCurrent().Preferences.HasKey("Coin"))
-            {
-                DataController.Money = r;
-                DataController.SaveMoney(r);
-            }
-            else if (DataController.Money > r)
-            {
-                DataController.SaveMoney(DataController.Money);
-            }
-        });
+        Load(leaderboard_player_money, r => RestoreKept("Coin", r, () => DataController.Money, v => DataController.Money = v, DataController.SaveMoney));
         Load(leaderboard_spent_money, r =>
         {
             DataController.Spent = Math.Max(DataController.Spent, r);
             DataController.SaveSpent(0);
         });
         Load(leaderboard_the_good_team, r => DataController.SaveWin(Math.Max(DataController.GoodTeam, r)));
-        Load(leaderboard_medicine, r =>
-        {
-            if (DataController.Obat < r && !GameProcess.RequireCurrent().Preferences.HasKey("Obat"))
-            {
-                DataController.Obat = r;
-                DataController.SaveObat(r);
-            }
-            else if (DataController.Obat > r)
-            {
-                DataController.SaveObat(DataController.Obat);
-            }
-        });
+        Load(leaderboard_medicine, r => RestoreKept("Obat", r, () => DataController.Obat, v => DataController.Obat = v, DataController.SaveObat));
         Load(leaderboard_level, r =>
         {
             DataController.lvl = Math.Max(DataController.lvl, r);
@@ -252,6 +230,20 @@ public sealed class DataGooglePlay : Behaviour
     }
 
     private static void Unlock(string achievement) => Client?.ReportProgress(achievement, 100.0, static _ => { });
+
+    // Coins and medicine: the board's value only on a device that never stored one; a device holding more reports its own.
+    private static void RestoreKept(string key, int board, Func<int> local, Action<int> set, Action<int> save)
+    {
+        if (local() < board && !GameProcess.RequireCurrent().Preferences.HasKey(key))
+        {
+            set(board);
+            save(board);
+        }
+        else if (local() > board)
+        {
+            save(local());
+        }
+    }
 
     // The player's own score on a board, taken as a 32-bit counter; an answer with no score changes nothing.
     private static void Load(string board, Action<int> restore) =>
