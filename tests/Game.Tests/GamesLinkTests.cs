@@ -203,8 +203,10 @@ public sealed class GamesLinkTests
         {
             string handle;
             string secret;
+            Engine.Core.EngineLog log;
             using (var first = new GamesDevice(serviceUrl: null, dataFolder: folder).Start())
             {
+                log = first.Game.Process.Log;
                 Assert.True(first.Connected);
                 handle = first.Link.Handle!;
                 Assert.StartsWith("Player-", handle, StringComparison.Ordinal);
@@ -215,6 +217,9 @@ public sealed class GamesLinkTests
                 Assert.DoesNotContain(first.LogLines, l => l.Contains(secret, StringComparison.Ordinal));
                 Assert.True(File.Exists(Path.Combine(folder, EmbeddedGamesService.DatabaseName)));
             }
+            // One line as it starts and one as the game closes it.
+            Assert.Single(log.Lines, l => l.Text.StartsWith("games service started on http://127.0.0.1:", StringComparison.Ordinal));
+            Assert.Single(log.Lines, l => l.Text.StartsWith("games service stopped on http://127.0.0.1:", StringComparison.Ordinal));
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             var preferences = File.ReadAllBytes(Path.Combine(folder, Engine.Storage.PreferenceStore.FileName));
             Assert.DoesNotContain(secret, System.Text.Encoding.UTF8.GetString(preferences), StringComparison.Ordinal);

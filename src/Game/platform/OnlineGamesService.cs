@@ -35,6 +35,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private GamesClient? client;
     private int generation;
     private int inFlight;
+    private bool closing;
 
     public OnlineGamesService(GameProcess process, GameSettings settings, GamesCatalogue catalogue)
     {
@@ -51,7 +52,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         else
         {
             serviceKey = EmbeddedKey;
-            embedded = new EmbeddedGamesService(dataFolder, line => Post(() => process.Log.Info(line)));
+            embedded = new EmbeddedGamesService(dataFolder, Log);
             address = embedded.Address;
         }
     }
@@ -295,6 +296,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
 
     public void Dispose()
     {
+        // The game is closing and its queue will not run again: the embedded service's stop line goes straight to the log.
+        closing = true;
         embedded?.Dispose();
         client?.Dispose();
     }
@@ -477,7 +480,17 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             ? "the games service inside the game could not start: " + e.Message
             : "the games service address is not usable: " + e.Message;
 
-    private void Log(string line) => Post(() => process.Log.Info(line));
+    private void Log(string line)
+    {
+        if (Volatile.Read(ref closing))
+        {
+            process.Log.Info(line);
+        }
+        else
+        {
+            Post(() => process.Log.Info(line));
+        }
+    }
 
     private void Post(Action action) => process.MainThread.Post(action);
 
