@@ -147,6 +147,12 @@ public sealed class GamesOverlayTests
         var deviceHandle = device.Link.Handle!;
         Click(device, "ButtonAccount");
 
+        // A device account takes a password without the current one: the game holds its secret.
+        TypeInto(device, "OverlayNewPassword", "the device's own");
+        Click(device, "ButtonOverlaySetPassword");
+        Assert.Equal("Password set. On another machine, sign in as " + deviceHandle + " with it.", device.TextOf("OverlayMessage"));
+        Assert.Null(GamesCredentials.Load(device.Game.DataFolder).For(device.Settings.GamesService!)!.Secret);
+
         TypeInto(device, "OverlayHandle", "Ann of Duskvane");
         TypeInto(device, "OverlayPassword", "short");
         Click(device, "ButtonOverlayCreate");
@@ -161,8 +167,17 @@ public sealed class GamesOverlayTests
         var entry = GamesCredentials.Load(device.Game.DataFolder).For(device.Settings.GamesService!)!;
         Assert.Equal(("Ann of Duskvane", (string?)null), (entry.Handle, entry.Secret));
 
-        TypeInto(device, "OverlayHandle", deviceHandle);
-        TypeInto(device, "OverlayPassword", "not the secret");
+        // An account with the player's own password changes it only with the current one.
+        TypeInto(device, "OverlayNewPassword", "another long secret");
+        Click(device, "ButtonOverlaySetPassword");
+        Assert.Equal("Type the current password in the password field, and the new one below it.", device.TextOf("OverlayMessage"));
+        TypeInto(device, "OverlayPassword", "a long secret");
+        TypeInto(device, "OverlayNewPassword", "another long secret");
+        Click(device, "ButtonOverlaySetPassword");
+        Assert.Equal("Password set. On another machine, sign in as Ann of Duskvane with it.", device.TextOf("OverlayMessage"));
+
+        TypeInto(device, "OverlayHandle", "Ann of Duskvane");
+        TypeInto(device, "OverlayPassword", "a long secret");
         Click(device, "ButtonOverlaySignIn");
         Assert.Equal("Not signed in: wrong handle or password.", device.TextOf("OverlayMessage"));
         Assert.False(device.Connected);

@@ -35,6 +35,7 @@ public sealed class GamesOverlay : Behaviour
     public Text? MessageLine;
     public InputField? HandleField;
     public InputField? PasswordField;
+    public InputField? NewPasswordField;
     public Text[] AchievementRows = [];
     public Text? BoardTitle;
     public Text[] BoardRows = [];
@@ -219,11 +220,17 @@ public sealed class GamesOverlay : Behaviour
         link.Rename(handle, problem => Say(problem is null ? "The account is now called " + handle + "." : "Not renamed: " + problem + "."));
     }
 
-    /// <summary>Gives the account the password typed, so it can be signed in to on another machine.</summary>
+    /// <summary>
+    /// Gives the account the new password typed, so it can be signed in to on
+    /// another machine. A device account needs no current password (the game
+    /// holds its secret); an account with a password of the player's needs it
+    /// in the password field.
+    /// </summary>
     public void SetPassword()
     {
         var link = Link;
-        var password = PasswordField?.Text ?? string.Empty;
+        var current = PasswordField?.Text ?? string.Empty;
+        var password = NewPasswordField?.Text ?? string.Empty;
         if (link is null)
         {
             Say(NoService);
@@ -231,20 +238,31 @@ public sealed class GamesOverlay : Behaviour
         }
         if (password.Length == 0)
         {
-            Say("Type the new password in the password field.");
+            Say("Type the new password in the new password field.");
+            return;
+        }
+        if (current.Length == 0 && !link.HasDeviceSecret)
+        {
+            Say("Type the current password in the password field, and the new one below it.");
             return;
         }
         Say("Setting the password ...");
-        link.SetPassword(null, password, problem =>
+        link.SetPassword(current.Length == 0 ? null : current, password, problem =>
         {
-            if (PasswordField)
-            {
-                PasswordField!.Text = string.Empty;
-            }
+            Clear(PasswordField);
+            Clear(NewPasswordField);
             Say(problem is null
                 ? "Password set. On another machine, sign in as " + link.Handle + " with it."
                 : "Password not set: " + problem + ".");
         });
+    }
+
+    private static void Clear(InputField? field)
+    {
+        if (field)
+        {
+            field!.Text = string.Empty;
+        }
     }
 
     private void Change(bool create)
@@ -266,10 +284,7 @@ public sealed class GamesOverlay : Behaviour
         void Answer(bool ok)
         {
             DataGooglePlay.SignInAnswer(ok);
-            if (PasswordField)
-            {
-                PasswordField!.Text = string.Empty;
-            }
+            Clear(PasswordField);
             Say(ok ? "Signed in as " + link.Handle + "." : (create ? "Not created: " : "Not signed in: ") + link.Problem + ".");
         }
         if (create)

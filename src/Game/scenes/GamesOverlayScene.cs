@@ -53,29 +53,35 @@ internal static class GamesOverlayScene
     private static GameObject AccountPage(Transform card, GamesOverlay overlay, Sound sound)
     {
         var page = UiKit.Node("OverlayAccountPage", card, 0.5f, 0.603f, 940, 390);
-        UiKit.Label("OverlayHandleLabel", page.Transform, "Handle", 0.5f, 0.08f, 200, 40, x: -330, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
-        overlay.HandleField = Field("OverlayHandle", page.Transform, "your handle", 0.08f);
-        UiKit.Label("OverlayPasswordLabel", page.Transform, "Password", 0.5f, 0.24f, 200, 40, x: -330, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
-        overlay.PasswordField = Field("OverlayPassword", page.Transform, "8 characters or more", 0.24f);
+        Row("OverlayHandleLabel", page.Transform, "Handle", 0.07f);
+        overlay.HandleField = Field("OverlayHandle", page.Transform, "your handle", 0.07f);
+        Row("OverlayPasswordLabel", page.Transform, "Password", 0.21f);
+        overlay.PasswordField = Field("OverlayPassword", page.Transform, "8 characters or more", 0.21f);
         overlay.PasswordField.Masked = true;
-        UiKit.Button("ButtonOverlaySignIn", page.Transform, "Sign in", 0.5f, 0.44f, 260, 50, sound, overlay.SignIn, x: -290, size: 22);
-        UiKit.Button("ButtonOverlayCreate", page.Transform, "Create account", 0.5f, 0.44f, 260, 50, sound, overlay.Create, size: 22);
-        UiKit.Button("ButtonOverlaySignOut", page.Transform, "Sign out", 0.5f, 0.44f, 260, 50, sound, overlay.SignOut, x: 290, size: 22);
-        UiKit.Button("ButtonOverlayRename", page.Transform, "Name this account", 0.5f, 0.62f, 300, 50, sound, overlay.Rename, x: -170, size: 22);
-        UiKit.Button("ButtonOverlaySetPassword", page.Transform, "Set password", 0.5f, 0.62f, 300, 50, sound, overlay.SetPassword, x: 170, size: 22);
+        Row("OverlayNewPasswordLabel", page.Transform, "New password", 0.35f);
+        overlay.NewPasswordField = Field("OverlayNewPassword", page.Transform, "to set or change the password", 0.35f);
+        overlay.NewPasswordField.Masked = true;
+        UiKit.Button("ButtonOverlaySignIn", page.Transform, "Sign in", 0.5f, 0.52f, 260, 48, sound, overlay.SignIn, x: -290, size: 22);
+        UiKit.Button("ButtonOverlayCreate", page.Transform, "Create account", 0.5f, 0.52f, 260, 48, sound, overlay.Create, size: 22);
+        UiKit.Button("ButtonOverlaySignOut", page.Transform, "Sign out", 0.5f, 0.52f, 260, 48, sound, overlay.SignOut, x: 290, size: 22);
+        UiKit.Button("ButtonOverlayRename", page.Transform, "Name this account", 0.5f, 0.68f, 300, 48, sound, overlay.Rename, x: -170, size: 22);
+        UiKit.Button("ButtonOverlaySetPassword", page.Transform, "Set password", 0.5f, 0.68f, 300, 48, sound, overlay.SetPassword, x: 170, size: 22);
         var help = UiKit.Label("OverlayHelp", page.Transform,
-            "This machine signs in by itself with an account it made. Name it and give it a password,\nthen sign in with that handle and password on another machine to play on with your progress.",
-            0.5f, 0.86f, 920, 70, size: 18);
+            "This machine signs in by itself with an account it made. Name it and give it a new password,\nthen sign in with that handle and password on another machine to play on with your progress.",
+            0.5f, 0.89f, 920, 60, size: 18);
         help.Color = UiKit.Muted;
         help.Wrap = true;
         return page;
     }
 
+    private static void Row(string name, Transform parent, string caption, float ay) =>
+        UiKit.Label(name, parent, caption, 0.5f, ay, 220, 40, x: -340, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
+
     private static InputField Field(string name, Transform parent, string placeholder, float ay)
     {
-        var field = UiKit.Node(name, parent, 0.5f, ay, 460, 50, x: 60);
+        var field = UiKit.Node(name, parent, 0.5f, ay, 460, 46, x: 60);
         field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
-        return field.AddComponent(new InputField { Placeholder = placeholder, FontSize = 24, CharacterLimit = 128 });
+        return field.AddComponent(new InputField { Placeholder = placeholder, FontSize = 22, CharacterLimit = 128 });
     }
 
     private static GameObject AchievementsPage(Transform card, GamesOverlay overlay)
