@@ -140,6 +140,37 @@ public sealed class GamesOverlayTests
     }
 
     [Fact]
+    public void Over_a_level_the_overlay_holds_the_game_still_frees_the_cursor_and_escape_closes_it_without_pausing()
+    {
+        using var g = new Campaign.GameplayFixture(0);
+        Assert.True(g.Process.Input.CursorLocked);
+        g.Input.HoldKey(Key.LeftShift);
+        g.Press(Key.Tab);
+        g.Input.ReleaseKey(Key.LeftShift);
+        Assert.Equal(GamesScreen.SignIn, g.Component<GamesOverlay>("GamesOverlay").Showing);
+        Assert.Equal(0f, g.Process.Clock.TimeScale);
+        Assert.False(g.Process.Input.CursorLocked);
+
+        g.Press(Key.Escape);
+        Assert.Equal(GamesScreen.None, g.Component<GamesOverlay>("GamesOverlay").Showing);
+        Assert.False(g.Active("UIPause"));
+        Assert.Equal(1f, g.Process.Clock.TimeScale);
+        Assert.True(g.Process.Input.CursorLocked);
+
+        // Opened over the pause panel, it leaves the game paused when it closes.
+        g.Press(Key.Escape);
+        Assert.True(g.Active("UIPause"));
+        g.Input.HoldKey(Key.LeftShift);
+        g.Press(Key.Tab);
+        g.Input.ReleaseKey(Key.LeftShift);
+        g.Press(Key.Escape);
+        Assert.Equal(GamesScreen.None, g.Component<GamesOverlay>("GamesOverlay").Showing);
+        Assert.True(g.Active("UIPause"));
+        Assert.Equal(0f, g.Process.Clock.TimeScale);
+        Assert.False(g.Process.Input.CursorLocked);
+    }
+
+    [Fact]
     public async Task The_account_screen_creates_signs_in_and_says_why_it_refused()
     {
         await using var service = await GamesServiceHost.Start();

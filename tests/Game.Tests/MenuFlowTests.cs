@@ -161,7 +161,8 @@ public sealed class MenuFlowTests
         Assert.Equal(2, fx.Read(() => MenuController.layer));
         Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
 
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Active("UIMenu"));
@@ -199,7 +200,8 @@ public sealed class MenuFlowTests
         fx.Click("ButtonLevel2");
         fx.WaitForScene("Gameplay");
         Assert.Equal(2, fx.Read(() => LevelController.Level));
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Active("SelectLVL"));

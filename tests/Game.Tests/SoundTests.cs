@@ -68,7 +68,8 @@ public sealed class SoundTests
         Assert.True(Music(fx).Mute);
         Assert.Equal("music_play", Music(fx).Clip!.Name);
 
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));

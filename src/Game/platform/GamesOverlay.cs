@@ -47,6 +47,8 @@ public sealed class GamesOverlay : Behaviour
     private static readonly ProcessLocal<(bool Open, long ClosedAt)> keys = new(() => (false, -1));
 
     private float noticeAge = -1;
+    private float heldScale = 1;
+    private bool heldCursor;
     private int boardIndex;
 
     public GamesScreen Showing { get; private set; }
@@ -74,12 +76,36 @@ public sealed class GamesOverlay : Behaviour
         Notice?.GameObject.SetActive(false);
     }
 
-    // A scene change takes the overlay with it; the next scene starts with the keys the game's.
+    // A scene change takes the overlay with it; the next scene starts with the keys and the clock the game's.
     protected override void OnDestroy()
     {
         if (Showing != GamesScreen.None)
         {
             keys.Value = (false, -1);
+            GiveBack();
+        }
+    }
+
+    // The game holds still under the service's screens, as under a platform overlay, and the
+    // cursor is free to press them; closing gives back the clock and the cursor as they were.
+    private void HoldStill()
+    {
+        heldScale = Time.TimeScale;
+        heldCursor = Process.Input.CursorLocked;
+        Time.TimeScale = 0;
+        Process.Input.CursorLocked = false;
+    }
+
+    private void GiveBack()
+    {
+        // Whatever the game set meanwhile wins over what was held.
+        if (Time.TimeScale == 0)
+        {
+            Time.TimeScale = heldScale;
+        }
+        if (!Process.Input.CursorLocked)
+        {
+            Process.Input.CursorLocked = heldCursor;
         }
     }
 
@@ -127,10 +153,15 @@ public sealed class GamesOverlay : Behaviour
         if (Showing != GamesScreen.None && screen == GamesScreen.None)
         {
             keys.Value = (false, Process.Clock.FrameCount);
+            GiveBack();
         }
         else if (screen != GamesScreen.None)
         {
             keys.Value = (true, -1);
+            if (Showing == GamesScreen.None)
+            {
+                HoldStill();
+            }
         }
         Showing = screen;
         Root?.SetActive(screen != GamesScreen.None);

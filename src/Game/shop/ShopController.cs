@@ -84,17 +84,29 @@ public sealed class ShopController : Behaviour
     /// <summary>The preference key of a kind's ownership record.</summary>
     public static string RecordKey(int kind) => "MyWeapon" + kind.ToString(CultureInfo.InvariantCulture);
 
-    protected override void Start()
+    /// <summary>
+    /// Fills the process-wide damage and speed tables from catalogue values (damage in
+    /// hundredths of full health). The shop does it when it starts; a level started
+    /// without the menu does it too.
+    /// </summary>
+    public static void LoadTables(float[] damage, float[] speeds)
     {
-        max = type.Length;
-        jenis = 0;
+        ArgumentNullException.ThrowIfNull(damage);
+        ArgumentNullException.ThrowIfNull(speeds);
         var tableHits = hits;
         var tableSpeed = SpeedPeluru;
         for (var k = 0; k < damage.Length && k < WeaponKinds; k++)
         {
             tableHits[k] = damage[k] * 0.01f;
-            tableSpeed[k] = k < SpeedBullet.Length ? SpeedBullet[k] : 0;
+            tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
         }
+    }
+
+    protected override void Start()
+    {
+        max = type.Length;
+        jenis = 0;
+        LoadTables(damage, SpeedBullet);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
         if (MenuController.PC && price.Length > 6)
         {
