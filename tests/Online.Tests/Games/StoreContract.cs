@@ -121,6 +121,32 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_write_that_fails_among_many_at_once_loses_none_of_the_others()
+    {
+        var ann = (await Store.CreateAccount("Ann", "h", 0))!.Value;
+        const long nobody = 987_654;
+        var writes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                // Every tenth names an account that does not exist.
+                await Store.ReportScore(i % 10 == 3 ? nobody : ann, "b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i, i);
+                return true;
+            }
+            catch (System.Data.Common.DbException)
+            {
+                return false;
+            }
+        })));
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => i % 10 != 3), writes);
+        for (var i = 0; i < 200; i++)
+        {
+            var board = "b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(i % 10 == 3 ? null : i, (await Store.LoadPlayerScore(ann, board))?.Score);
+        }
+    }
+
+    [Fact]
     public async Task Reopening_keeps_the_data_and_does_not_migrate_twice()
     {
         var ann = (await Store.CreateAccount("Ann", "h", 0))!.Value;

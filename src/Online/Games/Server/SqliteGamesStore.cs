@@ -1,14 +1,18 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Duskvane.Online.Games.Server;
 
 /// <summary>
 /// The games service's SQLite store: one database file in WAL mode. Writes of
-/// this process go through one connection in turn (an asynchronous lock, so no
-/// thread waits on SQLite's busy handler); reads use pooled connections beside
-/// it, which WAL lets run while a write is open. Another process on the same
-/// file waits on the busy timeout.
+/// this process go through one connection, taken by a single writer that
+/// commits the writes waiting at that moment together (each in a savepoint of
+/// its own, so one that fails is undone alone), so a crowd of reports costs
+/// one commit rather than one each, and no thread waits on SQLite's busy
+/// handler. A write's task completes once its commit is done. Reads use
+/// pooled connections beside it, which WAL lets run while a write is open.
+/// Another process on the same file waits on the busy timeout.
 /// </summary>
 public sealed class SqliteGamesStore : SqlGamesStore
 {
@@ -43,9 +47,13 @@ public sealed class SqliteGamesStore : SqlGamesStore
         """,
     ];
 
+    // Writes committed together at the most: a bound on the time one commit holds the rest.
+    private const int MostInOneCommit = 128;
+
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    private readonly SemaphoreSlim writeTurn = new(1, 1);
+    private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private Task writing = Task.CompletedTask;
 
     private SqliteGamesStore(string path)
     {
@@ -81,6 +89,7 @@ public sealed class SqliteGamesStore : SqlGamesStore
             await store.writer.OpenAsync().ConfigureAwait(false);
             await Execute(store.writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;").ConfigureAwait(false);
             await store.Migrate().ConfigureAwait(false);
+            store.writing = Task.Run(store.WriteLoop);
             return store;
         }
         catch
@@ -92,8 +101,10 @@ public sealed class SqliteGamesStore : SqlGamesStore
 
     public override async ValueTask DisposeAsync()
     {
+        // Writes already asked for are committed; later ones are refused.
+        writes.Writer.TryComplete();
+        await writing.ConfigureAwait(false);
         await writer.DisposeAsync().ConfigureAwait(false);
-        writeTurn.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(connectionString));
     }
 
@@ -104,21 +115,90 @@ public sealed class SqliteGamesStore : SqlGamesStore
         return await work(connection).ConfigureAwait(false);
     }
 
-    protected override async Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    protected override Task<T> Write<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await writeTurn.WaitAsync().ConfigureAwait(false);
+        var pending = new PendingWrite<T>(work);
+        if (!writes.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGamesStore), "the games database is closed");
+        }
+        return pending.Task;
+    }
+
+    private async Task WriteLoop()
+    {
+        var batch = new List<PendingWrite>(MostInOneCommit);
+        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MostInOneCommit && writes.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+            await Commit(batch).ConfigureAwait(false);
+        }
+    }
+
+    private async Task Commit(List<PendingWrite> batch)
+    {
         try
         {
             // Immediate: a deferred transaction that upgrades to a write half-way fails at once when another process writes.
             await using var transaction = writer.BeginTransaction(deferred: false);
-            var result = await work(writer, transaction).ConfigureAwait(false);
+            foreach (var write in batch)
+            {
+                await Execute(writer, transaction, "SAVEPOINT one_write").ConfigureAwait(false);
+                try
+                {
+                    await write.Run(writer, transaction).ConfigureAwait(false);
+                    await Execute(writer, transaction, "RELEASE one_write").ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is DbException or InvalidOperationException or FormatException or InvalidCastException)
+                {
+                    await Execute(writer, transaction, "ROLLBACK TO one_write; RELEASE one_write").ConfigureAwait(false);
+                    write.Fail(e);
+                }
+            }
             await transaction.CommitAsync().ConfigureAwait(false);
-            return result;
         }
-        finally
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            writeTurn.Release();
+            foreach (var write in batch)
+            {
+                write.Fail(e);
+            }
+            return;
         }
+        foreach (var write in batch)
+        {
+            write.Complete();
+        }
+    }
+
+    /// <summary>A write waiting for the writer: its work, then its result once the commit is done.</summary>
+    private abstract class PendingWrite
+    {
+        public abstract Task Run(DbConnection connection, DbTransaction transaction);
+
+        /// <summary>The commit is done: the caller gets the result (a write that failed keeps its failure).</summary>
+        public abstract void Complete();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+
+        public Task<T> Task => done.Task;
+
+        public override async Task Run(DbConnection connection, DbTransaction transaction) =>
+            result = await work(connection, transaction).ConfigureAwait(false);
+
+        public override void Complete() => done.TrySetResult(result);
+
+        public override void Fail(Exception e) => done.TrySetException(e);
     }
 
     private async Task Migrate()
