@@ -207,9 +207,12 @@ public sealed class GamesOverlayTests
         Click(device, "ButtonOverlaySetPassword");
         Assert.Equal("Password set. On another machine, sign in as Ann of Duskvane with it.", device.TextOf("OverlayMessage"));
 
+        // Enter in the password field signs in, as the button does.
         TypeInto(device, "OverlayHandle", "Ann of Duskvane");
         TypeInto(device, "OverlayPassword", "a long secret");
-        Click(device, "ButtonOverlaySignIn");
+        device.Game.Input.Press(Key.Enter);
+        device.Game.Step(2);
+        device.Settle();
         Assert.Equal("Not signed in: wrong handle or password.", device.TextOf("OverlayMessage"));
         Assert.False(device.Connected);
         Assert.StartsWith("Disconnect: wrong handle or password", device.TextOf("OverlayStatus"), StringComparison.Ordinal);

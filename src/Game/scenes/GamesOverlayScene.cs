@@ -2,6 +2,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Platform;
+using Duskvane.Online.Games.Server;
 
 namespace Duskvane.Game.Scenes;
 
@@ -55,12 +56,16 @@ internal static class GamesOverlayScene
         var page = UiKit.Node("OverlayAccountPage", card, 0.5f, 0.603f, 940, 390);
         Row("OverlayHandleLabel", page.Transform, "Handle", 0.07f);
         overlay.HandleField = Field("OverlayHandle", page.Transform, "your handle", 0.07f);
+        overlay.HandleField.CharacterLimit = Handles.MaxLength;
         Row("OverlayPasswordLabel", page.Transform, "Password", 0.21f);
         overlay.PasswordField = Field("OverlayPassword", page.Transform, "8 characters or more", 0.21f);
         overlay.PasswordField.Masked = true;
+        // Enter in a password field does what the player typed it for.
+        overlay.PasswordField.OnSubmit.AddListener(_ => overlay.SignIn());
         Row("OverlayNewPasswordLabel", page.Transform, "New password", 0.35f);
         overlay.NewPasswordField = Field("OverlayNewPassword", page.Transform, "to set or change the password", 0.35f);
         overlay.NewPasswordField.Masked = true;
+        overlay.NewPasswordField.OnSubmit.AddListener(_ => overlay.SetPassword());
         UiKit.Button("ButtonOverlaySignIn", page.Transform, "Sign in", 0.5f, 0.52f, 260, 48, sound, overlay.SignIn, x: -290, size: 22);
         UiKit.Button("ButtonOverlayCreate", page.Transform, "Create account", 0.5f, 0.52f, 260, 48, sound, overlay.Create, size: 22);
         UiKit.Button("ButtonOverlaySignOut", page.Transform, "Sign out", 0.5f, 0.52f, 260, 48, sound, overlay.SignOut, x: 290, size: 22);
