@@ -100,9 +100,19 @@ public sealed class GamesOverlayTests
         device.Game.Step(5);
         Assert.False(Shown(device, "UnlockNotice"));
 
-        device.Act(() => DataController.SaveLevel(1));
-        device.Game.Step(5);
-        Assert.True(Shown(device, "UnlockNotice"));
+        // Reported twice while the first report is still on its way: one unlock, one notice.
+        device.Game.Act(() =>
+        {
+            DataController.SaveLevel(1);
+            DataGooglePlay.UnlockAchievementLVL();
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Shown(device, "UnlockNotice"))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "no unlock notice");
+            device.Game.Step();
+            Thread.Sleep(1);
+        }
         Assert.Equal("Achievement unlocked\nLabyrinth One", device.TextOf("UnlockNoticeText"));
         // It comes down from above the top edge and stops with all of it on the screen.
         float Top() => device.Read(() => GameObject.Find("UnlockNotice")!.GetComponent<RectTransform>()!.CanvasRect.Y);
@@ -110,6 +120,9 @@ public sealed class GamesOverlayTests
         device.Game.Step(60);
         Assert.True(coming < Top(), $"{coming} < {Top()}");
         Assert.InRange(Top(), 0, 40);
+        device.Settle();
+        device.Game.Step((int)(GamesOverlay.NoticeSeconds * 60) + 10);
+        Assert.False(Shown(device, "UnlockNotice"));
     }
 
     [Fact]

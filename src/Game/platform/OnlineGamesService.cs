@@ -32,6 +32,8 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private readonly EmbeddedGamesService? embedded;
     private readonly SemaphoreSlim accountTurn = new(1, 1);
     private readonly Queue<CatalogueEntry> notices = new();
+    // Achievements this session has put up a notice for: two reports on their way at once share one first unlock.
+    private readonly HashSet<string> noticed = new(StringComparer.Ordinal);
     private GamesClient? client;
     private int generation;
     private int inFlight;
@@ -116,6 +118,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     public void SignOut()
     {
         generation++;
+        noticed.Clear();
         State = GamesLinkState.SignedOut;
         Problem = string.Empty;
         var signedIn = client;
@@ -183,7 +186,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
             var result = await signedIn.ReportProgress(achievement, percent).ConfigureAwait(false);
             Post(() =>
             {
-                if (result.Ok && result.Value!.NewlyUnlocked && at == generation && Catalogue.Achievement(achievement) is { } entry)
+                if (result.Ok && result.Value!.NewlyUnlocked && at == generation && Catalogue.Achievement(achievement) is { } entry && noticed.Add(achievement))
                 {
                     notices.Enqueue(entry);
                 }
@@ -320,6 +323,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
     private void ChangeAccount(Func<GamesClient, Task<GamesResult<SessionAnswer>>> call, Action<bool> answer)
     {
         generation++;
+        noticed.Clear();
         var at = generation;
         State = GamesLinkState.SigningIn;
         Run(async () =>
