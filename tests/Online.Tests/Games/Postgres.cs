@@ -17,7 +17,7 @@ internal static class Postgres
             : throw new InvalidOperationException(
                 $"no PostgreSQL for this test: {Variable} is not set. Run ./test.sh, which starts a throwaway cluster, or set {Variable} to a connection string of a server you may create schemas on.");
 
-    /// <summary>A connection string whose search path is a new, empty schema.</summary>
+    /// <summary>A connection string whose search path is a new, empty schema, with a pool of at most 40 connections.</summary>
     public static async Task<string> NewSchema()
     {
         var admin = Admin;
@@ -28,6 +28,7 @@ internal static class Postgres
             await using var cmd = new NpgsqlCommand("CREATE SCHEMA " + schema, connection);
             await cmd.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        // A bounded pool: the test classes run side by side on one cluster, which takes 300 connections at most.
+        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 40 }.ToString();
     }
 }
