@@ -25,7 +25,7 @@ public sealed class RoomsSuite : ISuite
 
     public string Name => "rooms";
 
-    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --push now|tick)";
+    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --push now|tick|tickN for an N ms tick)";
 
     public void Run(bool quick, string[] options, Results results)
     {
@@ -33,7 +33,8 @@ public sealed class RoomsSuite : ISuite
         ArgumentNullException.ThrowIfNull(results);
         if (options is ["--serve", var endpoints, var pushMode])
         {
-            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), pushMode == "now");
+            var tick = pushMode.StartsWith("tick", StringComparison.Ordinal) && pushMode.Length > 4 ? int.Parse(pushMode[4..], CultureInfo.InvariantCulture) : 1;
+            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), pushMode == "now", tick);
             return;
         }
         var counts = Option(options, "--rooms", quick ? "20" : "300").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
@@ -55,10 +56,10 @@ public sealed class RoomsSuite : ISuite
         return i >= 0 && i + 1 < options.Length ? options[i + 1] : fallback;
     }
 
-    private static void Serve(int endpoints, bool pushAtOnce)
+    private static void Serve(int endpoints, bool pushAtOnce, int tickMs)
     {
         var limits = new Limits { MaxConnectionsPerAddress = 100_000, MaxRooms = 100_000 };
-        using var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints, Limits = limits, PushAtOnce = pushAtOnce });
+        using var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints, Limits = limits, PushAtOnce = pushAtOnce, SendTickMs = tickMs });
         server.Start();
         Console.WriteLine(server.Port.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();

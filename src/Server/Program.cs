@@ -3,65 +3,87 @@ using System.Runtime.InteropServices;
 namespace Duskvane.Server;
 
 /// <summary>
-/// Entry point of the dedicated host. Parses the flags, starts each service asked
-/// for, and runs until Ctrl+C or SIGTERM, then stops each cleanly.
+/// Entry point of the dedicated host. Starts the services the flags name,
+/// prints where each listens, and stops them cleanly on Ctrl+C or SIGTERM.
+/// Exit codes: 0 stopped, 1 a service could not start, 2 bad flags.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         ServerFlags flags;
         try
         {
             flags = ServerFlags.Parse(args);
         }
-        catch (FormatException e)
+        catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"Duskvane.Server: {e.Message}");
+            Console.Error.WriteLine("Duskvane.Server: " + e.Message);
             Console.Error.WriteLine(ServerFlags.Usage);
             return 2;
         }
+        if (flags.Help)
+        {
+            Console.WriteLine(ServerFlags.Usage);
+            return 0;
+        }
+
         using var log = new ServerLog(flags.DataDir);
-        using var stop = new ManualResetEventSlim();
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
         {
-            c.Cancel = true;
-            stop.Set();
-        });
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c =>
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
-            c.Cancel = true;
-            stop.Set();
+            context.Cancel = true;
+            stop.Cancel();
         });
 
-        var services = new List<IDisposable>();
+        var running = new List<Func<Task>>();
         try
         {
-            if (flags.RoomPort is not null)
+            if (flags.HostsRooms)
             {
-                services.Add(RoomHosting.Start(flags, log.Line));
+                var rooms = RoomHosting.Start(flags, log.Line);
+                running.Add(() =>
+                {
+                    rooms.Dispose();
+                    return Task.CompletedTask;
+                });
+            }
+            if (flags.HostsGames)
+            {
+                var games = await GamesHosting.Start(flags, log.Line).ConfigureAwait(false);
+                running.Add(games.StopAsync);
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Line($"cannot start: {e.Message}");
-            services.ForEach(s => s.Dispose());
+            Console.Error.WriteLine("Duskvane.Server: could not start: " + e.Message);
+            await StopAll(running).ConfigureAwait(false);
             return 1;
         }
-        if (services.Count == 0)
-        {
-            Console.Error.WriteLine("Duskvane.Server: nothing to host; give --room-port");
-            Console.Error.WriteLine(ServerFlags.Usage);
-            return 2;
-        }
 
-        stop.Wait();
-        log.Line("stopping");
-        for (var i = services.Count - 1; i >= 0; i--)
+        try
         {
-            services[i].Dispose();
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
+        catch (OperationCanceledException)
+        {
+        }
+        log.Line("stopping");
+        await StopAll(running).ConfigureAwait(false);
         log.Line("stopped");
         return 0;
+    }
+
+    private static async Task StopAll(List<Func<Task>> running)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            await running[i]().ConfigureAwait(false);
+        }
     }
 }

@@ -126,6 +126,11 @@ public static class CampaignActors
         flashlight.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0.3f);
         flashlight.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         flashlight.AddComponent(new Light { Type = LightType.Spot, Intensity = 2.6f, Range = 22, SpotAngle = 50, Color = new Color(1f, 0.95f, 0.82f) });
+        // The lamp's spill above and behind the soldier, so that at night he stays in sight.
+        var spill = new GameObject("Spill");
+        spill.Transform.SetParent(flashlight.Transform, false);
+        spill.Transform.LocalPosition = new Vector3(-0.3f, 1.2f, -1.4f);
+        spill.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = 5, Color = new Color(0.85f, 0.9f, 1f) });
         flashlight.SetActive(false);
         return flashlight;
     }

@@ -355,8 +355,9 @@ public sealed class RoomLink : IRoomClient, IRoomEvents, IDisposable
                 justCreated = root;
             }
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A template that fails to build is this game's fault, not the peer's: logged, and the messages after it still run.
             if (made is not null)
             {
                 views.Remove(creation.ViewId);

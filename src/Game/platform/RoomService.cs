@@ -34,7 +34,7 @@ public static class RoomService
         RoomLink.Install(process, link);
     }
 
-    /// <summary>Reads "host:port"; false for anything else (no port, a port out of range, blanks).</summary>
+    /// <summary>Reads "host:port" (an IPv6 host in brackets); false for anything else (no port, a port out of range, a host that is no name or address).</summary>
     public static bool TryParse(string? text, out RoomEndpoint endpoint)
     {
         endpoint = default;
@@ -47,8 +47,10 @@ public static class RoomService
         {
             return false;
         }
-        var host = text[..colon];
-        if (host.Any(char.IsWhiteSpace) || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+        var host = text[..colon].Trim('[', ']');
+        if (Uri.CheckHostName(host) == UriHostNameType.Unknown
+            || !int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            || port is < 1 or > 65535)
         {
             return false;
         }

@@ -90,6 +90,8 @@ internal static class GameplayScene
         PausePanel(canvas, controller, sound);
         ResultScene(controller, sound, camera, settings);
         CameraVolume(camera);
+        // Last, so the games service's screens and its unlock notice are drawn over the level.
+        GamesOverlayScene.Build(canvas, sound);
     }
 
     // A level started straight from the command line: what the menu would have done first.

@@ -83,6 +83,10 @@ internal static class MultiplayerScene
         Loading(canvas, controller, sound, problem);
         Pause(canvas, controller, sound);
         Result(controller, sound);
+        // Over the result stage too: a won match unlocks the team's achievement there.
+        var overlayCanvas = new GameObject("OverlayCanvas");
+        overlayCanvas.AddComponent(new Canvas { SortOrder = 20 });
+        GamesOverlayScene.Build(overlayCanvas.Transform, sound);
     }
 
     // A match opened straight from the command line: what the menu would have done first.

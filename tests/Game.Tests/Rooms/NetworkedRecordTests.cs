@@ -113,4 +113,27 @@ public sealed class NetworkedRecordTests
         Assert.Empty(Views(b));
         Assert.Equal(1, b.Process.Log.Lines.Count(l => l.Text.Contains("'Cheat'")));
     }
+
+    [Fact]
+    public void A_template_that_fails_to_build_is_logged_once_and_the_calls_after_it_still_run()
+    {
+        using var rig = new RoomRig();
+        var a = rig.InRoom("Ann", setUp: Setup);
+        var b = rig.InRoom("Bo", setUp: p =>
+        {
+            Setup(p);
+            p.Templates.Register(Templates.Spark, () => throw new FormatException("broken model"));
+        });
+        var ball = Make(a, Templates.Ball);
+        rig.Step(2);
+        a.Act(() =>
+        {
+            RoomRig.Link(a).Instantiate(Templates.Spark, Vector3.Zero, Quaternion.Identity);
+            RoomRig.Link(a).Views[ball].RPC("Hit", 7, "after");
+        });
+        rig.Step(3);
+        Assert.Equal(["Hit 7 after"], RoomRig.Link(b).Views[ball].GetComponent<Probe>()!.Ran);
+        Assert.Single(b.Errors, e => e.Contains("broken model"));
+        rig.Allow("broken model");
+    }
 }

@@ -17,6 +17,7 @@ internal sealed class RoomRig : IDisposable
     private readonly List<HeadlessGame> games = [];
     private readonly List<HeadlessGame> stepped = [];
     private readonly List<RoomClient> bots = [];
+    private readonly List<string> allowed = [];
 
     public RoomRig()
     {
@@ -52,6 +53,9 @@ internal sealed class RoomRig : IDisposable
         stepped.Add(game);
         return link;
     }
+
+    /// <summary>An error a test provokes on purpose: lines holding this text do not fail the rig.</summary>
+    public void Allow(string fragment) => allowed.Add(fragment);
 
     public static RoomLink Link(HeadlessGame game) => game.Process.Services.Get<RoomLink>()!;
 
@@ -142,7 +146,7 @@ internal sealed class RoomRig : IDisposable
 
     public void Dispose()
     {
-        var errors = games.SelectMany(g => g.Errors).ToList();
+        var errors = games.SelectMany(g => g.Errors).Where(e => !allowed.Exists(e.Contains)).ToList();
         foreach (var g in games)
         {
             g.Dispose();

@@ -30,5 +30,8 @@ public sealed record RoomServerOptions
     /// </summary>
     public bool PushAtOnce { get; init; } = true;
 
+    /// <summary>Milliseconds of each endpoint's send tick when <see cref="PushAtOnce"/> is off.</summary>
+    public int SendTickMs { get; init; } = 1;
+
     public Limits Limits { get; init; } = new();
 }

@@ -22,14 +22,15 @@ public sealed class UdpServerTransport : IServerTransport
     private IServerEvents? events;
     private int nextId;
 
-    public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000)
+    /// <param name="tickMs">Milliseconds between the send thread's passes when <see cref="PushAtOnce"/> is off: what one pass carries to a peer leaves merged.</param>
+    public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000, int tickMs = 1)
     {
         this.bindAddress = bindAddress;
         requestedPort = port;
         manager = new NetManager(listener)
         {
             UnsyncedEvents = true,
-            UpdateTime = 1,
+            UpdateTime = Math.Max(1, tickMs),
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -102,7 +103,7 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    /// <summary>Wake the send thread after every handled datagram (lowest latency) rather than at its 1 ms tick (fewer wake-ups, merged datagrams).</summary>
+    /// <summary>Wake the send thread after every handled datagram (lowest latency) rather than at its tick (fewer wake-ups, merged datagrams).</summary>
     public bool PushAtOnce { get; init; } = true;
 
     /// <summary>Stops listening; connected clients are told <paramref name="reason"/>.</summary>
