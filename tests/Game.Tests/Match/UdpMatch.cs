@@ -114,11 +114,12 @@ internal sealed class UdpMatch : IDisposable
 }
 
 /// <summary>
-/// A player's hands for a bot match: each frame it walks its soldier along the arena's
-/// navigation mesh to the enemy flag (turning the heading, holding W), and fires at an enemy
-/// soldier standing in its line of fire, at most every half second.
+/// A player's hands for a bot match: a runner walks its soldier along the arena's navigation
+/// mesh to the enemy flag (turning the heading, holding W); a guard turns towards the nearest
+/// enemy and stands. Both fire at an enemy soldier in their line of fire, at most every
+/// quarter second.
 /// </summary>
-internal sealed class MatchBot(MenuFixture game, NavMesh mesh)
+internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
 {
     private int cooldown;
 
@@ -138,11 +139,18 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh)
             var flag = NetworkController.team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
             return (own.Transform.Position, Duskvane.Game.Campaign.LevelMap.WorldPosition(flag), NetworkController.team);
         });
+        if (!runner)
+        {
+            target = NearestEnemy(here, team) ?? target;
+        }
         var path = mesh.FindPath(here, target);
-        var next = path.Corners.FirstOrDefault(c => Vector3.Distance(new Vector3(c.X, 0, c.Z), new Vector3(here.X, 0, here.Z)) > 0.4f, target);
+        var next = runner ? path.Corners.FirstOrDefault(c => Vector3.Distance(new Vector3(c.X, 0, c.Z), new Vector3(here.X, 0, here.Z)) > 0.4f, target) : target;
         var yaw = MathF.Atan2(next.X - here.X, next.Z - here.Z) * 180 / MathF.PI;
         game.Do(() => own.mycontrol!.rotx = yaw);
-        game.Input.HoldKey(Key.W);
+        if (runner)
+        {
+            game.Input.HoldKey(Key.W);
+        }
         if (--cooldown <= 0 && EnemyAhead(here, yaw, team))
         {
             cooldown = 15;
@@ -151,19 +159,30 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh)
         }
     }
 
+    private Vector3? NearestEnemy(Vector3 here, string? team) =>
+        Enemies(team).Select(e => (Vector3?)e).OrderBy(e => Vector3.Distance(e!.Value, here)).FirstOrDefault();
+
+    private List<Vector3> Enemies(string? team)
+    {
+        var mine = game.Read(() => Link(game).LocalActor);
+        var list = new List<Vector3>();
+        foreach (var s in UdpMatch.Soldiers(game))
+        {
+            var (owner, at, name) = game.Read(() => (s.GetComponent<NetworkView>()!.Owner, s.Transform.Position, s.GameObject.Name));
+            // The soldier's template names its side; its tag is the viewer's own team.
+            if (owner != mine && !name.EndsWith(team ?? "?", StringComparison.Ordinal))
+            {
+                list.Add(at);
+            }
+        }
+        return list;
+    }
+
     private bool EnemyAhead(Vector3 here, float yaw, string? team)
     {
         var forward = new Vector3(MathF.Sin(yaw * MathF.PI / 180), 0, MathF.Cos(yaw * MathF.PI / 180));
-        var mine = game.Read(() => Link(game).LocalActor);
-        foreach (var s in UdpMatch.Soldiers(game))
+        foreach (var at in Enemies(team))
         {
-            var (owner, at) = game.Read(() => (s.GetComponent<NetworkView>()!.Owner, s.Transform.Position));
-            // Odd actors do not say the side: the soldier's template does.
-            var side = game.Read(() => s.GameObject.Name.EndsWith(NetworkController.Red, StringComparison.Ordinal) ? NetworkController.Red : NetworkController.Blue);
-            if (owner == mine || side == team)
-            {
-                continue;
-            }
             var to = at - here;
             to.Y = 0;
             var d = to.Length();

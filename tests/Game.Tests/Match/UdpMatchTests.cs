@@ -25,13 +25,14 @@ public class UdpMatchTests
         Assert.True(match.Until(() => players.All(p => UdpMatch.Soldiers(p).All(s => p.Read(() => s.senter!.ActiveSelf)))), "flashlights are off somewhere");
 
         var mesh = players[0].Read(() => MatchArena.Current!.Map.BuildNavMesh());
-        var bots = players.Select(p => new MatchBot(p, mesh)).ToList();
+        // Red runs for the Blue flag while Blue guards and shoots.
+        var bots = players.Select((p, i) => new MatchBot(p, mesh, runner: i % 2 == 0)).ToList();
         Assert.True(match.Until(() => players.All(p => p.Read(() => MatchRig.Controller(p.Game).savedata)), 90, () => bots.ForEach(b => b.Step())),
             "the bot match never ended for everyone");
         match.Frames(30);
         var outcome = players.Select(p => p.Read(() => (RPCScore.killmerah, RPCScore.killbiru, RPCScore.redwin, RPCScore.bluewin))).ToList();
         Assert.All(outcome, o => Assert.Equal(outcome[0], o));
-        Assert.True(outcome[0].redwin ^ outcome[0].bluewin, "the match ended without one side's flag taken");
+        Assert.True(outcome[0].redwin && !outcome[0].bluewin, "the Red runners did not take the Blue flag");
         var redWon = outcome[0].redwin;
         for (var i = 0; i < players.Count; i++)
         {
