@@ -259,11 +259,7 @@ public sealed partial class GameController
     /// <summary>The rewarded-advert button: shows the advert when one is ready, else nothing.</summary>
     public void ShowRewardedAd()
     {
-        var ads = AdService.For(Process);
-        if (ads.IsReady(AdService.RewardedPlacement))
-        {
-            ads.Show(AdService.RewardedPlacement, HandleShowResult);
-        }
+        AdService.For(Process).ShowRewarded(HandleShowResult);
     }
 
     /// <summary>What the advert service answered.</summary>

@@ -129,14 +129,7 @@ public sealed partial class GameController : Behaviour
         var level = LevelController.Level;
         if (level > FirstNightLevel - 1)
         {
-            var lighting = GameObject.Scene.Lighting;
-            lighting.ReflectionIntensity = 0;
-            lighting.AmbientColor = cahaya;
-            sky?.ApplyTo(lighting);
-            if (Sun)
-            {
-                Sun!.Transform.EulerAngles = new Vector3(270, 0, 0);
-            }
+            SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
             Senter?.SetActive(true);
         }
         if (MenuController.PC)

@@ -99,11 +99,7 @@ public sealed partial class NetworkController
 
     public void ShowRewardedAd()
     {
-        var ads = AdService.For(Process);
-        if (ads.IsReady(AdService.RewardedPlacement))
-        {
-            ads.Show(AdService.RewardedPlacement, HandleShowResult);
-        }
+        AdService.For(Process).ShowRewarded(HandleShowResult);
     }
 
     public void HandleShowResult(ShowResult result)

@@ -475,17 +475,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     }
 
     /// <summary>Night: no reflections, the night ambient and sky, the sun turned down.</summary>
-    public void SetNight()
-    {
-        var lighting = GameObject.Scene.Lighting;
-        lighting.ReflectionIntensity = 0;
-        lighting.AmbientColor = cahaya;
-        sky?.ApplyTo(lighting);
-        if (Sun)
-        {
-            Sun!.Transform.EulerAngles = new Vector3(270, 0, 0);
-        }
-    }
+    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
 
     /// <summary>The leave buttons: the notice to every chat, and a second later out of the room.</summary>
     public void Exit()

@@ -106,6 +106,15 @@ public sealed class AdService : Behaviour, IAdService, IAdListener
 
     public void Show() => Show(DefaultPlacement, null);
 
+    /// <summary>The rewarded-advert button: shows the rewarded placement when it is ready, else nothing.</summary>
+    public void ShowRewarded(Action<ShowResult> resultCallback)
+    {
+        if (IsReady(RewardedPlacement))
+        {
+            Show(RewardedPlacement, resultCallback);
+        }
+    }
+
     void IAdListener.Loaded(string placement, bool ok, string? reason) =>
         Process.MainThread.Post(() => OnLoaded(placement, ok, reason));
 
