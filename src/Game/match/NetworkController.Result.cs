@@ -23,6 +23,10 @@ public sealed partial class NetworkController
     public GameObject? ShareAds;
     public GameObject? Button;
 
+    /// <summary>The share panel's two lines (what the shared picture says of the match).</summary>
+    public Text? ShareLevel;
+    public Text? ShareScore;
+
     /// <summary>The game's identifier at the advert service and its test mode (settings of the build).</summary>
     public string gameID = string.Empty;
     public bool testMode = true;
@@ -48,6 +52,14 @@ public sealed partial class NetworkController
         {
             Cam!.Transform.Position = PemainControl.poskam;
             Cam.Transform.EulerAngles = PemainControl.rotkam;
+        }
+        if (ShareLevel)
+        {
+            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + team;
+        }
+        if (ShareScore)
+        {
+            ShareScore!.Content = "Score : " + skor.ToString(CultureInfo.InvariantCulture);
         }
         GameplayScene?.SetActive(false);
         ResultScene?.SetActive(true);

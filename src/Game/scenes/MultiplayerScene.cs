@@ -271,5 +271,7 @@ internal static class MultiplayerScene
         controller.TeksHighskor = w.Tekshighskor;
         controller.Button = w.button;
         controller.ShareAds = shareAds;
+        controller.ShareLevel = w.ShareLevel;
+        controller.ShareScore = w.ShareScore;
     }
 }

@@ -66,6 +66,9 @@ public class MatchEndTests
         Assert.Equal(40, ann.Read(() => DataController.HighScore));
         Assert.Equal(40, ann.Read(() => ann.Process.Preferences.GetInt("Highscore")));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).TeksHighskor!.ActiveSelf));
+        // The shared picture tells of the match.
+        Assert.Equal("Team match : won for Red", ann.Read(() => MatchRig.Controller(ann).ShareLevel!.Content));
+        Assert.Equal("Score : 40", ann.Read(() => MatchRig.Controller(ann).ShareScore!.Content));
     }
 
     [Fact]
