@@ -246,7 +246,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             ShowOnce(UIMedicPC, true);
         }
         var typing = Process.UI.Focused is not null;
-        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true })
+        // Once the result is up there is no play to pause.
+        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !savedata)
         {
             Pause();
         }
@@ -431,7 +432,10 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 Input.CursorLocked = true;
             }
             PauseCondition(false, true);
-            Pemain?.SetActive(true);
+            if (Pemain)
+            {
+                Pemain!.SetActive(true);
+            }
             paus = false;
         }
         else
@@ -441,7 +445,10 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 Input.CursorLocked = false;
             }
             PauseCondition(true, false);
-            Pemain?.SetActive(false);
+            if (Pemain)
+            {
+                Pemain!.SetActive(false);
+            }
             paus = true;
         }
     }
