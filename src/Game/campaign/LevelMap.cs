@@ -305,8 +305,7 @@ public sealed class LevelMap
                         var n = c - '1';
                         if (spawnSeen[n])
                         {
-                            var (l0, c0) = map.source[map.spawns[n].X, map.spawns[n].Z];
-                            throw new LevelFormatException(file, line, x + 1, $"a second spawn point {c}; the first is at line {l0}, column {c0}");
+                            throw map.Second("spawn point " + c, map.spawns[n], line, x + 1);
                         }
                         spawnSeen[n] = true;
                         map.spawns[n] = cell;
@@ -331,22 +330,22 @@ public sealed class LevelMap
                 switch (kind)
                 {
                     case CellKind.Start when start is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second start; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("start", first, line, x + 1);
                     case CellKind.Start:
                         start = cell;
                         break;
                     case CellKind.Flag when flag is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second flag; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("flag", first, line, x + 1);
                     case CellKind.Flag:
                         flag = cell;
                         break;
                     case CellKind.FlagRed when red is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second Red flag; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("Red flag", first, line, x + 1);
                     case CellKind.FlagRed:
                         red = cell;
                         break;
                     case CellKind.FlagBlue when blue is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second Blue flag; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("Blue flag", first, line, x + 1);
                     case CellKind.FlagBlue:
                         blue = cell;
                         break;
@@ -385,6 +384,13 @@ public sealed class LevelMap
         }
         map.StartYaw = map.OpenHeading(map.Start);
         return map;
+    }
+
+    // A piece that may stand once, found again: the fault points at both.
+    private LevelFormatException Second(string what, GridCell first, int line, int column)
+    {
+        var (l0, c0) = source[first.X, first.Z];
+        return new LevelFormatException(File, line, column, $"a second {what}; the first is at line {l0}, column {c0}");
     }
 
     private static CellKind ArenaCell(char c, string file, int line, int column)
