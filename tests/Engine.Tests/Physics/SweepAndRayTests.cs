@@ -314,6 +314,23 @@ public class PooledProjectileTests
     }
 
     [Fact]
+    public void A_dynamic_body_asleep_when_switched_off_falls_where_it_is_switched_on_again()
+    {
+        using var f = new HeadlessGame("physics-test");
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f, RigidbodyKind.Dynamic);
+        // Long enough at rest for the simulation to put it to sleep.
+        f.Host.Step(300);
+        Assert.False(ball.GetComponent<Rigidbody>()!.Body!.J.IsActive);
+        f.Act(() => ball.SetActive(false));
+        f.Host.Step(3);
+        f.Act(() => ball.Activate(new Vector3(5, 4, 0), Quaternion.Identity));
+        f.Host.Step(60);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(5f, ball.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void Pooled_objects_destroyed_while_switched_off_leave_nothing_in_the_simulation()
     {
         using var f = new HeadlessGame("physics-test");
