@@ -297,8 +297,10 @@ internal static class MenuScene
         listArea.AddComponent(new Image { Color = new Color(0, 0, 0, 0.25f), CornerRadius = 10 });
         UiKit.Label("LabelRooms", connect.Transform, "Room", 0.5f, 0.5f, 300, 30, x: -270, y: -172, size: 20, align: TextAnchor.MiddleLeft).Color = UiKit.Muted;
         UiKit.Label("LabelPlayers", connect.Transform, "Players", 0.5f, 0.5f, 160, 30, x: 100, y: -172, size: 20).Color = UiKit.Muted;
-        var list = UiKit.Label("ListRoom", listArea.Transform, string.Empty, 0.5f, 0, 520, 300, x: -160, y: 150, size: rowText, align: TextAnchor.UpperLeft);
-        var counts = UiKit.Label("CountPlayer", listArea.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
+        // The rows, their texts and join buttons move together under the wheel; the area clips them.
+        var rows = UiKit.Node("RoomList", listArea.Transform, 0.5f, 0.5f, 960, 300);
+        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 520, 300, x: -160, y: 150, size: rowText, align: TextAnchor.UpperLeft);
+        var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
         list.Shadow = counts.Shadow = false;
 
         var sign = UiKit.Label("SignRoom", connect.Transform, string.Empty, 0.5f, 0.5f, 420, 34, x: -250, y: 170, size: 22);
@@ -336,11 +338,17 @@ internal static class MenuScene
             status = statusLine,
             ConnectScene = connect,
             DisconnectScene = disconnect,
-            kanvas = listArea,
+            kanvas = rows,
             efek = sound,
             Morning = morning,
             Night = night,
             joinroom = null,
+        });
+        listArea.AddComponent(new RoomListScroll
+        {
+            Area = listArea.GetComponent<RectTransform>(),
+            Content = rows.GetComponent<RectTransform>(),
+            Lobby = lobby,
         });
         morning.OnValueChanged.AddListener(_ => lobby.MorningMode());
         night.OnValueChanged.AddListener(_ => lobby.NightMode());

@@ -147,6 +147,31 @@ public sealed class LobbyTests
         Assert.Null(fx.Menu.Read(() => RoomSetting.mode));
     }
 
+    [Fact]
+    public void Rooms_past_the_seventh_row_are_reached_by_scrolling_the_list()
+    {
+        using var fx = new LobbyFixture(setUp: p => p.Scenes.Register(RoomSetting.SceneNameGame, TestMatchScene.Build));
+        var names = Enumerable.Range(1, 9).Select(i => $"Room{i}").ToList();
+        names.ForEach(n => fx.Rig.BotIn(n));
+        fx.Listing();
+        fx.Rig.Step(20);
+        Assert.Equal(9, fx.Buttons().Count);
+        var area = fx.Menu.Read(() => GameObject.Find("RoomListArea")!.GetComponent<RectTransform>()!.CanvasRect);
+        Vector2 Last() => fx.Menu.Read(() => fx.Buttons().MaxBy(b => b.Pos.Y).Button.GetComponent<RectTransform>()!.CanvasRect.Center);
+        Assert.False(area.Contains(Last()));
+
+        var scroll = fx.Menu.Component<RoomListScroll>("RoomListArea");
+        fx.Menu.Do(() => scroll.Scroll(-5)); // further than the list goes: it stops at its end
+        fx.Rig.Step();
+        Assert.True(area.Contains(Last()));
+        Assert.Equal(9 * 40 - 300, fx.Menu.Read(() => scroll.Offset));
+
+        fx.Menu.Input.Click(Last());
+        fx.Menu.Host.Play();
+        Assert.True(fx.Rig.RunUntil(() => fx.Link.InRoom));
+        Assert.Equal("Room9", fx.Link.RoomName);
+    }
+
     [Theory]
     [InlineData("", "Please Insert Room Name !", false)]
     [InlineData("abcdefghijklmnopqrstu", "Room Name must less than 21 character !", false)]
