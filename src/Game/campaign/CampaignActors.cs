@@ -63,6 +63,11 @@ public static class CampaignActors
         flashlight.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0.3f);
         flashlight.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
         flashlight.AddComponent(new Light { Type = LightType.Spot, Intensity = 2.6f, Range = 22, SpotAngle = 50, Color = new Color(1f, 0.95f, 0.82f) });
+        // The lamp's spill above and behind the soldier, so that at night he stays in sight.
+        var spill = new GameObject("Spill");
+        spill.Transform.SetParent(flashlight.Transform, false);
+        spill.Transform.LocalPosition = new Vector3(-0.3f, 1.2f, -1.4f);
+        spill.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = 5, Color = new Color(0.85f, 0.9f, 1f) });
         flashlight.SetActive(false);
 
         var heal = new GameObject("HealEffect");
@@ -97,13 +102,6 @@ public static class CampaignActors
         kar.tagbullet = spawn.WeaponTag;
         CharacterLooks.ArmWith(soldier.Hand, spawn.Kind);
         CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, EnemyCostumes.Value);
-        if (spawn.Kind == 6)
-        {
-            // No row of the enemies' weapon table has the gold launcher: its values are set here.
-            kar.usebazoka = true;
-            var speeds = ShopController.SpeedPeluru;
-            kar.speedbullet = speeds.Length > 6 && speeds[6] > 0 ? speeds[6] : kar.speedbullet;
-        }
         return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
     }
 

@@ -94,15 +94,15 @@ public static class CampaignTemplates
         fire.Transform.SetParent(root.Transform, false);
         fire.AddComponent(new ParticleSystem
         {
-            Rate = 0, Burst = 40, Loop = false, Duration = 0.1f, Lifetime = 0.7f, Speed = 4.5f, SpreadAngle = 180,
-            StartSize = 0.7f, EndSize = 1.6f, StartColor = new Color(1f, 0.75f, 0.3f), EndColor = new Color(0.5f, 0.1f, 0f, 0f), Drag = 3,
+            Rate = 0, Burst = 24, Loop = false, Duration = 0.1f, Lifetime = 0.6f, Speed = 4.5f, SpreadAngle = 180,
+            StartSize = 0.55f, EndSize = 1.1f, StartColor = new Color(1f, 0.75f, 0.3f), EndColor = new Color(0.5f, 0.1f, 0f, 0f), Drag = 3,
         });
         var smoke = new GameObject("Smoke");
         smoke.Transform.SetParent(root.Transform, false);
         smoke.AddComponent(new ParticleSystem
         {
-            Rate = 0, Burst = 16, Loop = false, Duration = 0.1f, Lifetime = 1.2f, Speed = 1.5f, SpreadAngle = 180,
-            StartSize = 0.8f, EndSize = 2f, StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f), EndColor = new Color(0.2f, 0.2f, 0.2f, 0f),
+            Rate = 0, Burst = 8, Loop = false, Duration = 0.1f, Lifetime = 1f, Speed = 1.5f, SpreadAngle = 180,
+            StartSize = 0.7f, EndSize = 1.5f, StartColor = new Color(0.3f, 0.28f, 0.26f, 0.8f), EndColor = new Color(0.2f, 0.2f, 0.2f, 0f),
             Gravity = new Vector3(0, 1.2f, 0), Blend = ParticleBlend.Alpha,
         });
         return root;

@@ -76,6 +76,8 @@ public sealed class EnemyController : Behaviour
             case "Weapon3": kind = 3; ValueKoin = 6; kar!.minion = true; break;
             case "Weapon4": kind = 4; ValueKoin = 8; break;
             case "Weapon5": kind = 5; ValueKoin = 10; kar!.usebazoka = true; break;
+            // The gold launcher, the strongest enemies' weapon, pays the most: the next step up.
+            case "Weapon6": kind = 6; ValueKoin = 12; kar!.usebazoka = true; break;
             default: return;
         }
         if (kind < speeds.Length)

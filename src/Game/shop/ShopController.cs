@@ -200,20 +200,14 @@ public sealed class ShopController : Behaviour
     public void GetMyWeapon()
     {
         var kind = jenis;
-        var store = Process.Preferences;
-        // The kit is never owned, whatever a hand-edited record says.
-        mywp = kind == MedicKit ? 0 : store.GetInt(RecordKey(kind));
-        if (!MenuController.PC && kind == 6)
-        {
-            mywp = 6;
-        }
+        mywp = Record(kind);
         if (DataGooglePlay.connect && !on && kind >= 0 && kind < WeaponKinds)
         {
             on = true;
             var board = At(SaveWeapon, kind);
             if (board is not null)
             {
-                DataGooglePlay.Client?.LoadPlayerScore(board, score => OwnershipAnswer(board, score));
+                DataGooglePlay.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
             }
         }
         if (mywp == kind && kind != MedicKit)
@@ -232,22 +226,45 @@ public sealed class ShopController : Behaviour
         }
     }
 
-    private void OwnershipAnswer(string board, long? score)
+    /// <summary>
+    /// The ownership record of a kind as this page reads it: the kit is never owned, whatever
+    /// a hand-edited record says, and in touch mode the gold launcher always is.
+    /// </summary>
+    private int Record(int kind)
+    {
+        if (kind == MedicKit)
+        {
+            return 0;
+        }
+        if (!MenuController.PC && kind == 6)
+        {
+            return 6;
+        }
+        return Process.Preferences.GetInt(RecordKey(kind));
+    }
+
+    // The answer is about the page it was asked for. The player may have turned the page
+    // meanwhile, so it is weighed against that kind's record, not the page now on display,
+    // and a report goes to that kind's board only while the player is still signed in.
+    private void OwnershipAnswer(int asked, string board, long? score)
     {
         if (IsDestroyed || score is not { } value)
         {
             return;
         }
         var v = unchecked((int)value);
-        var kind = jenis;
-        if (mywp == kind && v != kind)
+        var owned = Record(asked) == asked;
+        if (owned && v != asked)
         {
-            DataGooglePlay.Client?.ReportScore(board, kind, static _ => { });
+            DataGooglePlay.ReportScore(board, asked);
         }
-        else if (mywp != kind && v == kind && kind >= 0 && kind < WeaponKinds)
+        else if (!owned && v == asked)
         {
-            mywp = kind;
-            Process.Preferences.SetInt(RecordKey(kind), kind);
+            if (jenis == asked)
+            {
+                mywp = asked;
+            }
+            Process.Preferences.SetInt(RecordKey(asked), asked);
             Process.Preferences.Flush();
         }
     }

@@ -126,6 +126,7 @@ public class EnemyTests
     [InlineData("Weapon5", 12, 10)]
     [InlineData("Weapon5", 6, 6)]
     [InlineData("Weapon0", 12, 1)]
+    [InlineData("Weapon6", 20, 12)]
     [InlineData("Weapon9", 12, 0)]
     public void A_killed_enemy_counts_a_kill_and_drops_its_coins_at_its_last_place(string weapon, int pool, int dropped)
     {
@@ -142,6 +143,22 @@ public class EnemyTests
         Assert.Equal(dropped, out_.Count);
         Assert.Equal(dropped, out_.Distinct().Count());
         Assert.All(out_, c => Assert.Equal(6f, c.Transform.Position.X, 3));
+    }
+
+    [Theory]
+    [InlineData("Weapon0", 0.6f, false, false)]
+    [InlineData("Weapon3", 0.45f, true, false)]
+    [InlineData("Weapon5", 0.5f, false, true)]
+    [InlineData("Weapon6", 0.55f, false, true)]
+    [InlineData("Weapon9", 0.5f, false, false)]
+    public void The_weapon_sets_the_enemys_projectile_speed_and_kind(string weapon, float speed, bool minion, bool shell)
+    {
+        EnemyController enemy = null!;
+        using var s = new Setup(new Vector3(0, 0, 30), (a, player) => enemy = a.Enemy("Armed", new Vector3(6, 0, 6), player, weapon), enemy: false);
+        s.Arena.Step();
+        Assert.Equal(speed, enemy.kar!.speedbullet, 4);
+        Assert.Equal(minion, enemy.kar.minion);
+        Assert.Equal(shell, enemy.kar.usebazoka);
     }
 
     [Fact]

@@ -205,20 +205,27 @@ public class GameplayTests
     }
 
     [Fact]
-    public void A_left_click_fires_but_not_on_a_button_of_the_heads_up_display()
+    public void A_left_click_fires_and_only_a_free_cursor_presses_a_button_of_the_heads_up_display()
     {
         using var g = new GameplayFixture(0);
         g.Step(5);
         var shots = SoundBank.Shared.GunShot.Name;
         var before = g.Process.Audio.PlayCount(shots);
+        // Looking around with the cursor locked: a click fires, wherever the hidden pointer is.
+        Assert.True(g.Read(() => g.Process.Input.CursorLocked));
         g.Click("ButtonPause");
-        Assert.Equal(before, g.Process.Audio.PlayCount(shots));
+        Assert.Equal(before + 1, g.Process.Audio.PlayCount(shots));
+        Assert.False(g.Active("UIPause"));
+        // A free cursor over a button presses the button and fires nothing.
+        g.Do(() => g.Process.Input.CursorLocked = false);
+        g.Click("ButtonPause");
+        Assert.Equal(before + 1, g.Process.Audio.PlayCount(shots));
         Assert.True(g.Active("UIPause"));
         g.Click("ButtonResume");
+        Assert.True(g.Read(() => g.Process.Input.CursorLocked));
         g.Input.Click(new Vector2(683, 500));
         g.Host.Play();
-        Assert.Equal(before + 1, g.Process.Audio.PlayCount(shots));
-        Assert.Single(g.Read(() => GameObject.FindGameObjectsWithTag("Weapon0")));
+        Assert.Equal(before + 2, g.Process.Audio.PlayCount(shots));
     }
 
     [Theory]
