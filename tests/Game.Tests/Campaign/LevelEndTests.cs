@@ -285,9 +285,10 @@ public sealed class LevelEndTests
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("ButtonVideoAds"));
 
+        g.ExpectedErrors.Add("The ad failed to be shown.");
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
-        Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown.");
+        Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
         Assert.Equal((0, 0), g.Read(() => (GameController.kill, GameController.uang)));
         Assert.True(g.Active("RetryScene"));
     }
