@@ -97,6 +97,11 @@ internal static class GameplayScene
         PausePanel(canvas, controller, sound);
         ResultScene(controller, sound, camera, settings);
         CameraVolume(camera, player.Transform);
+        // Last and on a canvas of its own above the result stage's, so the games service's
+        // screens and its unlock notice are drawn over the level and its result.
+        var games = new GameObject("GamesCanvas");
+        games.AddComponent(new Canvas { SortOrder = 20 });
+        GamesOverlayScene.Build(games.Transform, sound);
     }
 
     // A level started straight from the command line: what the menu would have done first.
