@@ -5,30 +5,12 @@ namespace Duskvane.Desktop.Tests;
 /// <summary>The result stage's demo in the real window, in touch mode: the rewarded advert and a share, played by its script.</summary>
 public sealed class ResultDemoTests
 {
-    private static bool Gold(byte r, byte g, byte b) => Math.Abs(r - 250) < 20 && Math.Abs(g - 194) < 25 && Math.Abs(b - 97) < 35;
-
-    private static int Count(Frame f, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = f[x, y];
-                n += test(r, g, b) ? 1 : 0;
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public void The_advert_plays_to_its_reward_and_the_shared_picture_is_the_window_with_the_share_panel()
     {
         DesktopRun.RequireDisplay();
         using var run = new DesktopRun();
-        var script = File.ReadAllText(Path.Combine(MenuTourTests.RepoRoot(), "docs", "screens", "result-demo.script"));
-        var path = run.PathOf("demo.script");
-        File.WriteAllText(path, script.Replace("docs/screens/", run.Root + "/", StringComparison.Ordinal));
+        var path = run.DocsScript("result-demo.script");
         var data = run.PathOf("profile");
         run.Start(["--scene", "ResultDemo", "--mode", "touch", "--data-dir", data, "--script", path, "--fps-cap", "0", "--window", "1366x768"], timeoutSeconds: 120);
 
@@ -41,8 +23,8 @@ public sealed class ResultDemoTests
         var shot = Frame.Load(picture);
         Assert.Equal((1366, 768), (shot.Width, shot.Height));
         // The share panel's gold title is in the picture; the result panel's gold title is not.
-        Assert.True(Count(shot, 560, 245, 810, 310, Gold) > 300, "the picture does not show the share panel's title");
-        Assert.True(Count(shot, 380, 70, 990, 130, Gold) < 50, "the picture shows the result panel's title");
+        Assert.True(shot.Count(560 / 1366.0, 245 / 768.0, 810 / 1366.0, 310 / 768.0, Frame.Gold) > 300, "the picture does not show the share panel's title");
+        Assert.True(shot.Count(380 / 1366.0, 70 / 768.0, 990 / 1366.0, 130 / 768.0, Frame.Gold) < 50, "the picture shows the result panel's title");
 
         var advert = Frame.Load(run.PathOf("advert.png"));
         Assert.True(advert.Centroid((r, g, b) => r > 220 && g is > 120 and < 160 && b < 50) is { } badge && badge.X < 250 && badge.Y < 70, "no test-mode badge at the top left");

@@ -65,6 +65,33 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void In_play_the_wall_the_player_backs_against_stops_drawing_and_the_walls_beside_him_do_not()
+    {
+        using var g = new Campaign.GameplayFixture(0);
+        // Level 0 starts in its north-west corner cell facing south, so the camera looks from the north.
+        var start = g.Read(() => g.Player.Transform.Position);
+        MeshRenderer WallAt(float x, float z) => g.Read(() => GameObject.FindGameObjectsWithTag("Wall")
+            .Single(w => MathF.Abs(w.Transform.Position.X - x) < w.Transform.LocalScale.X / 2 && MathF.Abs(w.Transform.Position.Z - z) < w.Transform.LocalScale.Z / 2)
+            .GetComponent<MeshRenderer>()!);
+        var behind = WallAt(start.X, start.Z + 2);
+        var beside = WallAt(start.X - 2, start.Z);
+        void StandAt(Vector3 at)
+        {
+            g.Do(() => g.Player.Transform.Position = at);
+            g.Step(3);
+        }
+
+        StandAt(start);
+        Assert.True(behind.Enabled && beside.Enabled);
+        // His back against the north wall and his side against the west one: the wall between him and the camera goes.
+        StandAt(new Vector3(start.X - 0.6f, 0, start.Z + 0.62f));
+        Assert.False(behind.Enabled, "the wall between the camera and the player is drawn");
+        Assert.True(beside.Enabled, "the wall beside the player was hidden");
+        StandAt(start);
+        Assert.True(behind.Enabled);
+    }
+
+    [Fact]
     public void A_link_to_a_destroyed_object_counts_as_none()
     {
         using var game = new MenuFixture(load: false);

@@ -167,7 +167,15 @@ internal sealed class DesktopSettings
             GamesService = null;
         }
         AdGameId ??= defaults.AdGameId;
-        StoreLink ??= defaults.StoreLink;
+        if (StoreLink is null || !CommandLine.UrlOk(StoreLink))
+        {
+            // The link goes into the text players share: an empty or odd one would send them nowhere.
+            if (StoreLink is not null)
+            {
+                report($"settings: storeLink '{StoreLink}' is not an http(s) address; using {defaults.StoreLink}");
+            }
+            StoreLink = defaults.StoreLink;
+        }
     }
 
     private static void TryMove(string from, string to, Action<string> report)

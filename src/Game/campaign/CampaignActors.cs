@@ -78,13 +78,6 @@ public static class CampaignActors
         kar.tagbullet = spawn.WeaponTag;
         CharacterLooks.ArmWith(soldier.Hand, spawn.Kind);
         CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, EnemyCostumes.Value);
-        if (spawn.Kind == 6)
-        {
-            // No row of the enemies' weapon table has the gold launcher: its values are set here.
-            kar.usebazoka = true;
-            var speeds = ShopController.SpeedPeluru;
-            kar.speedbullet = speeds.Length > 6 && speeds[6] > 0 ? speeds[6] : kar.speedbullet;
-        }
         return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
     }
 

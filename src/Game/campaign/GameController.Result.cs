@@ -257,30 +257,15 @@ public sealed partial class GameController
     }
 
     /// <summary>The rewarded-advert button: shows the advert when one is ready, else nothing.</summary>
-    public void ShowRewardedAd()
-    {
-        AdService.For(Process).ShowRewarded(HandleShowResult);
-    }
+    public void ShowRewardedAd() => AdService.For(Process).ShowRewarded(HandleShowResult);
 
     /// <summary>What the advert service answered.</summary>
     public void HandleShowResult(ShowResult result)
     {
-        switch (result)
+        // An answer that comes after play has resumed grants nothing.
+        if (AdService.LogResult(Process.Log, result) && savedata && !IsDestroyed)
         {
-            case ShowResult.Finished:
-                Process.Log.Info("The ad was successfully shown.");
-                // An answer that comes after play has resumed grants nothing.
-                if (savedata && !IsDestroyed)
-                {
-                    RewardAds();
-                }
-                break;
-            case ShowResult.Skipped:
-                Process.Log.Info("The ad was skipped before reaching the end.");
-                break;
-            default:
-                Process.Log.Warning("The ad failed to be shown.");
-                break;
+            RewardAds();
         }
     }
 

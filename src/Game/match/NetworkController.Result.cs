@@ -116,27 +116,15 @@ public sealed partial class NetworkController
 
     public void HandleShowResult(ShowResult result)
     {
-        switch (result)
+        // An answer that arrives after the scene has gone books nothing.
+        if (!AdService.LogResult(Process.Log, result) || IsDestroyed)
         {
-            case ShowResult.Finished:
-                Process.Log.Info("The ad was successfully shown.");
-                // An answer that arrives after the scene has gone books nothing.
-                if (IsDestroyed)
-                {
-                    return;
-                }
-                DataController.Money += RewardCoins;
-                coin += RewardCoins;
-                DataController.SaveMoney(DataController.Money);
-                SetLine(0, "Your Coin  : " + coin.ToString(CultureInfo.InvariantCulture));
-                break;
-            case ShowResult.Skipped:
-                Process.Log.Info("The ad was skipped before reaching the end.");
-                break;
-            default:
-                Process.Log.Warning("The ad failed to be shown.");
-                break;
+            return;
         }
+        DataController.Money += RewardCoins;
+        coin += RewardCoins;
+        DataController.SaveMoney(DataController.Money);
+        SetLine(0, "Your Coin  : " + coin.ToString(CultureInfo.InvariantCulture));
     }
 
     private void SetLine(int index, string content)

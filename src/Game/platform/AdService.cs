@@ -106,12 +106,30 @@ public sealed class AdService : Behaviour, IAdService, IAdListener
 
     public void Show() => Show(DefaultPlacement, null);
 
-    /// <summary>The rewarded-advert button: shows the rewarded placement when it is ready, else nothing.</summary>
+    /// <summary>The rewarded-advert button: shows the rewarded placement when it is ready, else does nothing.</summary>
     public void ShowRewarded(Action<ShowResult> resultCallback)
     {
         if (IsReady(RewardedPlacement))
         {
             Show(RewardedPlacement, resultCallback);
+        }
+    }
+
+    /// <summary>Logs a rewarded advert's result in the game's words; true when it was watched to the end.</summary>
+    public static bool LogResult(EngineLog log, ShowResult result)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        switch (result)
+        {
+            case ShowResult.Finished:
+                log.Info("The ad was successfully shown.");
+                return true;
+            case ShowResult.Skipped:
+                log.Info("The ad was skipped before reaching the end.");
+                return false;
+            default:
+                log.Error("The ad failed to be shown.");
+                return false;
         }
     }
 

@@ -28,8 +28,15 @@ internal static class GameplayScene
 {
     public static readonly Color DayAmbient = new(0.42f, 0.42f, 0.46f);
     public static readonly Color NightAmbient = new(0.05f, 0.06f, 0.11f);
-    /// <summary>The camera's volume: from just in front of the lens to short of the player.</summary>
-    public static readonly Vector3 CameraVolumeSize = new(0.8f, 0.8f, 4.4f);
+    /// <summary>Width and height of the camera's volume: thin, so the walls beside the player stay drawn.</summary>
+    public const float CameraVolumeWidth = 0.4f;
+
+    /// <summary>Where the camera's volume aims, on the player; it ends this far short of it.</summary>
+    public static readonly Vector3 PlayerChest = new(0, 1.2f, 0);
+    public const float CameraVolumeShortOfPlayer = 1f;
+
+    /// <summary>Where the camera's volume starts, in front of the lens.</summary>
+    private const float NearOfLens = 0.4f;
 
     public static readonly SkyLook NightSky = new(SkyKind.Gradient, new Color(0.01f, 0.01f, 0.04f), new Color(0.05f, 0.06f, 0.13f));
 
@@ -89,9 +96,12 @@ internal static class GameplayScene
         Hud(hud, controller, sound);
         PausePanel(canvas, controller, sound);
         ResultScene(controller, sound, camera, settings);
-        CameraVolume(camera);
-        // Last, so the games service's screens and its unlock notice are drawn over the level.
-        GamesOverlayScene.Build(canvas, sound);
+        CameraVolume(camera, player.Transform);
+        // Last and on a canvas of its own above the result stage's, so the games service's
+        // screens and its unlock notice are drawn over the level and its result.
+        var games = new GameObject("GamesCanvas");
+        games.AddComponent(new Canvas { SortOrder = 20 });
+        GamesOverlayScene.Build(games.Transform, sound);
     }
 
     // A level started straight from the command line: what the menu would have done first.
@@ -232,12 +242,24 @@ internal static class GameplayScene
         controller.resultTurn = camera.GameObject.AddComponent(new CameraRotate { speed = 1, Enabled = false });
     }
 
-    // Scenery between the camera and the player stops drawing while it is in this volume.
-    private static void CameraVolume(Camera camera)
+    // Scenery between the camera and the player stops drawing while it is in this volume: a thin box
+    // along the line from the lens to the player's chest (a wall he backs against hides him from the
+    // high camera), from just in front of the lens to short of him.
+    private static void CameraVolume(Camera camera, Transform player)
     {
-        var go = camera.GameObject;
+        var go = new GameObject("CameraVolume");
+        go.Transform.SetParent(camera.Transform, false);
+        var lens = camera.Transform.Position;
+        var chest = player.TransformPoint(PlayerChest);
+        go.Transform.LookAt(chest);
+        var length = Vector3.Distance(lens, chest) - NearOfLens - CameraVolumeShortOfPlayer;
         go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Kinematic, UseGravity = false });
-        go.AddComponent(new BoxCollider { Size = CameraVolumeSize, Center = new Vector3(0, 0, CameraVolumeSize.Z / 2 + 0.4f), IsTrigger = true });
+        go.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(CameraVolumeWidth, CameraVolumeWidth, length),
+            Center = new Vector3(0, 0, NearOfLens + (length / 2)),
+            IsTrigger = true,
+        });
         go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.mati });
     }
 }

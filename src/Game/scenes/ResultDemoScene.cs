@@ -72,31 +72,15 @@ internal sealed class ResultDemo : Behaviour
 
     protected override void Start() => StartCoroutine(Tally());
 
-    public void ShowRewardedAd()
-    {
-        var ads = AdService.For(Process);
-        if (ads.IsReady(AdService.RewardedPlacement))
-        {
-            ads.Show(AdService.RewardedPlacement, HandleShowResult);
-        }
-    }
+    public void ShowRewardedAd() => AdService.For(Process).ShowRewarded(HandleShowResult);
 
     private void HandleShowResult(ShowResult result)
     {
-        switch (result)
+        if (AdService.LogResult(Process.Log, result))
         {
-            case ShowResult.Finished:
-                Process.Log.Info("The ad was successfully shown.");
-                coins += 400;
-                Widgets!.teksresult[1].Content = "Coin   : " + coins.ToString(CultureInfo.InvariantCulture);
-                Widgets.VideoAds.SetActive(false);
-                break;
-            case ShowResult.Skipped:
-                Process.Log.Info("The ad was skipped before reaching the end.");
-                break;
-            default:
-                Process.Log.Error("The ad failed to be shown.");
-                break;
+            coins += 400;
+            Widgets!.teksresult[1].Content = "Coin   : " + coins.ToString(CultureInfo.InvariantCulture);
+            Widgets.VideoAds.SetActive(false);
         }
     }
 

@@ -89,7 +89,10 @@ internal sealed class GameplayFixture : IDisposable
         Host.Play();
     }
 
-    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    /// <summary>Error lines the test causes on purpose; any other error line fails it.</summary>
+    public HashSet<string> ExpectedErrors { get; } = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error && !ExpectedErrors.Contains(l.Text)).Select(l => l.Text);
 
     public void Dispose()
     {

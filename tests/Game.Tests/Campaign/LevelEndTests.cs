@@ -1,4 +1,7 @@
+using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Controls;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Platform;
@@ -175,19 +178,30 @@ public sealed class LevelEndTests
     {
         using var g = Level(1, lvl: 1);
         var enemy = g.Enemies.First().GameObject;
+        // A wall the camera's volume hid last, far from the player so the volume does not see it again.
+        var wall = g.Read(() => GameObject.FindGameObjectsWithTag("Wall").MaxBy(w => Vector3.Distance(w.Transform.Position, g.Player.Transform.Position))!.GetComponent<MeshRenderer>()!);
+        void HideWall() => g.Do(() =>
+        {
+            wall.Enabled = false;
+            CameraCollision.tamp = wall.GameObject;
+        });
         g.Do(() => enemy.SetActive(false));
+        HideWall();
         End(g, false, 2, 10);
         FinishTally(g);
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
+        Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
         Assert.Equal((0, 0, 3), g.Read(() => (GameController.kill, GameController.uang, GameController.nyawa)));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
+        HideWall();
         g.Press(Duskvane.Engine.Input.Key.Escape);
         Assert.True(g.Active("UIPause"));
         g.Click("ButtonRestart");
         Assert.True(enemy.ActiveSelf);
+        Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a restart");
         Assert.Equal(1f, g.Read(() => g.Process.Clock.TimeScale));
         Assert.False(g.Active("UIPause"));
     }
@@ -249,8 +263,11 @@ public sealed class LevelEndTests
         Assert.Equal("Score  : 6", g.TextOf("TextScore"));
         Assert.False(g.Active("ButtonVideoAds"));
 
-        // Another advert now, however it was asked for, grants nothing.
+        // Another advert watched to the end, however it was asked for, grants nothing.
+        Assert.True(g.Host.RunUntil(() => AdService.For(g.Process).IsReady(AdService.RewardedPlacement), 5 * Second), "the rewarded advert did not load again");
         g.Do(g.Game.ShowRewardedAd);
+        g.Step();
+        Assert.True(g.Active("AdOverlay"));
         Assert.True(g.Host.RunUntil(() => !g.Active("AdOverlay"), 10 * Second));
         g.Step(2);
         Assert.Equal(515, g.Store.GetInt("Coin"));
@@ -268,9 +285,10 @@ public sealed class LevelEndTests
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("ButtonVideoAds"));
 
+        g.ExpectedErrors.Add("The ad failed to be shown.");
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
-        Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown.");
+        Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
         Assert.Equal((0, 0), g.Read(() => (GameController.kill, GameController.uang)));
         Assert.True(g.Active("RetryScene"));
     }

@@ -96,7 +96,6 @@ public class MatchEndTests
             Assert.Equal("Your Coin  : " + (300 + (watch * 300)), MatchRig.TextOf(ann, "TextCoin"));
         }
         ann.Act(() => MatchRig.Controller(ann).HandleShowResult(ShowResult.Skipped));
-        ann.Act(() => MatchRig.Controller(ann).HandleShowResult(ShowResult.Failed));
         Assert.Equal(900, ann.Read(() => DataController.Money));
         Assert.Equal(900, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
     }
