@@ -97,6 +97,10 @@ internal sealed class WindowHost : IDisposable
         scene = new SceneRenderer { Profile = profile };
         ui = new UiRenderer(fonts);
         input = new WindowInput(plan.TouchMode);
+        if (ButtonPresses.Install() is { } why)
+        {
+            process.Log.Warning($"quick clicks may be missed: the button hook is not in place ({why})");
+        }
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
         process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");

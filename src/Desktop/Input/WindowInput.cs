@@ -20,7 +20,12 @@ internal sealed class WindowInput(bool touchMode)
         (RlMouseButton.Middle, EngineMouseButton.Middle),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> ByWindowKey = KeyMap.Pairs
+        .GroupBy(p => p.Window)
+        .ToDictionary(g => g.Key, g => g.First().Engine);
+
     private readonly List<int> codepoints = [];
+    private readonly List<KeyboardKey> keyPresses = [];
 
     public InputFrame Read(bool cursorLocked)
     {
@@ -30,6 +35,14 @@ internal sealed class WindowInput(bool touchMode)
         {
             codepoints.Add(cp);
         }
+        // Raylib keeps a key's last state only; its queue of presses still has a key tapped
+        // and let go within one poll, so every press is taken from the queue.
+        keyPresses.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            keyPresses.Add(key);
+        }
+        var buttonPresses = ButtonPresses.Take();
         if (!frame.Focused)
         {
             return frame;
@@ -41,7 +54,10 @@ internal sealed class WindowInput(bool touchMode)
             {
                 frame.KeysHeld.Add(engine);
             }
-            else if (Raylib.IsKeyPressed(window))
+        }
+        foreach (var key in keyPresses)
+        {
+            if (ByWindowKey.TryGetValue(key, out var engine) && !frame.KeysHeld.Contains(engine))
             {
                 frame.KeysTapped.Add(engine);
             }
@@ -52,7 +68,8 @@ internal sealed class WindowInput(bool touchMode)
         frame.Wheel = Raylib.GetMouseWheelMove();
         if (touchMode)
         {
-            if (Raylib.IsMouseButtonDown(RlMouseButton.Left))
+            // A finger that touched and lifted within one frame is down for this frame; the next ends it.
+            if (Raylib.IsMouseButtonDown(RlMouseButton.Left) || (buttonPresses & 1) != 0)
             {
                 frame.Pointers[0] = mouse;
             }
@@ -65,7 +82,7 @@ internal sealed class WindowInput(bool touchMode)
             {
                 frame.ButtonsHeld.Add(engine);
             }
-            else if (Raylib.IsMouseButtonPressed(window))
+            else if (Raylib.IsMouseButtonPressed(window) || (buttonPresses & (1 << (int)window)) != 0)
             {
                 frame.ButtonsTapped.Add(engine);
             }
