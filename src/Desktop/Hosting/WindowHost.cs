@@ -34,10 +34,14 @@ internal sealed class WindowHost : IDisposable
     private bool windowOpen;
     private int appliedQuality;
 
-    public WindowHost(GameProcess process, LaunchPlan plan)
+    private readonly Action<Action<DesktopSettings>>? remember;
+
+    /// <param name="remember">Writes a change into the settings file: the screen and quality the player picks in the game are kept for the next run.</param>
+    public WindowHost(GameProcess process, LaunchPlan plan, Action<Action<DesktopSettings>>? remember = null)
     {
         this.process = process;
         this.plan = plan;
+        this.remember = remember;
     }
 
     /// <summary>Milliseconds from process start to the first presented frame.</summary>
@@ -50,11 +54,11 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer? Renderer => scene;
 
-    /// <summary>Whether a display can be reached at all; asking GLFW without one only prints errors.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Why a screenshot could not be saved, or null when every one was.</summary>
+    public string? ShotFailure { get; private set; }
+
+    /// <summary>Whether a display answers; asking the window library without one crashes or only prints errors.</summary>
+    public static bool DisplayAvailable() => DisplayCheck.Problem() is null;
 
     /// <summary>Opens the window and the devices. False when there is no display to open it on.</summary>
     public bool Open()
@@ -132,6 +136,8 @@ internal sealed class WindowHost : IDisposable
             {
                 // Anti-aliasing stays as the window was made; everything else follows the new level.
                 appliedQuality = process.Quality.Level;
+                var level = appliedQuality;
+                remember?.Invoke(file => file.Quality = level);
                 scene!.Profile = QualityProfile.For(appliedQuality) with { Msaa = QualityProfile.For(plan.Quality).Msaa };
             }
             var frame = script is not null ? script.NextFrame(process) : input!.Read(cursorLocked);
@@ -211,7 +217,8 @@ internal sealed class WindowHost : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                process.Log.Error($"screenshot '{path}' could not be saved: {e.Message}");
+                ShotFailure = $"screenshot '{path}' could not be saved: {e.Message}";
+                process.Log.Error(ShotFailure);
             }
         }
     }
@@ -222,7 +229,17 @@ internal sealed class WindowHost : IDisposable
         {
             return;
         }
+        var chosen = process.Screen.RequestChosen;
         process.Screen.ClearRequest();
+        if (chosen)
+        {
+            remember?.Invoke(file =>
+            {
+                file.WindowWidth = request.Size.Width;
+                file.WindowHeight = request.Size.Height;
+                file.Fullscreen = request.FullScreen;
+            });
+        }
         var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (request.FullScreen != borderless)
         {

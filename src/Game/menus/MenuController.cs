@@ -96,6 +96,8 @@ public sealed class MenuController : Behaviour
         if (string.IsNullOrEmpty(DataController.Username))
         {
             Show(UIInputnama, true);
+            // The player can type the name at once, without clicking the field first.
+            nama?.Focus();
             FullScreenStart();
             layer = 4;
         }
@@ -263,7 +265,7 @@ public sealed class MenuController : Behaviour
         if (index >= 0 && index < Resolutions.Length)
         {
             var (w, h, full) = Resolutions[index];
-            Process.Screen.SetResolution(w, h, full);
+            Process.Screen.Choose(w, h, full);
         }
     }
 
@@ -303,11 +305,13 @@ public sealed class MenuController : Behaviour
         }
     }
 
+    // The game's own start-up screen, for a player who has not chosen one: a size or mode
+    // given on the command line, or picked in the options of an earlier run, wins over it.
     // The host draws a full-screen request as a borderless window over the monitor,
     // and the resolution list in the options can always change it back.
     private void FullScreenStart()
     {
-        if (PC)
+        if (PC && !Process.Screen.Chosen)
         {
             Process.Screen.SetResolution(1366, 768, true);
         }
