@@ -27,7 +27,8 @@ public sealed class MenuFlowTests
         Assert.Equal(4, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIInputnama"));
 
-        fx.Input.Click("InputName");
+        // The field has the keyboard as the entry opens: typing needs no click first.
+        Assert.True(fx.Component<InputField>("InputName").IsFocused);
         fx.Input.Type("Zoë\u0007 李 🎯");
         fx.Click("ButtonOk");
         Assert.Equal(1, fx.Read(() => MenuController.layer));
@@ -51,19 +52,25 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void A_very_long_name_is_kept_whole()
+    public void A_long_name_is_cut_at_the_limit_as_typed_and_a_stored_one_is_kept_whole()
     {
         var name = string.Concat(Enumerable.Repeat("Nightwalker", 30));
-        using var fx = new MenuFixture();
-        fx.Input.Click("InputName");
-        fx.Input.Type(name);
-        fx.Input.Press(Key.Enter);
-        fx.Host.Play();
-        Assert.Equal(name, fx.Store.GetString("User"));
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
-        var hello = fx.Component<Text>("TextHello");
-        Assert.Equal("Hello, " + name, hello.Content);
-        Assert.False(hello.Wrap); // one line, clipped to its field rather than spilling over the screen
+        using (var fx = new MenuFixture())
+        {
+            fx.Input.Type(name);
+            fx.Input.Press(Key.Enter);
+            fx.Host.Play();
+            Assert.Equal(name[..24], fx.Store.GetString("User"));
+            Assert.Equal(1, fx.Read(() => MenuController.layer));
+        }
+        using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
+        {
+            var hello = fx.Component<Text>("TextHello");
+            Assert.Equal("Hello, " + name, hello.Content);
+            // One line, cut with an ellipsis inside its field rather than spilling over the screen.
+            Assert.False(hello.Wrap);
+            Assert.True(hello.Ellipsis);
+        }
     }
 
     [Fact]
@@ -256,6 +263,72 @@ public sealed class MenuFlowTests
         fx.Input.Click(quality.ItemRect(1).Center);
         fx.Host.Play();
         Assert.Equal(1, fx.Process.Quality.Level);
+    }
+
+    [Fact]
+    public void A_screen_the_player_chose_is_not_replaced_by_the_start_up_full_screen()
+    {
+        // Chosen before the menu starts: a --window flag, or a choice stored from an earlier run.
+        using var fx = new MenuFixture(before: p =>
+        {
+            p.Screen.SetResolution(1024, 576, false);
+            p.Screen.Chosen = true;
+        });
+        Assert.Equal((1024, 576, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+        Assert.Equal(4, fx.Read(() => MenuController.layer));
+    }
+
+    [Fact]
+    public void A_resolution_picked_in_the_options_is_the_players_choice_and_outlives_a_menu_reload()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        Assert.False(fx.Process.Screen.Chosen);
+        fx.Process.Screen.HostApplies = true;
+        fx.Do(() => fx.Menu.ApplyResolution(3));
+        Assert.True(fx.Process.Screen.RequestChosen); // the host keeps it in the settings file
+        // The host applies it.
+        fx.Process.Screen.HostApplies = false;
+        fx.Process.Screen.SetResolution(800, 600, true);
+        fx.Process.Screen.ClearRequest();
+        fx.LoadMenu();
+        Assert.Null(fx.Process.Screen.Requested);
+        Assert.Equal((800, 600, true), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+    }
+
+    [Fact]
+    public void The_menu_works_by_keyboard_alone()
+    {
+        using var fx = new MenuFixture();
+        fx.Input.Type("Kei");
+        fx.Press(Key.Tab); // from the name field to OK
+        Assert.Equal("ButtonOk", fx.Process.UI.Navigation.Selected?.GameObject.Name);
+        fx.Press(Key.Enter);
+        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => MenuController.layer)));
+
+        fx.Press(Key.Tab); // Play
+        fx.Press(Key.Enter);
+        Assert.True(fx.Active("UIMenu"));
+        fx.Press(Key.Down); // Campaign
+        fx.Press(Key.Down);
+        fx.Press(Key.Down);
+        fx.Press(Key.Down); // Options
+        Assert.Equal("ButtonOptions", fx.Process.UI.Navigation.Selected?.GameObject.Name);
+        fx.Press(Key.Enter);
+        Assert.True(fx.Active("UIOpt"));
+
+        fx.Press(Key.Tab); // the resolution list: open it, go down to 640 x 480, take it
+        fx.Press(Key.Enter);
+        for (var i = 0; i < 4; i++)
+        {
+            fx.Press(Key.Down);
+        }
+        fx.Press(Key.Enter);
+        Assert.Equal((640, 480, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+
+        // Space keeps its meaning: a step back, not a press of the widget in focus.
+        fx.Press(Key.Space);
+        Assert.True(fx.Active("UIMenu"));
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
     }
 
     [Fact]

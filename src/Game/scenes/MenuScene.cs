@@ -21,6 +21,9 @@ internal static class MenuScene
     /// <summary>Campaign levels on the level select (level 0 is started by the campaign button).</summary>
     public const int SelectableLevels = 11;
 
+    /// <summary>Longest name the name entry takes, in characters: it fits the greeting and the shop's bar.</summary>
+    public const int NameLimit = 24;
+
     public static void Build(Scene scene, GameProcess process)
     {
         var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
@@ -34,7 +37,8 @@ internal static class MenuScene
         var (shopCam, models, gunRenderer) = MenuWorld.ShopStage(materials[0]);
 
         var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        // Tab, the arrows and Return work every screen of the menu as well as the mouse does.
+        canvasObject.AddComponent<Canvas>().KeyboardNavigation = true;
         var canvas = canvasObject.Transform;
 
         var menuObject = new GameObject("MenuController");
@@ -85,8 +89,8 @@ internal static class MenuScene
         UiKit.Label("NamePrompt", card.Transform, "What shall we call you?", 0.5f, 0.2f, 520, 44, size: 30);
         var field = UiKit.Node("InputName", card.Transform, 0.5f, 0.47f, 480, 58);
         field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
-        // No character limit: a long name is kept whole and drawn clipped to the field.
-        var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28 });
+        // A name stored before the limit (or longer from elsewhere) is kept whole; the labels cut it with an ellipsis.
+        var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28, CharacterLimit = NameLimit });
         input.OnSubmit.AddListener(_ =>
         {
             if (MenuController.layer == 4)
@@ -205,6 +209,8 @@ internal static class MenuScene
         // Centre anchor, top-edge pivot: see CreditAnim for how its positions map onto the canvas.
         var text = UiKit.Label("CreditsText", panel.Transform, CreditsText(process), 0.5f, 0.5f, 900, 600, size: 26, align: TextAnchor.UpperCenter);
         text.Wrap = true;
+        // The block is taller than its rectangle on purpose: it scrolls through it.
+        text.Ellipsis = false;
         text.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
         var anim = text.GameObject.AddComponent(new CreditAnim { speed = 1.2f });
         anim.BackCredit();
