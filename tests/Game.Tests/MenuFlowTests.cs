@@ -332,6 +332,32 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void A_store_that_cannot_save_is_told_to_the_player_once_and_a_fine_one_is_not()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "dv-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            using var fx = new MenuFixture(before: p => p.Preferences = Engine.Storage.PreferenceStore.Open(blocker, new EngineLog()));
+            Assert.True(fx.Active("UISaveNotice"));
+            Assert.Contains("Progress will not be saved: a file is in the place of the data folder", fx.TextOf("SaveNoticeText"), StringComparison.Ordinal);
+            // The name entry still works under it, in memory.
+            fx.Input.Type("Ida");
+            fx.Click("ButtonSaveNoticeOk", "ButtonOk");
+            Assert.False(fx.Active("UISaveNotice"));
+            Assert.Equal("Hello, Ida", fx.TextOf("TextHello"));
+            fx.LoadMenu();
+            Assert.False(fx.Active("UISaveNotice"));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+        using var fine = new MenuFixture();
+        Assert.False(fine.Active("UISaveNotice"));
+    }
+
+    [Fact]
     public void Touch_mode_hides_the_lists_shows_the_games_service_panel_and_keeps_the_window()
     {
         using var fx = new MenuFixture(new GameSettings { PC = false }, MenuFixture.Named());

@@ -79,6 +79,7 @@ internal static class MenuScene
         LevelSelect(canvas, menu, sound);
         ShopPanel(canvas, menu, shop, sound);
         RoomPanel(canvas, menu, sound);
+        SaveWarning(canvas, sound);
     }
 
     private static void NameEntry(Transform canvas, MenuController menu, Sound sound)
@@ -286,6 +287,18 @@ internal static class MenuScene
         UiKit.Node("Lobby", card.Transform, 0.5f, 0.5f, 840, 380);
         UiKit.Button("ButtonRoomBack", card.Transform, "Back", 0.5f, 0.92f, 200, 50, sound, menu.pengaturanlayer);
         menu.UIRoom = panel;
+    }
+
+    /// <summary>Built last, so it lies over every screen: the notice that progress is not being saved.</summary>
+    private static void SaveWarning(Transform canvas, Sound sound)
+    {
+        var panel = UiKit.Panel("UISaveNotice", canvas);
+        var card = UiKit.Card("SaveNoticeCard", panel.Transform, 0.5f, 0, 1180, 96, 0, 60);
+        var message = UiKit.Label("SaveNoticeText", card.Transform, string.Empty, 0, 0.5f, 1000, 84, 515, 0, size: 21, align: TextAnchor.MiddleLeft);
+        message.Wrap = true;
+        message.Color = UiKit.Gold;
+        var notice = new GameObject("SaveNotice").AddComponent(new SaveNotice { panel = panel, message = message });
+        UiKit.Button("ButtonSaveNoticeOk", card.Transform, "OK", 1, 0.5f, 120, 56, sound, notice.Close, x: -80);
     }
 
     /// <summary>The credits from content, or a short built-in text when the file cannot be read.</summary>
