@@ -16,6 +16,10 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(settings);
         process.Services.Set(settings);
+        if (settings.DataFolder is { } folder)
+        {
+            process.DataFolder = folder;
+        }
         Scenes.GameScenes.Register(process);
     }
 

@@ -9,23 +9,24 @@ using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Tests;
 
-/// <summary>A game process with the game installed, a headless host and the real "Menu" scene loaded and started.</summary>
+/// <summary>A headless game with the game installed and the real "Menu" scene loaded and started.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true)
+    /// <param name="realStore">Keep the profile in a real store file in the game's own data folder rather than in memory.</param>
+    public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true, bool realStore = false)
     {
         Settings = settings ?? new GameSettings { PC = true };
-        Process = new GameProcess("menu-test");
+        Game = new HeadlessGame("menu-test");
         GameBoot.Install(Process, Settings);
+        if (realStore)
+        {
+            Game.OpenPreferences();
+        }
         seed?.Invoke(Process.Preferences);
-        Host = new HeadlessHost(Process);
-        Host.Input.TouchMode = !Settings.PC;
+        Input.TouchMode = !Settings.PC;
         if (before is not null)
         {
-            using (Process.Enter())
-            {
-                before(Process);
-            }
+            Game.Act(() => before(Process));
         }
         if (load)
         {
@@ -42,11 +43,13 @@ internal sealed class MenuFixture : IDisposable
 
     public GameSettings Settings { get; }
 
-    public GameProcess Process { get; }
+    public HeadlessGame Game { get; }
 
-    public HeadlessHost Host { get; }
+    public GameProcess Process => Game.Process;
 
-    public ScriptedInput Input => Host.Input;
+    public HeadlessHost Host => Game.Host;
+
+    public ScriptedInput Input => Game.Input;
 
     public PreferenceStore Store => Process.Preferences;
 
@@ -63,21 +66,9 @@ internal sealed class MenuFixture : IDisposable
     }
 
     /// <summary>Reads process-wide state (the game's static properties) inside this process.</summary>
-    public T Read<T>(Func<T> read)
-    {
-        using (Process.Enter())
-        {
-            return read();
-        }
-    }
+    public T Read<T>(Func<T> read) => Game.Read(read);
 
-    public void Do(Action action)
-    {
-        using (Process.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Game.Act(action);
 
     /// <summary>Whether an object of this name is active in the scene.</summary>
     public bool Active(string name) => Read(() => GameObject.Find(name) is not null);
@@ -107,12 +98,12 @@ internal sealed class MenuFixture : IDisposable
     public void WaitForScene(string name) => Assert.True(Host.RunUntil(() => SceneName == name, 10), $"scene '{name}' did not load; in '{SceneName}'");
 
     /// <summary>Errors the engine logged (a hook that threw is logged and the frame goes on).</summary>
-    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => Game.Errors;
 
     public void Dispose()
     {
         var errors = Errors.ToList();
-        Process.Dispose();
+        Game.Dispose();
         // A behaviour that threw is only logged; every test with this fixture fails on it.
         Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
     }

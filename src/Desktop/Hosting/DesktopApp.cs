@@ -78,7 +78,7 @@ internal static class DesktopApp
             }
             process.Audio.MasterVolume = plan.MasterVolume;
             process.Screen.Chosen = plan.ScreenChosen;
-            OpenPreferences(process, plan.Game.DataFolder);
+            OpenPreferences(process, process.DataFolder);
 
             ScriptedInput? scripted = null;
             if (script is not null)

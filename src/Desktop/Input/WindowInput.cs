@@ -26,10 +26,14 @@ internal sealed class WindowInput(bool touchMode)
 
     private readonly List<int> codepoints = [];
     private readonly List<KeyboardKey> keyPresses = [];
+    private readonly InputFrame frame = new();
 
+    /// <summary>This frame's input; the same object is refilled by the next call.</summary>
     public InputFrame Read(bool cursorLocked)
     {
-        var frame = new InputFrame { Focused = Raylib.IsWindowFocused() };
+        // One frame refilled each time: the process copies what it needs at step 2.
+        frame.Clear();
+        frame.Focused = Raylib.IsWindowFocused();
         codepoints.Clear();
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

@@ -83,8 +83,8 @@ public abstract class Component
     }
 
     /// <summary>Creates a copy of a registered template at a position and rotation.</summary>
-    public static GameObject Instantiate(string template, Vector3 position, Quaternion rotation) =>
-        GameProcess.RequireCurrent().Templates.Instantiate(template, position, rotation);
+    public static GameObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<GameObject>? initialise = null) =>
+        GameProcess.RequireCurrent().Templates.Instantiate(template, position, rotation, parent, initialise);
 
     /// <summary>True for a live component; false for null or destroyed.</summary>
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Duskvane.Engine.Core;
 
 /// <summary>
@@ -106,6 +108,29 @@ public sealed class GameObject
         }
         activeSelf = value;
         Process.Lifecycle.HierarchyChanged(this);
+    }
+
+    /// <summary>
+    /// Brings the object out at a pose in one step: placed first, then switched on, so
+    /// physics takes it up where it now stands and never sweeps it from where it was
+    /// parked (a pooled projectile fired again). Hooks of the change run at once.
+    /// </summary>
+    public void Activate(Vector3 position, Quaternion rotation)
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"cannot activate destroyed object '{name}'");
+        }
+        if (activeSelf)
+        {
+            // Already out: a plain move (physics sweeps it as it would any move).
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            return;
+        }
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        SetActive(true);
     }
 
     /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>

@@ -22,6 +22,9 @@ public sealed class GameProcess : IDisposable
     private float physicsAccumulator;
     private PreferenceStore? preferences;
     private bool disposed;
+    private long transformStamps;
+    private string? dataFolder;
+    private bool ownsDataFolder;
 
     public GameProcess(string name = "game", int seed = 1)
     {
@@ -38,6 +41,7 @@ public sealed class GameProcess : IDisposable
         UI = new EventSystem(this);
         Rendering = new RenderWorld();
         Audio = new AudioWorld(this);
+        Systems = new FrameSystems(this);
         // A scene load is an idle moment: fold the store's write-ahead log back then,
         // so no flush during play pays for it.
         Scenes.SceneLoaded += _ => preferences?.Checkpoint();
@@ -81,8 +85,39 @@ public sealed class GameProcess : IDisposable
     /// <summary>The process's seeded random source.</summary>
     public Random Random { get; set; }
 
-    /// <summary>The room client, stepped at step 4 of every frame when set.</summary>
-    public IFrameSystem? Network { get; set; }
+    /// <summary>The frame systems stepped at the named points of every frame (network clients and the like).</summary>
+    public FrameSystems Systems { get; }
+
+    /// <summary>
+    /// The folder of this process's files (preferences, screenshots, service data). The
+    /// desktop host sets the player's folder; left unset, the process makes a fresh folder
+    /// of its own under the temporary folder on first use and deletes it when disposed, so
+    /// no two processes ever share files by default.
+    /// </summary>
+    public string DataFolder
+    {
+        get
+        {
+            if (dataFolder is null)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                var safe = string.Concat(Name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-'));
+                dataFolder = Directory.CreateTempSubdirectory($"duskvane-{safe}-").FullName;
+                ownsDataFolder = true;
+            }
+            return dataFolder;
+        }
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            if (ownsDataFolder)
+            {
+                TryDeleteOwnFolder();
+            }
+            dataFolder = Path.GetFullPath(value);
+            ownsDataFolder = false;
+        }
+    }
 
     /// <summary>The preference store; an in-memory one until the host opens the real file.</summary>
     public PreferenceStore Preferences
@@ -108,18 +143,46 @@ public sealed class GameProcess : IDisposable
 
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Makes this process current on this thread until the scope ends.</summary>
+    /// <summary>Makes this process current on this thread until the scope ends; end it on the same thread.</summary>
     public Scope Enter()
     {
         var previous = current;
         current = this;
-        return new Scope(previous);
+        return new Scope(this, previous, Environment.CurrentManagedThreadId);
     }
 
     /// <summary>Restores the process that was current before <see cref="Enter"/>.</summary>
-    public readonly struct Scope(GameProcess? previous) : IDisposable
+    public readonly struct Scope : IDisposable
     {
-        public void Dispose() => current = previous;
+        private readonly GameProcess? entered;
+        private readonly GameProcess? previous;
+        private readonly int thread;
+
+        internal Scope(GameProcess entered, GameProcess? previous, int thread)
+        {
+            this.entered = entered;
+            this.previous = previous;
+            this.thread = thread;
+        }
+
+        /// <exception cref="InvalidOperationException">Ended on another thread than the one that entered.</exception>
+        public void Dispose()
+        {
+            if (entered is null)
+            {
+                return;
+            }
+            var here = Environment.CurrentManagedThreadId;
+            if (here != thread)
+            {
+                // The current process is per thread: restoring here would leave the entering
+                // thread in the process for good and hand this thread a stranger's process.
+                throw new InvalidOperationException(
+                    $"process '{entered.Name}' was entered on thread {thread} but its scope was ended on thread {here}: " +
+                    "enter and leave a process on one thread (an await inside the scope can resume on another thread; leave before awaiting)");
+            }
+            current = previous;
+        }
     }
 
     /// <summary>Destroys an object at the end of the frame, or after a delay in game time.</summary>
@@ -158,12 +221,13 @@ public sealed class GameProcess : IDisposable
         Clock.Advance(unscaledDelta);                   // 1
         Input.Apply(input ?? InputFrame.Empty, Clock);  // 2
         MainThread.Drain();                             // 3
-        StepSystem(Network, "room client");             // 4
+        Systems.Run(FramePoint.Receive);                // 4
         UI.ProcessEvents();                             // 5
         StepPhysics();                                  // 6
         Lifecycle.StartAndUpdate();                     // 7
         Coroutines.RunFrameWaits();                     // 8
         Lifecycle.LateUpdate();                         // 9
+        Systems.Run(FramePoint.Send);
         if (draw is not null)                           // 10
         {
             try
@@ -179,6 +243,7 @@ public sealed class GameProcess : IDisposable
         try
         {
             Coroutines.RunEndOfFrame();
+            Systems.Run(FramePoint.EndOfFrame);
         }
         finally
         {
@@ -187,22 +252,6 @@ public sealed class GameProcess : IDisposable
         Audio.EndFrame();
         Lifecycle.RunDestroys();                        // 12
         Scenes.RunPendingLoad();
-    }
-
-    private void StepSystem(IFrameSystem? system, string what)
-    {
-        if (system is null)
-        {
-            return;
-        }
-        try
-        {
-            system.Step(this);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{what} step failed: {e}");
-        }
     }
 
     private void StepPhysics()
@@ -228,6 +277,9 @@ public sealed class GameProcess : IDisposable
             physicsAccumulator = 0;
         }
     }
+
+    /// <summary>A fresh stamp for a moved transform: larger than every one before in this process.</summary>
+    internal long NextTransformStamp() => ++transformStamps;
 
     internal object? Slot(int index) => index < slots.Length ? slots[index] : null;
 
@@ -260,5 +312,22 @@ public sealed class GameProcess : IDisposable
         }
         preferences?.Dispose();
         Physics.Dispose();
+        if (ownsDataFolder)
+        {
+            TryDeleteOwnFolder();
+        }
+    }
+
+    private void TryDeleteOwnFolder()
+    {
+        try
+        {
+            Directory.Delete(dataFolder!, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not remove the temporary data folder {dataFolder}: {e.Message}");
+        }
+        ownsDataFolder = false;
     }
 }

@@ -1,8 +1,9 @@
 namespace Duskvane.Engine.Core;
 
 /// <summary>
-/// A part of the engine that a process steps once a frame at a fixed point of the
-/// frame order (the room client at step 4 is one). Implementations run on the
+/// A part of the engine that a process steps once a frame at a named point of the
+/// frame order (<see cref="FramePoint"/>; a network client receives at one and sends
+/// at another). Added with <c>process.Systems.Add</c>; implementations run on the
 /// main thread.
 /// </summary>
 public interface IFrameSystem

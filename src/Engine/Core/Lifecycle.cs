@@ -447,6 +447,16 @@ internal sealed class Lifecycle
 
     private void Invoke(Behaviour b, Action<Behaviour> hook, string hookName)
     {
+        if (GameProcess.Current != process)
+        {
+            // A hook run by a change made from outside (an object built with an explicit
+            // process): it still runs inside its own process.
+            using (process.Enter())
+            {
+                Invoke(b, hook, hookName);
+            }
+            return;
+        }
         try
         {
             hook(b);
@@ -459,6 +469,14 @@ internal sealed class Lifecycle
 
     private void Guard(Component c, Action<Component> hook, string what)
     {
+        if (GameProcess.Current != process)
+        {
+            using (process.Enter())
+            {
+                Guard(c, hook, what);
+            }
+            return;
+        }
         try
         {
             hook(c);

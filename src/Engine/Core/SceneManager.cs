@@ -74,13 +74,18 @@ public sealed class SceneManager
         }
     }
 
-    /// <summary>Replaces the current scene at once. Hosts use it for the first scene; game code calls <see cref="LoadScene"/>.</summary>
+    /// <summary>
+    /// Replaces the current scene at once, inside this process (the host need not enter it).
+    /// Hosts use it for the first scene; game code calls <see cref="LoadScene"/>.
+    /// </summary>
     public void LoadNow(string name)
     {
         if (!builders.TryGetValue(name, out var build))
         {
             throw new InvalidOperationException($"scene '{name}' is not registered");
         }
+        // The builder and every hook run inside this process, whether or not the host entered it.
+        using var scope = process.Enter();
         var old = Active;
         foreach (var root in old.RootObjects.ToList())
         {

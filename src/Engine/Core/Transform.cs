@@ -23,10 +23,28 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
 
-    /// <summary>Grows each time this transform or one of its parents is moved, turned or scaled.</summary>
-    public long Version => version + (Parent?.Version ?? 0);
+    /// <summary>
+    /// Grows each time this transform or one of its parents is moved, turned, scaled or
+    /// re-parented; it never goes back. Each change takes a fresh stamp from the process,
+    /// and the version is the newest stamp along the parent chain.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            var newest = stamp;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                if (p.stamp > newest)
+                {
+                    newest = p.stamp;
+                }
+            }
+            return newest;
+        }
+    }
 
-    private long version;
+    private long stamp;
 
     // Watched transforms in this subtree (itself included): level geometry the physics world does
     // not poll each step; a move anywhere above it tells the world instead.
@@ -54,7 +72,7 @@ public sealed class Transform
 
     private void Moved()
     {
-        version++;
+        stamp = GameObject.Process.NextTransformStamp();
         if (watchedBelow > 0)
         {
             GameObject.Process.Physics.LevelMoved();
@@ -229,6 +247,12 @@ public sealed class Transform
         if (parent == Parent)
         {
             return;
+        }
+        if (parent is not null && parent.GameObject.Process != GameObject.Process)
+        {
+            throw new InvalidOperationException(
+                $"cannot put '{GameObject.Name}' of process '{GameObject.Process.Name}' under '{parent.GameObject.Name}' of process '{parent.GameObject.Process.Name}': " +
+                "objects of two processes never share a tree; build the object in the other process instead");
         }
         for (var p = parent; p is not null; p = p.Parent)
         {

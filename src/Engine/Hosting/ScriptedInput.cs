@@ -15,6 +15,7 @@ public sealed class ScriptedInput
 {
     private readonly Queue<Action<InputFrame, GameProcess>> frames = new();
     private readonly HashSet<Key> held = [];
+    private readonly InputFrame frame = new();
     private Vector2 mouse = new(Canvas.ReferenceWidth / 2, Canvas.ReferenceHeight / 2);
 
     /// <summary>Presses are finger 0 rather than the left mouse button.</summary>
@@ -163,11 +164,12 @@ public sealed class ScriptedInput
         }
     }
 
-    /// <summary>The input of the next frame.</summary>
+    /// <summary>The input of the next frame. The same frame object is refilled each call: use it before the next.</summary>
     public InputFrame NextFrame(GameProcess process)
     {
         ArgumentNullException.ThrowIfNull(process);
-        var frame = new InputFrame { MousePosition = TouchMode ? null : mouse };
+        frame.Clear();
+        frame.MousePosition = TouchMode ? null : mouse;
         frame.KeysHeld.UnionWith(held);
         if (frames.TryDequeue(out var step))
         {

@@ -19,8 +19,6 @@ public sealed class InputState
     /// <summary>Axis units per pixel of mouse motion.</summary>
     public const float MouseSensitivity = 0.1f;
 
-    private static readonly HashSet<Key> NoKeys = [];
-    private static readonly HashSet<MouseButton> NoButtons = [];
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> down = [];
     private readonly HashSet<Key> up = [];
@@ -100,8 +98,8 @@ public sealed class InputState
 
     internal void Apply(InputFrame frame, Clock clock)
     {
-        Edges(held, down, up, frame.Focused ? frame.KeysHeld : NoKeys, frame.KeysTapped);
-        Edges(buttonsHeld, buttonsDown, buttonsUp, frame.Focused ? frame.ButtonsHeld : NoButtons, frame.ButtonsTapped);
+        Edges(held, down, up, frame.Focused ? frame.KeysHeld : InputFrame.Empty.KeysHeld, frame.KeysTapped);
+        Edges(buttonsHeld, buttonsDown, buttonsUp, frame.Focused ? frame.ButtonsHeld : InputFrame.Empty.ButtonsHeld, frame.ButtonsTapped);
         MousePresent = frame.MousePosition.HasValue;
         if (frame.MousePosition is { } mouse)
         {
@@ -117,7 +115,7 @@ public sealed class InputState
         vertical = Smooth(vertical, RawVertical(), dt);
     }
 
-    private static void Edges<T>(HashSet<T> held, HashSet<T> down, HashSet<T> up, HashSet<T> now, HashSet<T> tapped)
+    private static void Edges<T>(HashSet<T> held, HashSet<T> down, HashSet<T> up, InputSet<T> now, InputSet<T> tapped) where T : notnull
     {
         down.Clear();
         up.Clear();

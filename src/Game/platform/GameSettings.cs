@@ -32,8 +32,11 @@ public sealed class GameSettings
     /// <summary>A campaign level to start at (QA and demos).</summary>
     public int? StartLevel { get; set; }
 
-    /// <summary>Folder of the preference store, screenshots and service data.</summary>
-    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "duskvane");
+    /// <summary>
+    /// Folder of the preference store, screenshots and service data; <see cref="GameBoot.Install"/>
+    /// makes it the process's data folder. Null keeps the process's own fresh folder.
+    /// </summary>
+    public string? DataFolder { get; set; }
 
     /// <summary>Room server "host:port"; null means the embedded one on 127.0.0.1.</summary>
     public string? RoomServer { get; set; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Core;
 
@@ -8,7 +9,7 @@ public class LifecycleTests
     [Fact]
     public void Scene_objects_wake_together_then_start_before_first_update()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
         w.Process.Scenes.Register("S", _ =>
         {
@@ -42,12 +43,12 @@ public class LifecycleTests
     [MemberData(nameof(Cases))]
     public void Hook_order(string scenario, string[] expected)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
         GameObject? x = null;
-        var spawner = w.Do(() => new GameObject("spawner"));
+        var spawner = w.Act(() => new GameObject("spawner"));
         var frame = 0;
-        w.Do(() => spawner.AddComponent(new Recorder
+        w.Act(() => spawner.AddComponent(new Recorder
         {
             Label = "s",
             OnUpdate = _ =>
@@ -84,9 +85,9 @@ public class LifecycleTests
     [Fact]
     public void Activation_follows_the_hierarchy()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
-        var (parent, child) = w.Do(() =>
+        var (parent, child) = w.Act(() =>
         {
             var p = new GameObject("p");
             var c = new GameObject("c");
@@ -94,13 +95,13 @@ public class LifecycleTests
             c.AddComponent(new Recorder { Log = log, Label = "c" });
             return (p, c);
         });
-        w.Do(() => parent.SetActive(false));
+        w.Act(() => parent.SetActive(false));
         Assert.True(child.ActiveSelf);
         Assert.False(child.ActiveInHierarchy);
-        w.Do(() => child.SetActive(false));
-        w.Do(() => parent.SetActive(true));
+        w.Act(() => child.SetActive(false));
+        w.Act(() => parent.SetActive(true));
         Assert.False(child.ActiveInHierarchy);
-        w.Do(() => child.SetActive(true));
+        w.Act(() => child.SetActive(true));
         Assert.True(child.ActiveInHierarchy);
         Assert.Equal(["c.Awake", "c.OnEnable", "c.OnDisable", "c.OnEnable"], log);
     }
@@ -108,8 +109,8 @@ public class LifecycleTests
     [Fact]
     public void Find_sees_active_objects_in_creation_order()
     {
-        using var w = new TestWorld();
-        w.Do(() =>
+        using var w = new HeadlessGame("test");
+        w.Act(() =>
         {
             var first = new GameObject("e1") { Tag = "Enemy" };
             var second = new GameObject("e2") { Tag = "Enemy" };
@@ -134,9 +135,9 @@ public class LifecycleTests
     [Fact]
     public void A_throwing_hook_is_logged_and_the_frame_goes_on()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
-        w.Do(() =>
+        w.Act(() =>
         {
             new GameObject("bad").AddComponent(new Recorder { Label = "bad", OnUpdate = _ => throw new InvalidOperationException("boom") });
             new GameObject("good").AddComponent(new Recorder { Log = log, Label = "good" });
@@ -149,13 +150,13 @@ public class LifecycleTests
     [Fact]
     public void Deferred_destroy_and_scene_load_happen_at_frame_end()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
         w.Process.Scenes.Register("One", _ => new GameObject("one").AddComponent(new Recorder { Log = log, Label = "one" }));
         w.Process.Scenes.Register("Two", _ => new GameObject("two").AddComponent(new Recorder { Log = log, Label = "two" }));
         w.Host.LoadScene("One");
-        var keeper = w.Do(() => GameObject.Find("one"))!;
-        w.Do(() => keeper.AddComponent(new Recorder
+        var keeper = w.Act(() => GameObject.Find("one"))!;
+        w.Act(() => keeper.AddComponent(new Recorder
         {
             Label = "loader",
             OnUpdate = r =>
@@ -167,7 +168,7 @@ public class LifecycleTests
         }));
         w.Host.Step();
         Assert.Equal("Two", w.Process.Scenes.Active.Name);
-        Assert.Null(w.Do(() => GameObject.Find("one")));
+        Assert.Null(w.Act(() => GameObject.Find("one")));
         Assert.True(keeper.IsDestroyed);
         Assert.Equal(["one.Awake", "one.OnEnable", "one.Start", "one.Update", "one.LateUpdate", "one.OnDisable", "one.OnDestroy", "two.Awake", "two.OnEnable"], log);
         w.Process.Scenes.LoadScene("Nowhere");
@@ -179,9 +180,9 @@ public class LifecycleTests
     [Fact]
     public void Timed_destroy_waits_for_game_time()
     {
-        using var w = new TestWorld();
-        var go = w.Do(() => new GameObject("fx"));
-        w.Do(() => Component.Destroy(go, 0.5f));
+        using var w = new HeadlessGame("test");
+        var go = w.Act(() => new GameObject("fx"));
+        w.Act(() => Component.Destroy(go, 0.5f));
         w.Host.Step(20);
         Assert.False(go.IsDestroyed);
         w.Process.Clock.TimeScale = 0;
@@ -195,8 +196,8 @@ public class LifecycleTests
     [Fact]
     public void Reparenting_keeps_world_placement()
     {
-        using var w = new TestWorld();
-        w.Do(() =>
+        using var w = new HeadlessGame("test");
+        w.Act(() =>
         {
             var parent = new GameObject("parent");
             parent.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
@@ -235,14 +236,14 @@ public class LifecycleTests
     public void Two_processes_never_share_state()
     {
         var slot = new ProcessLocal<int>(() => 7);
-        using var a = new TestWorld();
-        using var b = new TestWorld();
-        a.Do(() => slot.Value = 1);
-        Assert.Equal(7, b.Do(() => slot.Value));
-        b.Do(() => slot.Value = 2);
-        Assert.Equal(1, a.Do(() => slot.Value));
-        a.Do(() => new GameObject("only-in-a") { Tag = "T" });
-        Assert.Null(b.Do(() => GameObject.FindWithTag("T")));
+        using var a = new HeadlessGame("test");
+        using var b = new HeadlessGame("test");
+        a.Act(() => slot.Value = 1);
+        Assert.Equal(7, b.Act(() => slot.Value));
+        b.Act(() => slot.Value = 2);
+        Assert.Equal(1, a.Act(() => slot.Value));
+        a.Act(() => new GameObject("only-in-a") { Tag = "T" });
+        Assert.Null(b.Act(() => GameObject.FindWithTag("T")));
         Assert.Throws<InvalidOperationException>(() => slot.Value);
         // Both step in turn on one thread.
         a.Host.Step(3);
@@ -254,7 +255,7 @@ public class LifecycleTests
     [Fact]
     public async Task Main_thread_queue_runs_background_posts_in_the_next_frame()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var ran = new List<long>();
         await Task.Run(() => w.Process.MainThread.Post(() => ran.Add(w.Process.Clock.FrameCount)));
         Assert.Empty(ran);
@@ -290,10 +291,10 @@ public class CoroutineTests
     [InlineData(0f, 600, false)]
     public void Waits_count_scaled_game_time(float timeScale, int frames, bool done)
     {
-        using var w = new TestWorld();
-        var r = w.Do(() => new GameObject("r").AddComponent<Runner>());
+        using var w = new HeadlessGame("test");
+        var r = w.Act(() => new GameObject("r").AddComponent<Runner>());
         w.Process.Clock.TimeScale = timeScale;
-        w.Do(() => r.Run(Seconds(r, 0.5f)));
+        w.Act(() => r.Run(Seconds(r, 0.5f)));
         w.Host.Step(frames);
         Assert.Equal(done, r.Log.Any(l => l.StartsWith("after", StringComparison.Ordinal)));
     }
@@ -301,8 +302,8 @@ public class CoroutineTests
     [Fact]
     public void End_of_frame_wait_runs_after_the_late_step()
     {
-        using var w = new TestWorld();
-        var r = w.Do(() => new GameObject("r").AddComponent<Runner>());
+        using var w = new HeadlessGame("test");
+        var r = w.Act(() => new GameObject("r").AddComponent<Runner>());
         IEnumerator EndOfFrame()
         {
             yield return null;
@@ -313,7 +314,7 @@ public class CoroutineTests
             r.Log.Add("end-of-next-frame");
         }
         w.Host.Step();
-        w.Do(() => r.Run(EndOfFrame()));
+        w.Act(() => r.Run(EndOfFrame()));
         w.Host.Step(2);
         Assert.Equal(["late1", "frame-wait", "late2", "end-of-frame", "late3", "end-of-next-frame"], r.Log);
     }
@@ -321,8 +322,8 @@ public class CoroutineTests
     [Fact]
     public void Deactivating_or_destroying_the_object_ends_its_coroutines()
     {
-        using var w = new TestWorld();
-        var r = w.Do(() => new GameObject("r").AddComponent<Runner>());
+        using var w = new HeadlessGame("test");
+        var r = w.Act(() => new GameObject("r").AddComponent<Runner>());
         var count = 0;
         IEnumerator Forever()
         {
@@ -332,16 +333,16 @@ public class CoroutineTests
                 yield return null;
             }
         }
-        var co = w.Do(() => r.Run(Forever()));
+        var co = w.Act(() => r.Run(Forever()));
         w.Host.Step(3);
-        w.Do(() => r.GameObject.SetActive(false));
+        w.Act(() => r.GameObject.SetActive(false));
         var seen = count;
-        w.Do(() => r.GameObject.SetActive(true));
+        w.Act(() => r.GameObject.SetActive(true));
         w.Host.Step(3);
         Assert.True(co.IsDone);
         Assert.Equal(seen, count);
-        var co2 = w.Do(() => r.Run(Forever()));
-        w.Do(() => Component.Destroy(r.GameObject));
+        var co2 = w.Act(() => r.Run(Forever()));
+        w.Act(() => Component.Destroy(r.GameObject));
         w.Host.Step(2);
         Assert.True(co2.IsDone);
     }
@@ -349,8 +350,8 @@ public class CoroutineTests
     [Fact]
     public void Nested_routines_and_awaited_coroutines_resume_the_caller()
     {
-        using var w = new TestWorld();
-        var r = w.Do(() => new GameObject("r").AddComponent<Runner>());
+        using var w = new HeadlessGame("test");
+        var r = w.Act(() => new GameObject("r").AddComponent<Runner>());
         var order = new List<string>();
         IEnumerator Inner()
         {
@@ -365,7 +366,7 @@ public class CoroutineTests
             yield return r.Run(Inner());
             order.Add("after-awaited");
         }
-        w.Do(() => r.Run(Outer()));
+        w.Act(() => r.Run(Outer()));
         w.Host.Step(5);
         Assert.Equal(["inner", "inner-done", "after-nested", "inner", "inner-done", "after-awaited"], order);
     }

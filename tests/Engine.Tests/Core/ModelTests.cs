@@ -3,6 +3,7 @@ using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Core;
 
@@ -11,7 +12,7 @@ public class ModelTests
     [Fact]
     public void Templates_build_at_a_pose_and_wake_as_one_tree()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var log = new List<string>();
         w.Process.Templates.Register("Bullet", () =>
         {
@@ -23,28 +24,84 @@ public class ModelTests
             log.Add("built");
             return root;
         });
-        var go = w.Do(() => Component.Instantiate("Bullet", new Vector3(5, 1, 0), Euler.ToQuaternion(0, 90, 0)));
+        var go = w.Act(() => Component.Instantiate("Bullet", new Vector3(5, 1, 0), Euler.ToQuaternion(0, 90, 0)));
         Assert.Equal(["built", "root.Awake", "root.OnEnable"], log);
         // The child one unit behind a root that faces +X lies at x = 4.
         LifecycleTests.AssertNear(new(4, 1, 0), go.Transform.GetChild(0).Position);
         Assert.False(w.Process.Templates.TryInstantiate("Unknown", Vector3.Zero, Quaternion.Identity, out _));
-        Assert.Throws<KeyNotFoundException>(() => w.Do(() => Component.Instantiate("Unknown", Vector3.Zero, Quaternion.Identity)));
+        Assert.Throws<KeyNotFoundException>(() => w.Act(() => Component.Instantiate("Unknown", Vector3.Zero, Quaternion.Identity)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_initialiser_runs_on_the_placed_tree_before_anything_wakes(bool fromPeer)
+    {
+        using var w = new HeadlessGame("test");
+        var log = new List<string>();
+        w.Process.Templates.Register("Shot", () =>
+        {
+            var root = new GameObject("Shot");
+            var child = new GameObject("Glow");
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent(new Recorder { Log = log, Label = "glow" });
+            return root;
+        });
+        var holder = w.Act(() => new GameObject("Holder"));
+        void Initialise(GameObject go)
+        {
+            log.Add($"init {go.Name} at {go.Transform.Position.X} under {go.Transform.Parent?.GameObject.Name}");
+            go.Transform.GetChild(0).GameObject.GetComponent<Recorder>()!.Label = "view7";
+        }
+        GameObject shot;
+        if (fromPeer)
+        {
+            Assert.True(w.Process.Templates.TryInstantiate("Shot", new Vector3(3, 0, 0), Quaternion.Identity, out shot, holder.Transform, Initialise));
+            Assert.False(w.Process.Templates.TryInstantiate("Nope", Vector3.Zero, Quaternion.Identity, out _, initialise: _ => log.Add("never")));
+        }
+        else
+        {
+            shot = w.Process.Templates.Instantiate("Shot", new Vector3(3, 0, 0), Quaternion.Identity, parent: holder.Transform, initialise: Initialise);
+        }
+        Assert.Equal(["init Shot at 3 under Holder", "view7.Awake", "view7.OnEnable"], log);
+        Assert.Equal(holder.Transform, shot.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_template_whose_initialiser_throws_is_not_created_and_never_wakes()
+    {
+        using var w = new HeadlessGame("test");
+        var log = new List<string>();
+        w.Process.Templates.Register("Shot", () =>
+        {
+            var root = new GameObject("Shot");
+            root.AddComponent(new Recorder { Log = log });
+            return root;
+        });
+        var before = w.Process.ObjectCount;
+        var error = Assert.Throws<InvalidOperationException>(() =>
+            w.Process.Templates.Instantiate("Shot", Vector3.Zero, Quaternion.Identity, initialise: _ => throw new FormatException("bad view id")));
+        Assert.Contains("'Shot'", error.Message);
+        Assert.Contains("bad view id", error.Message);
+        Assert.Empty(log);
+        Assert.Equal(before, w.Process.ObjectCount);
+        Assert.Null(w.Act(() => GameObject.Find("Shot")));
     }
 
     [Fact]
     public void Audio_requests_are_recorded_with_frame_and_time()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var clip = new AudioClip("shot", new float[4410]);
-        var source = w.Do(() => new GameObject("SFX").AddComponent(new AudioSource { Clip = clip }));
+        var source = w.Act(() => new GameObject("SFX").AddComponent(new AudioSource { Clip = clip }));
         w.Host.Step(2);
-        w.Do(() => source.PlayOneShot(clip));
-        w.Do(() => source.PlayOneShot(clip));
+        w.Act(() => source.PlayOneShot(clip));
+        w.Act(() => source.PlayOneShot(clip));
         Assert.Equal(2, w.Process.Audio.FrameCommands.Count);
         w.Host.Step();
         Assert.Empty(w.Process.Audio.FrameCommands);
         source.Mute = true;
-        w.Do(() => source.Play());
+        w.Act(() => source.Play());
         Assert.True(source.IsPlaying);
         Assert.Equal(2, w.Process.Audio.PlayCount("shot"));
         Assert.Equal([2L, 2L, 3L], w.Process.Audio.History.Select(c => c.Frame));
@@ -55,8 +112,8 @@ public class ModelTests
     [Fact]
     public void Particles_live_in_game_time_and_a_finished_system_can_remove_itself()
     {
-        using var w = new TestWorld();
-        var ps = w.Do(() => new GameObject("Sparks").AddComponent(new ParticleSystem
+        using var w = new HeadlessGame("test");
+        var ps = w.Act(() => new GameObject("Sparks").AddComponent(new ParticleSystem
         {
             Loop = false,
             Duration = 0.2f,
@@ -80,7 +137,7 @@ public class ModelTests
     [Fact]
     public void Axes_smooth_keys_and_snap_on_reversal()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var input = w.Host.Input;
         input.HoldKey(Key.D);
         w.Host.Step(10);
@@ -105,7 +162,7 @@ public class ModelTests
     [Fact]
     public void A_tap_shorter_than_a_frame_is_still_a_press()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var frame = new InputFrame();
         frame.KeysTapped.Add(Key.Space);
         w.Process.RunFrame(1 / 60.0, frame);
@@ -116,9 +173,26 @@ public class ModelTests
     }
 
     [Fact]
+    public void The_shared_empty_frame_cannot_carry_a_key_from_one_process_into_another()
+    {
+        using var a = new HeadlessGame("test");
+        using var b = new HeadlessGame("test");
+        var error = Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.KeysHeld.Add(Key.W));
+        Assert.Contains("new InputFrame", error.Message);
+        Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.Pointers[0] = Vector2.One);
+        Assert.Throws<InvalidOperationException>(() => InputFrame.Empty.Text = "w");
+        a.Process.RunFrame(1 / 60.0);
+        b.Process.RunFrame(1 / 60.0);
+        Assert.False(a.Process.Input.GetKey(Key.W));
+        Assert.False(b.Process.Input.GetKey(Key.W));
+        Assert.Empty(InputFrame.Empty.KeysHeld);
+        Assert.Equal(string.Empty, InputFrame.Empty.Text);
+    }
+
+    [Fact]
     public void Losing_focus_releases_held_keys()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var held = new InputFrame();
         held.KeysHeld.Add(Key.W);
         w.Process.RunFrame(1 / 60.0, held);
@@ -136,7 +210,7 @@ public class ModelTests
     [InlineData(5.0)]
     public void Clock_refuses_bad_deltas(double delta)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         w.Process.RunFrame(delta);
         Assert.InRange(w.Process.Clock.UnscaledDeltaTime, 0f, Clock.MaxDelta);
         w.Process.Clock.TimeScale = float.NaN;

@@ -1,5 +1,4 @@
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Core;
 
@@ -29,37 +28,4 @@ internal sealed class Recorder : Behaviour
     protected internal override void OnDisable() => Log.Add($"{Label}.OnDisable");
 
     protected internal override void OnDestroy() => Log.Add($"{Label}.OnDestroy");
-}
-
-/// <summary>A process with a headless host, for tests.</summary>
-internal sealed class TestWorld : IDisposable
-{
-    public TestWorld()
-    {
-        Process = new GameProcess("test");
-        Host = new HeadlessHost(Process);
-    }
-
-    public GameProcess Process { get; }
-
-    public HeadlessHost Host { get; }
-
-    /// <summary>Runs code with this process current (object creation outside a frame).</summary>
-    public T Do<T>(Func<T> f)
-    {
-        using (Process.Enter())
-        {
-            return f();
-        }
-    }
-
-    public void Do(Action a)
-    {
-        using (Process.Enter())
-        {
-            a();
-        }
-    }
-
-    public void Dispose() => Process.Dispose();
 }

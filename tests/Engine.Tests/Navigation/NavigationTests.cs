@@ -173,47 +173,36 @@ public class NavigationTests
         Assert.Equal(1, mesh.Searches);
     }
 
-    private sealed class AgentScene : IDisposable
+    /// <summary>A walkable mesh from rows of a maze, made the game's mesh.</summary>
+    private static NavMesh Walkable(HeadlessGame game, string[] rows, float radius = 0.3f)
     {
-        public AgentScene(string[] rows, float radius = 0.3f)
-        {
-            Process = new GameProcess("nav-test");
-            Host = new HeadlessHost(Process);
-            Mesh = Mesh(rows, radius);
-            Mesh.Activate(Process);
-        }
-
-        public GameProcess Process { get; }
-
-        public HeadlessHost Host { get; }
-
-        public NavMesh Mesh { get; }
-
-        public NavAgent Agent(Vector3 at, float stoppingDistance = 0)
-        {
-            using var scope = Process.Enter();
-            var go = new GameObject("agent");
-            go.Transform.Position = at;
-            return go.AddComponent(new NavAgent { Speed = 3, Acceleration = 20, StoppingDistance = stoppingDistance, Radius = 0.3f });
-        }
-
-        public void Dispose() => Process.Dispose();
+        var mesh = Mesh(rows, radius);
+        mesh.Activate(game.Process);
+        return mesh;
     }
+
+    private static NavAgent Agent(HeadlessGame game, Vector3 at, float stoppingDistance = 0) => game.Act(() =>
+    {
+        var go = new GameObject("agent");
+        go.Transform.Position = at;
+        return go.AddComponent(new NavAgent { Speed = 3, Acceleration = 20, StoppingDistance = stoppingDistance, Radius = 0.3f });
+    });
 
     [Theory]
     [InlineData(0f)]
     [InlineData(1.5f)]
     public void An_agent_walks_the_maze_and_stops_at_its_stopping_distance(float stoppingDistance)
     {
-        using var scene = new AgentScene(Maze);
-        var agent = scene.Agent(At(1.5f, 1.5f), stoppingDistance);
+        using var scene = new HeadlessGame("nav-test");
+        var mesh = Walkable(scene, Maze);
+        var agent = Agent(scene, At(1.5f, 1.5f), stoppingDistance);
         scene.Host.Step();
         var goal = At(1.5f, 5.5f);
         Assert.True(agent.SetDestination(goal));
         var offMesh = 0;
         var arrived = scene.Host.RunUntil(() =>
         {
-            if (!scene.Mesh.IsWalkable(agent.Transform.Position))
+            if (!mesh.IsWalkable(agent.Transform.Position))
             {
                 offMesh++;
             }
@@ -230,11 +219,12 @@ public class NavigationTests
     [Fact]
     public void A_target_moving_within_its_cell_moves_the_path_end_without_a_new_search()
     {
-        using var scene = new AgentScene(Maze);
-        var agent = scene.Agent(At(1.5f, 1.5f));
+        using var scene = new HeadlessGame("nav-test");
+        var mesh = Walkable(scene, Maze);
+        var agent = Agent(scene, At(1.5f, 1.5f));
         scene.Host.Step();
         agent.SetDestination(At(1.4f, 5.4f));
-        Assert.Equal(1, scene.Mesh.Searches);
+        Assert.Equal(1, mesh.Searches);
         // A chased target drifting inside one navigation cell (a third of a level cell), asked
         // for every frame and for longer than the re-path interval.
         for (var i = 0; i < 40; i++)
@@ -244,7 +234,7 @@ public class NavigationTests
             Assert.Equal(target, agent.PathCorners[^1]);
             scene.Host.Step();
         }
-        Assert.Equal(1, scene.Mesh.Searches);
+        Assert.Equal(1, mesh.Searches);
         var last = At(1.595f, 5.595f);
         Assert.True(scene.Host.RunUntil(() =>
         {
@@ -257,8 +247,9 @@ public class NavigationTests
     [Fact]
     public void Stop_halts_the_agent_and_resume_finishes_the_walk()
     {
-        using var scene = new AgentScene(Maze);
-        var agent = scene.Agent(At(1.5f, 1.5f));
+        using var scene = new HeadlessGame("nav-test");
+        var mesh = Walkable(scene, Maze);
+        var agent = Agent(scene, At(1.5f, 1.5f));
         scene.Host.Step();
         agent.SetDestination(At(6.5f, 1.5f));
         scene.Host.Step(20);
@@ -275,22 +266,24 @@ public class NavigationTests
     [Fact]
     public void An_unreachable_destination_stops_the_agent_without_looping()
     {
-        using var scene = new AgentScene(["#######", "#..#..#", "#######"]);
-        var agent = scene.Agent(At(1.5f, 1.5f));
+        using var scene = new HeadlessGame("nav-test");
+        var mesh = Walkable(scene, ["#######", "#..#..#", "#######"]);
+        var agent = Agent(scene, At(1.5f, 1.5f));
         scene.Host.Step();
         agent.SetDestination(At(5.5f, 1.5f));
         Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
         scene.Host.Step(200);
         Assert.True(agent.Transform.Position.X < 3, "it never crosses the wall");
         Assert.Equal(Vector3.Zero, agent.Velocity);
-        Assert.True(scene.Mesh.Searches <= 2);
+        Assert.True(mesh.Searches <= 2);
     }
 
     [Fact]
     public void Agents_keep_apart_and_never_leave_the_mesh()
     {
-        using var scene = new AgentScene(["#########", "#.......#", "#.......#", "#.......#", "#########"]);
-        var agents = Enumerable.Range(0, 4).Select(i => scene.Agent(At(1.5f + i * 0.2f, 2.5f))).ToList();
+        using var scene = new HeadlessGame("nav-test");
+        var mesh = Walkable(scene, ["#########", "#.......#", "#.......#", "#.......#", "#########"]);
+        var agents = Enumerable.Range(0, 4).Select(i => Agent(scene, At(1.5f + i * 0.2f, 2.5f))).ToList();
         scene.Host.Step();
         foreach (var a in agents)
         {
@@ -303,7 +296,7 @@ public class NavigationTests
             scene.Host.Step();
             for (var i = 0; i < agents.Count; i++)
             {
-                offMesh += scene.Mesh.IsWalkable(agents[i].Transform.Position) ? 0 : 1;
+                offMesh += mesh.IsWalkable(agents[i].Transform.Position) ? 0 : 1;
                 for (var j = i + 1; j < agents.Count; j++)
                 {
                     if (frame > 10)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Physics;
 
@@ -37,7 +38,7 @@ public class BodyMotionTests
     [InlineData(1f, 40f)]
     public void A_constant_force_accelerates_by_force_over_mass_until_the_cap(float mass, float force)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var go = f.Sphere("runner", Vector3.Zero, 0.5f, RigidbodyKind.Dynamic);
         var rb = go.GetComponent<Rigidbody>()!;
         rb.UseGravity = false;
@@ -60,7 +61,7 @@ public class BodyMotionTests
     [InlineData(false)]
     public void Frozen_rotation_holds_under_an_off_centre_contact(bool frozen)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("ledge", new Vector3(-2, -0.5f, 0), new Vector3(4, 1, 4));
         var crate = f.Box("crate", new Vector3(0.35f, 0.6f, 0), new Vector3(1, 1, 1), RigidbodyKind.Dynamic);
         var rb = crate.GetComponent<Rigidbody>()!;
@@ -84,7 +85,7 @@ public class BodyMotionTests
     [InlineData("balls on a crate", 1)]
     public void A_stack_settles_and_stays_where_it_was_built(string what, int high)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
         var stack = new List<(GameObject Body, float Height)>();
         for (var i = 0; i < high; i++)
@@ -109,7 +110,7 @@ public class BodyMotionTests
     [Fact]
     public void A_pushed_body_shoves_a_crate_ahead_of_it()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         var crate = f.Box("crate", new Vector3(0, 0.5f, 3), Vector3.One, RigidbodyKind.Dynamic);
         var ball = f.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f, RigidbodyKind.Dynamic);
@@ -126,7 +127,7 @@ public class BodyMotionTests
     [Fact]
     public void Gravity_off_and_kinematic_bodies_stay_put()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var floating = f.Sphere("floating", new Vector3(0, 5, 0), 0.5f, RigidbodyKind.Dynamic);
         floating.GetComponent<Rigidbody>()!.UseGravity = false;
         var held = f.Sphere("held", new Vector3(3, 5, 0), 0.5f, RigidbodyKind.Kinematic);
@@ -144,7 +145,7 @@ public class BodyMotionTests
     [MemberData(nameof(BadInputs))]
     public void Non_finite_input_is_refused_with_a_line_naming_the_object(string what)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var victim = f.Sphere("victim", new Vector3(0, 5, 0), 0.5f, RigidbodyKind.Dynamic);
         var other = f.Sphere("other", new Vector3(5, 5, 0), 0.5f, RigidbodyKind.Dynamic);
         var rb = victim.GetComponent<Rigidbody>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Physics;
 
@@ -8,9 +9,9 @@ public class ColliderGridTests
 {
     // Three balls along X at 0, 4 and 8: a grid of 4-unit cells three wide, from -0.5 to 11.5 on X
     // and -0.5 to 3.5 on Z.
-    private static (PhysicsFixture Fixture, List<Collider> Balls, ColliderGrid Grid) Build()
+    private static (HeadlessGame Fixture, List<Collider> Balls, ColliderGrid Grid) Build()
     {
-        var f = new PhysicsFixture();
+        var f = new HeadlessGame("physics-test");
         var balls = new List<Collider>();
         foreach (var x in new[] { 0f, 4f, 8f })
         {

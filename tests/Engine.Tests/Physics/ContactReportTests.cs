@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Physics;
 
@@ -20,7 +21,7 @@ public class ContactReportTests
     [MemberData(nameof(Cases))]
     public void Each_transition_is_reported_once_to_both_sides(string scenario)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         var floorLog = f.Add(floor, new ReportLog());
         switch (scenario)
@@ -123,7 +124,7 @@ public class ContactReportTests
     [Fact]
     public void A_compound_body_reports_to_the_child_and_to_the_rigidbody_object()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         GameObject root, leg;
         using (f.Process.Enter())
@@ -159,7 +160,7 @@ public class ContactReportTests
     [MemberData(nameof(LateListenerCases))]
     public void A_listener_added_to_a_pair_nobody_heard_of_gets_its_enter_once(string scenario)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var floor = f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         GameObject listener;
         string expected;
@@ -206,7 +207,7 @@ public class ContactReportTests
     [Fact]
     public void Level_geometry_that_gets_a_listener_is_seen_by_a_mover_nobody_listens_to()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var wall = f.Box("wall", new Vector3(5, 1, 0), new Vector3(1, 2, 4));
         var walker = f.Sphere("walker", new Vector3(0, 1, 0), 0.4f, RigidbodyKind.Kinematic);
         f.Host.Step(5);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Physics;
 
@@ -25,7 +26,7 @@ public class RoundShapeTests
     [MemberData(nameof(GapCases))]
     public void Capsule_gap_and_normal_follow_the_geometry(string name, Vector3 at, float tiltDegrees, float expected, Vector3 normal)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         Collider other;
         using (f.Process.Enter())
         {
@@ -65,7 +66,7 @@ public class RoundShapeTests
     [InlineData("capsule")]
     public void A_pushed_round_body_rests_on_the_floor_and_stops_at_a_wall(string shape)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
         f.Box("wall", new Vector3(0, 1, 4), new Vector3(4, 2, 1));
         GameObject body;
@@ -100,7 +101,7 @@ public class RoundShapeTests
     [Fact]
     public void Level_geometry_moved_through_its_parent_is_seen()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var zone = f.Sphere("zone", new Vector3(5, 0, 0), 1f, RigidbodyKind.Kinematic, trigger: true);
         var zoneLog = f.Add(zone, new ReportLog());
         GameObject door;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.Physics;
 
@@ -33,7 +34,7 @@ public class SweepAndRayTests
     [InlineData(5f, "capsule")]
     public void A_projectile_never_passes_through_a_thin_wall_or_a_character(float perFrame, string target)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         if (target == "wall")
         {
             f.Box("wall", new Vector3(0, 1, 10.37f), new Vector3(4, 4, 0.2f), tag: "Wall");
@@ -53,7 +54,7 @@ public class SweepAndRayTests
     [Fact]
     public void A_swept_projectile_strikes_the_nearest_of_several_things_in_one_move()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         // Both lie inside one 3-unit move; the projectile ends inside the far one.
         f.Box("far", new Vector3(0, 1, 2.6f), new Vector3(2, 2, 1f));
         f.Box("near", new Vector3(0, 1, 1.5f), new Vector3(2, 2, 0.2f));
@@ -79,7 +80,7 @@ public class SweepAndRayTests
     public void Ray_cast_returns_the_nearest_accepted_hit(string name, Vector3 direction, float length, bool triggers, string? expected)
     {
         _ = name;
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("box8", new Vector3(0, 0, 8), Vector3.One, tag: "Wall");
         f.Box("box3", new Vector3(0, 0, 3.5f), Vector3.One, tag: "Pohon");
         f.Box("box5", new Vector3(0, 0, 5), Vector3.One, RigidbodyKind.Kinematic);
@@ -106,7 +107,7 @@ public class SweepAndRayTests
     [Fact]
     public void Ray_cast_filter_and_deactivation_skip_colliders()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var near = f.Box("near", new Vector3(0, 0, 3), Vector3.One);
         f.Box("far", new Vector3(0, 0, 6), Vector3.One, tag: "Pemain");
         f.Host.Step();
@@ -123,7 +124,7 @@ public class LevelGridTests
     [Fact]
     public void Level_colliders_placed_after_the_grid_was_sized_are_still_found()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         for (var i = 0; i < 20; i++)
         {
             f.Box("cell" + i, new Vector3(i * 2, 1, 0), new Vector3(2, 2, 2));
@@ -142,12 +143,54 @@ public class LevelGridTests
     }
 }
 
+public class TransformVersionTests
+{
+    [Fact]
+    public void A_re_parent_that_moves_a_body_is_seen_by_physics_and_its_version_only_grows()
+    {
+        using var f = new HeadlessGame("physics-test");
+        GameObject block;
+        Transform near, far;
+        using (f.Process.Enter())
+        {
+            far = new GameObject("far").Transform;
+            far.Position = new Vector3(4, 0, 0);
+            near = new GameObject("near").Transform;
+        }
+        block = f.Box("block", Vector3.Zero, Vector3.One, RigidbodyKind.Kinematic);
+        using (f.Process.Enter())
+        {
+            block.Transform.SetParent(far, false);
+        }
+        f.Host.Step(2);
+        Assert.True(f.Process.Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, 30, out var before));
+        Assert.Equal(13.5f, before.Distance, 3);
+        long versionBefore;
+        using (f.Process.Enter())
+        {
+            versionBefore = block.Transform.Version;
+            block.Transform.SetParent(near, false);
+        }
+        Assert.True(block.Transform.Version > versionBefore);
+        f.Host.Step(2);
+        Assert.True(f.Process.Physics.Raycast(new Vector3(-10, 0, 0), Vector3.UnitX, 30, out var after));
+        Assert.Equal(9.5f, after.Distance, 3);
+        // A parent's move shows in its child's version too.
+        var v = block.Transform.Version;
+        using (f.Process.Enter())
+        {
+            near.Position = new Vector3(0, 0, 1);
+        }
+        Assert.True(block.Transform.Version > v);
+    }
+}
+
 public class PooledProjectileTests
 {
     [Fact]
     public void A_projectile_reactivated_at_the_muzzle_is_not_swept_from_its_last_impact()
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         f.Box("wall", new Vector3(0, 1, 6), new Vector3(4, 4, 0.2f));
         f.Box("behind", new Vector3(0, 1, -3), new Vector3(4, 4, 0.2f));
         var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
@@ -156,12 +199,35 @@ public class PooledProjectileTests
         Assert.Equal(["wall"], mover.Hits);
         // Fired again from the other side of the room, in the same frame as the reactivation.
         f.Host.Step(1);
-        shot.Transform.Position = new Vector3(0, 1, -1);
-        shot.SetActive(true);
+        shot.Activate(new Vector3(0, 1, -1), Quaternion.Identity);
         mover.DistancePerFrame = 0.5f;
         f.Host.Step(3);
         Assert.Equal(["wall"], mover.Hits);
         Assert.True(shot.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_projectile_brought_out_past_a_wall_is_not_swept_through_it_from_its_parking_place()
+    {
+        using var f = new HeadlessGame("physics-test");
+        f.Box("wall", new Vector3(0, 1, 3), new Vector3(4, 4, 0.2f));
+        f.Box("target", new Vector3(0, 1, 9), new Vector3(4, 4, 0.2f));
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.05f, RigidbodyKind.Kinematic);
+        var mover = f.Add(shot, new FixedStepMover { DistancePerFrame = 0 });
+        f.Host.Step(2);
+        using (f.Process.Enter())
+        {
+            shot.SetActive(false);
+        }
+        f.Host.Step(2);
+        // Out of the pool on the far side of the wall, in one frame, then flying on.
+        using (f.Process.Enter())
+        {
+            shot.Activate(new Vector3(0, 1, 6), Quaternion.Identity);
+        }
+        mover.DistancePerFrame = 0.5f;
+        f.Host.RunUntil(() => mover.Hits.Count > 0, 30);
+        Assert.Equal(["target"], mover.Hits);
     }
 
     public static TheoryData<string, float> PooledCases => new()
@@ -175,7 +241,7 @@ public class PooledProjectileTests
     [MemberData(nameof(PooledCases))]
     public void A_collider_switched_off_and_on_between_steps_has_the_shape_it_came_back_with(string change, float expectedHit)
     {
-        using var f = new PhysicsFixture();
+        using var f = new HeadlessGame("physics-test");
         var block = f.Box("block", new Vector3(5, 0, 0), Vector3.One, RigidbodyKind.Kinematic);
         f.Host.Step(2);
         using (f.Process.Enter())

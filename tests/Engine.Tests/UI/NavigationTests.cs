@@ -1,7 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
-using Duskvane.Engine.Tests.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
 
 namespace Duskvane.Engine.Tests.UI;
@@ -15,9 +15,9 @@ public class NavigationTests
     /// </summary>
     private sealed class Screen
     {
-        public Screen(TestWorld w, bool navigation = true)
+        public Screen(HeadlessGame w, bool navigation = true)
         {
-            w.Do(() =>
+            w.Act(() =>
             {
                 var canvas = new GameObject("Canvas");
                 canvas.AddComponent<Canvas>().KeyboardNavigation = navigation;
@@ -50,7 +50,7 @@ public class NavigationTests
         public Button Covered { get; private set; } = null!;
     }
 
-    private static Selectable? Keys(TestWorld w, params Key[] keys)
+    private static Selectable? Keys(HeadlessGame w, params Key[] keys)
     {
         foreach (var k in keys)
         {
@@ -63,7 +63,7 @@ public class NavigationTests
     [Fact]
     public void Tab_walks_the_reachable_widgets_in_reading_order_and_wraps()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w);
         var seen = new List<string>();
         for (var i = 0; i < 6; i++)
@@ -79,7 +79,7 @@ public class NavigationTests
     [Fact]
     public void Arrows_move_to_the_nearest_widget_that_way_and_stop_at_the_edge()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w);
         Assert.Same(s.Top, Keys(w, Key.Down));
         Assert.Same(s.Middle, Keys(w, Key.Down));
@@ -94,7 +94,7 @@ public class NavigationTests
     [Fact]
     public void Return_presses_the_widget_in_focus_and_chooses_in_an_open_list()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w);
         var clicks = 0;
         s.Middle.OnClick.AddListener(() => clicks++);
@@ -120,7 +120,7 @@ public class NavigationTests
     [Fact]
     public void A_mouse_press_takes_the_focus_and_hides_it_and_a_hidden_screen_drops_it()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w);
         Keys(w, Key.Tab);
         Assert.True(w.Process.UI.Navigation.Visible);
@@ -130,7 +130,7 @@ public class NavigationTests
         Assert.False(w.Process.UI.Navigation.Visible);
         Assert.Same(s.Toggle, Keys(w, Key.Tab)); // Tab goes on from where the mouse pressed
 
-        w.Do(() => s.Toggle.GameObject.SetActive(false));
+        w.Act(() => s.Toggle.GameObject.SetActive(false));
         w.Host.Step();
         Assert.Null(w.Process.UI.Navigation.Selected);
     }
@@ -138,10 +138,10 @@ public class NavigationTests
     [Fact]
     public void A_text_entry_keeps_its_keys_but_Tab_leaves_it()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w);
         InputField entry = null!;
-        w.Do(() =>
+        w.Act(() =>
         {
             var go = new GameObject("Entry");
             go.Transform.SetParent(s.Top.Transform.Parent, false);
@@ -162,7 +162,7 @@ public class NavigationTests
     [Fact]
     public void A_canvas_that_does_not_take_part_ignores_the_keys()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var s = new Screen(w, navigation: false);
         var clicks = 0;
         s.Top.OnClick.AddListener(() => clicks++);

@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Tests.Core;
 using Duskvane.Engine.UI;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests.UI;
 
@@ -11,9 +12,9 @@ public class UITests
     /// <summary>A canvas with one widget per kind laid out on the reference canvas.</summary>
     private sealed class Form
     {
-        public Form(TestWorld w)
+        public Form(HeadlessGame w)
         {
-            w.Do(() =>
+            w.Act(() =>
             {
                 var canvas = new GameObject("Canvas");
                 canvas.AddComponent<Canvas>();
@@ -76,7 +77,7 @@ public class UITests
     [InlineData(1920, 1080, true)]
     public void Clicks_reach_buttons_and_toggles_at_any_screen_size(int width, int height, bool touch)
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         w.Process.Screen.Width = width;
         w.Process.Screen.Height = height;
         var f = new Form(w);
@@ -103,7 +104,7 @@ public class UITests
     [Fact]
     public void Dropdown_opens_over_other_widgets_and_closes_on_a_press_outside()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var f = new Form(w);
         var underClicks = 0;
         f.Under.OnClick.AddListener(() => underClicks++);
@@ -130,7 +131,7 @@ public class UITests
     [Fact]
     public void Slider_follows_a_drag()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var f = new Form(w);
         w.Host.Input.Drag(new(100, 310), new(300, 310), 4);
         w.Host.Play();
@@ -143,7 +144,7 @@ public class UITests
     [Fact]
     public void Text_entry_takes_typing_editing_keys_and_no_control_characters()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         var f = new Form(w);
         var submitted = new List<string>();
         f.Entry.OnSubmit.AddListener(submitted.Add);
@@ -180,7 +181,7 @@ public class UITests
     [Fact]
     public void Pointer_handlers_get_press_drag_release_in_local_units()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         w.Process.Screen.Width = 683;
         w.Process.Screen.Height = 384;
         var f = new Form(w);
@@ -196,7 +197,7 @@ public class UITests
     [Fact]
     public void Pointer_over_UI_sees_only_raycast_targets()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         _ = new Form(w);
         w.Host.Input.MoveMouse(new(150, 120));
         w.Host.Step();
@@ -210,7 +211,7 @@ public class UITests
     [Fact]
     public void Clicking_a_missing_widget_fails_the_script()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         _ = new Form(w);
         w.Host.Input.Click("Nope");
         var e = Assert.Throws<Duskvane.Engine.Hosting.ScriptException>(() => w.Host.Play());
@@ -220,9 +221,9 @@ public class UITests
     [Fact]
     public void Canvases_draw_and_take_the_pointer_by_sort_order_then_creation()
     {
-        using var w = new TestWorld();
+        using var w = new HeadlessGame("test");
         // Three canvases, each with one full-screen button; the first is created with the highest order.
-        var buttons = w.Do(() => new[] { 1, 0, 0 }.Select((order, i) =>
+        var buttons = w.Act(() => new[] { 1, 0, 0 }.Select((order, i) =>
         {
             var canvas = new GameObject("Canvas" + i);
             canvas.AddComponent(new Canvas { SortOrder = order });
@@ -238,7 +239,7 @@ public class UITests
         Assert.Same(buttons[0], ui.HitTest(new(10, 10)));
         buttons[0].Rect.Canvas!.SortOrder = -1;
         Assert.Same(buttons[2], ui.HitTest(new(10, 10)));
-        w.Do(() => buttons[2].Rect.Canvas!.GameObject.SetActive(false));
+        w.Act(() => buttons[2].Rect.Canvas!.GameObject.SetActive(false));
         Assert.Same(buttons[1], ui.HitTest(new(10, 10)));
     }
 }
