@@ -270,10 +270,17 @@ internal static class MenuScene
         shop.status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
         shop.status.Color = UiKit.Gold;
 
-        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, size: 40);
-        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: -30, size: 40);
+        // The arrows stand clear of the turning model between them.
+        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, x: -20, size: 40);
+        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: 40, size: 40);
         shop.tombol = [left.GameObject, right.GameObject];
         shop.button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
+        // In the action button's place on the page of the weapon carried, where the shop hides the button.
+        var badge = UiKit.Card("ShopEquipped", panel.Transform, 0.3f, 0.9f, 260, 62);
+        var badgeText = UiKit.Label("ShopEquippedText", badge.Transform, "Equipped", 0.5f, 0.5f, 240, 50, size: 28);
+        badgeText.Color = new Color(0.45f, 0.9f, 0.55f);
+        badge.SetActive(false);
+        panel.AddComponent(new EquippedBadge { badge = badge });
         UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.pengaturanlayer, x: 110, y: -50);
         menu.UIShop = panel;
     }
