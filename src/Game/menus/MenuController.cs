@@ -4,6 +4,7 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
 using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
@@ -186,11 +187,16 @@ public sealed class MenuController : Behaviour
         Process.Preferences.Flush();
     }
 
-    /// <summary>Starts the campaign: level 0 for a new player, else the level select.</summary>
+    /// <summary>Starts the campaign: level 0 for a new player, else the level select. A level 0 whose map is refused is not started.</summary>
     public void singleplayer()
     {
         if (DataController.lvl <= 0)
         {
+            if (!LevelMap.TryLoad(0, out _, out var error))
+            {
+                Process.Log.Warning("level 0 cannot be started: " + error!.Message);
+                return;
+            }
             layer = 2;
             Process.Scenes.LoadScene("Gameplay");
         }

@@ -32,6 +32,9 @@ public sealed class GameSettings
     /// <summary>A campaign level to start at (QA and demos).</summary>
     public int? StartLevel { get; set; }
 
+    /// <summary>Folder of the campaign's level maps; null means the content folder beside the game.</summary>
+    public string? LevelFolder { get; set; }
+
     /// <summary>
     /// Folder of the preference store, screenshots and service data; <see cref="GameBoot.Install"/>
     /// makes it the process's data folder. Null keeps the process's own fresh folder.
