@@ -34,6 +34,12 @@ internal sealed class WindowHost : IDisposable
     private bool windowOpen;
     private int appliedQuality;
 
+    // Full screen draws at the size chosen for it and scales that picture to the monitor.
+    private Resolution? fullScreenSize;
+    private RenderTexture2D? picture;
+    private Resolution? pictureFailed;
+    private Letterbox? box;
+
     private readonly Action<Action<DesktopSettings>>? remember;
 
     /// <param name="remember">Writes a change into the settings file: the screen and quality the player picks in the game are kept for the next run.</param>
@@ -92,6 +98,7 @@ internal sealed class WindowHost : IDisposable
         if (plan.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
+            fullScreenSize = new Resolution(plan.Width, plan.Height);
         }
         process.Screen.HostApplies = true;
         process.Quality.SetLevel(plan.Quality);
@@ -107,6 +114,7 @@ internal sealed class WindowHost : IDisposable
         }
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
+        FitPicture();
         process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
         return true;
     }
@@ -130,6 +138,7 @@ internal sealed class WindowHost : IDisposable
                 break;
             }
             ApplyScreenRequests();
+            FitPicture();
             ApplyCursor();
             SyncScreenModel();
             if (process.Quality.Level != appliedQuality)
@@ -179,10 +188,31 @@ internal sealed class WindowHost : IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        scene!.Draw(process, w, h);
-        ui!.Draw(process);
+        if (picture is { } target && box is { } fit)
+        {
+            Raylib.BeginTextureMode(target);
+            scene!.Draw(process, fit.DrawnWidth, fit.DrawnHeight);
+            ui!.Draw(process);
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Copied as it is: the picture's own alpha must not let the black bars' colour through.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            // Render textures are stored bottom row first, hence the negative source height.
+            Raylib.DrawTexturePro(
+                target.Texture,
+                new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(fit.X, fit.Y, fit.Width, fit.Height),
+                System.Numerics.Vector2.Zero,
+                0,
+                Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+        }
+        else
+        {
+            scene!.Draw(process, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ui!.Draw(process);
+        }
         capture.FrameDrawn = true;
         // The game's requests of this frame are cleared once it ends, so the mixer takes them now.
         audio!.Update(process.Audio);
@@ -204,7 +234,7 @@ internal sealed class WindowHost : IDisposable
         {
             return;
         }
-        var image = ScreenCapture.ReadBackBuffer();
+        var image = capture.Read();
         var png = PngEncoder.Encode(image);
         foreach (var path in paths)
         {
@@ -245,6 +275,7 @@ internal sealed class WindowHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        fullScreenSize = request.FullScreen ? request.Size : null;
         if (!request.FullScreen)
         {
             Raylib.SetWindowSize(request.Size.Width, request.Size.Height);
@@ -272,9 +303,59 @@ internal sealed class WindowHost : IDisposable
 
     private void SyncScreenModel()
     {
-        process.Screen.Width = Raylib.GetScreenWidth();
-        process.Screen.Height = Raylib.GetScreenHeight();
+        // The game lays itself out on the picture it is drawn into.
+        process.Screen.Width = box?.DrawnWidth ?? Raylib.GetScreenWidth();
+        process.Screen.Height = box?.DrawnHeight ?? Raylib.GetScreenHeight();
         process.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    }
+
+    /// <summary>
+    /// Full screen at a size other than the monitor's: the frame is drawn into a picture of
+    /// that size and scaled onto the monitor with its aspect kept. At the monitor's own size,
+    /// or in a window, the frame is drawn straight to the screen.
+    /// </summary>
+    private void FitPicture()
+    {
+        var sw = Raylib.GetScreenWidth();
+        var sh = Raylib.GetScreenHeight();
+        Resolution? want = null;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && fullScreenSize is { } size && (size.Width != sw || size.Height != sh) && size != pictureFailed)
+        {
+            want = size;
+        }
+        Resolution? have = picture is { } p ? new Resolution(p.Texture.Width, p.Texture.Height) : null;
+        if (want != have)
+        {
+            DropPicture();
+            if (want is { } w)
+            {
+                var made = Raylib.LoadRenderTexture(w.Width, w.Height);
+                if (made.Id == 0)
+                {
+                    pictureFailed = w;
+                    process.Log.Warning($"cannot make a {w} picture to scale to the monitor; drawing at the monitor's size");
+                }
+                else
+                {
+                    Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                    picture = made;
+                    process.Log.Info($"full screen drawn at {w}, scaled to the monitor's {sw} x {sh}");
+                }
+            }
+        }
+        box = picture is { } target ? Letterbox.Fit(target.Texture.Width, target.Texture.Height, sw, sh) : null;
+        scene!.TargetFramebuffer = picture?.Id ?? 0;
+        capture.Target = picture;
+        input!.Picture = box;
+    }
+
+    private void DropPicture()
+    {
+        if (picture is { } p)
+        {
+            Raylib.UnloadRenderTexture(p);
+            picture = null;
+        }
     }
 
     private void FillResolutions()
@@ -294,8 +375,13 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
     public void Dispose()
     {
+        DropPicture();
         audio?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();

@@ -28,6 +28,9 @@ internal sealed class WindowInput(bool touchMode)
     private readonly List<KeyboardKey> keyPresses = [];
     private readonly InputFrame frame = new();
 
+    /// <summary>Where the drawn picture sits on a full screen it is scaled to; pointer positions are read in its pixels.</summary>
+    public Hosting.Letterbox? Picture { get; set; }
+
     /// <summary>This frame's input; the same object is refilled by the next call.</summary>
     public InputFrame Read(bool cursorLocked)
     {
@@ -67,6 +70,10 @@ internal sealed class WindowInput(bool touchMode)
             }
         }
         var mouse = Raylib.GetMousePosition();
+        if (Picture is { } fit)
+        {
+            mouse = fit.ToDrawn(mouse);
+        }
         var onScreen = cursorLocked || Raylib.IsCursorOnScreen();
         frame.MouseDelta = Raylib.GetMouseDelta();
         frame.Wheel = Raylib.GetMouseWheelMove();

@@ -29,8 +29,9 @@ internal sealed class DesktopSettings
     public int WindowHeight { get; set; } = DefaultHeight;
 
     /// <summary>
-    /// A borderless window over the whole monitor (true) or a window of the size above
-    /// (false); null until the player chooses, when the game's own start-up screen is used.
+    /// A borderless window over the whole monitor showing a picture of the size above
+    /// (true), or a window of that size (false); null until the player chooses, when the
+    /// game's own start-up screen is used.
     /// </summary>
     public bool? Fullscreen { get; set; }
 
