@@ -266,6 +266,20 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_options_show_the_screen_and_quality_as_they_are_when_opened()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        // Settled by the host after the menu was built: a stored choice of 800 x 600 full screen, Low.
+        fx.Process.Screen.SetResolution(800, 600, true);
+        fx.Process.Screen.ClearRequest();
+        fx.Process.Quality.SetLevel(1);
+        fx.Click("ButtonPlay", "ButtonOptions");
+        Assert.Equal("800 x 600 full screen", fx.Component<Dropdown>("DropdownResolution").Caption);
+        Assert.Equal("Low", fx.Component<Dropdown>("DropdownQuality").Caption);
+        Assert.Null(fx.Process.Screen.Requested); // showing it asks nothing of the screen
+    }
+
+    [Fact]
     public void A_screen_the_player_chose_is_not_replaced_by_the_start_up_full_screen()
     {
         // Chosen before the menu starts: a --window flag, or a choice stored from an earlier run.

@@ -115,6 +115,8 @@ internal sealed class WindowHost : IDisposable
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
         FitPicture();
+        // The menu is built before the first frame: it reads the screen as the player will see it.
+        SyncScreenModel();
         process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
         return true;
     }
@@ -303,10 +305,15 @@ internal sealed class WindowHost : IDisposable
 
     private void SyncScreenModel()
     {
-        // The game lays itself out on the picture it is drawn into.
-        process.Screen.Width = box?.DrawnWidth ?? Raylib.GetScreenWidth();
-        process.Screen.Height = box?.DrawnHeight ?? Raylib.GetScreenHeight();
-        process.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // The game lays itself out on the picture it is drawn into: in full screen that is the
+        // size chosen for it, even before the window has reached the monitor's size.
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var size = full && fullScreenSize is { } own && own != pictureFailed
+            ? own
+            : new Resolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        process.Screen.Width = size.Width;
+        process.Screen.Height = size.Height;
+        process.Screen.FullScreen = full;
     }
 
     /// <summary>

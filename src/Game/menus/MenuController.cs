@@ -265,6 +265,19 @@ public sealed class MenuController : Behaviour
 
     public void ChangeResolution() => ApplyResolution(ScreenResolution?.Value ?? -1);
 
+    /// <summary>
+    /// The options' lists show the screen and quality as they are now (the host settles the
+    /// screen after the menu is built, and a flag or the settings file may have chosen it).
+    /// A screen that is none of the entries (a window sized by hand) shows the first.
+    /// </summary>
+    public void ShowScreenChoice()
+    {
+        var screen = Process.Screen;
+        var current = Array.FindIndex(Resolutions, r => r.Width == screen.Width && r.Height == screen.Height && r.FullScreen == screen.FullScreen);
+        ScreenResolution?.SetValueWithoutNotify(Math.Max(0, current));
+        Quality?.SetValueWithoutNotify(Process.Quality.Level);
+    }
+
     /// <summary>Applies an entry of <see cref="Resolutions"/>; any other index changes nothing.</summary>
     public void ApplyResolution(int index)
     {

@@ -74,7 +74,7 @@ internal static class MenuScene
         MainScreen(canvas, menu, sound);
         ExitConfirmation(canvas, menu, sound);
         ModeMenu(canvas, menu, sound, mainCam, shopCam);
-        Options(canvas, menu, sound, process);
+        Options(canvas, menu, sound);
         Credits(canvas, menu, sound, process);
         LevelSelect(canvas, menu, sound);
         ShopPanel(canvas, menu, shop, sound);
@@ -163,7 +163,11 @@ internal static class MenuScene
             ("ButtonCampaign", "Campaign", menu.singleplayer),
             ("ButtonTeamMatch", "Team match", () => Open(() => menu.UIRoom)),
             ("ButtonShop", "Weapon shop", () => Open(() => menu.UIShop, shopCamera: true)),
-            ("ButtonOptions", "Options", () => Open(() => menu.UIOpt)),
+            ("ButtonOptions", "Options", () =>
+            {
+                menu.ShowScreenChoice();
+                Open(() => menu.UIOpt);
+            }),
             ("ButtonCredits", "Credits", () => Open(() => menu.UICredit)),
             ("ButtonMenuBack", "Back", menu.pengaturanlayer),
         ];
@@ -175,7 +179,7 @@ internal static class MenuScene
         menu.UIMenu = panel;
     }
 
-    private static void Options(Transform canvas, MenuController menu, Sound sound, GameProcess process)
+    private static void Options(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("UIOpt", canvas);
         var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
@@ -183,11 +187,8 @@ internal static class MenuScene
         var captions = MenuController.Resolutions.Select(r =>
             string.Create(CultureInfo.InvariantCulture, $"{r.Width} x {r.Height}{(r.FullScreen ? " full screen" : " window")}"));
         var resolution = UiKit.Dropdown("DropdownResolution", card.Transform, "Resolution", captions, 0.5f, 0.26f, 90, 0);
-        var current = Array.FindIndex(MenuController.Resolutions, r => r.Width == process.Screen.Width && r.Height == process.Screen.Height && r.FullScreen == process.Screen.FullScreen);
-        resolution.SetValueWithoutNotify(Math.Max(0, current));
         resolution.OnValueChanged.AddListener(_ => menu.ChangeResolution());
         var quality = UiKit.Dropdown("DropdownQuality", card.Transform, "Quality", QualitySettings.Names, 0.5f, 0.42f, 90, 0);
-        quality.SetValueWithoutNotify(process.Quality.Level);
         quality.OnValueChanged.AddListener(_ => menu.ChangeQuality());
         // Shown by the menu in keyboard-and-mouse mode only.
         resolution.GameObject.SetActive(false);
