@@ -177,8 +177,9 @@ public sealed class InstantInputTests
 
         public void Type(string text)
         {
-            // One millisecond apart: several keys go down and up within one frame of the game.
-            Xdotool("type", "--delay", "1", text);
+            // Each key goes down and up at once, a fast typist's 30 ms after the one before: a slow
+            // frame gathers several. (The window library keeps at most 16 typed characters a frame.)
+            Xdotool("type", "--delay", "30", text);
             Play($"type \"{text}\"");
         }
 
