@@ -5,12 +5,15 @@ using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Bench.Suites;
 
-/// <summary>Frame step of a headless scene with 1,000 behaviours and 200 running coroutines.</summary>
+/// <summary>
+/// Frame step of a headless scene with 1,000 behaviours and 200 running coroutines, and of the
+/// campaign's largest level with every enemy alerted and 60 projectiles in flight.
+/// </summary>
 public sealed class FrameSuite : ISuite
 {
     public string Name => "frame";
 
-    public string Description => "frame step with 1,000 behaviours and 200 coroutines";
+    public string Description => "frame step with 1,000 behaviours and 200 coroutines; the largest campaign level in play";
 
     public void Run(bool quick, string[] options, Results results)
     {
@@ -45,6 +48,46 @@ public sealed class FrameSuite : ISuite
         results.Add("frame_step_median", Stats.Median(samples), "ms");
         results.Add("frame_step_p99", Stats.Percentile(samples, 0.99), "ms");
         results.Add("frame_alloc_per_frame", allocated / (double)frames, "bytes");
+        Campaign(quick, results);
+    }
+
+    private static void Campaign(bool quick, Results results)
+    {
+        // A throwaway run first, until the runtime has compiled what the level runs; then the measured one.
+        Measure(quick ? 3_000 : 6_000, 0, null);
+        Measure(600, quick ? 3_000 : 20_000, results);
+    }
+
+    private static void Measure(int warmup, int frames, Results? results)
+    {
+        using var process = new GameProcess("campaign-bench");
+        CampaignLoad.Install(process);
+        var host = new HeadlessHost(process);
+        host.LoadScene("Gameplay");
+        host.Step(2);
+        var driver = CampaignLoad.Drive(process);
+        host.Step(warmup);
+        if (results is null)
+        {
+            return;
+        }
+        var samples = new List<double>(frames);
+        var firedBefore = driver.Fired;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        results.Add("campaign_frame_median", Stats.Median(samples), "ms");
+        results.Add("campaign_frame_p99", Stats.Percentile(samples, 0.99), "ms");
+        results.Add("campaign_alloc_per_frame", allocated / (double)frames, "bytes");
+        results.Add("campaign_enemies_awake", driver.EnemiesOut, "enemies");
+        results.Add("campaign_projectiles_in_flight", driver.InFlight, "projectiles");
+        results.Add("campaign_hits_per_frame", (driver.Fired - firedBefore) / (double)frames, "hits");
     }
 
     private sealed class Mover : Behaviour

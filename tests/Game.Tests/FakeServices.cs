@@ -2,7 +2,7 @@ using Duskvane.Game.Platform;
 
 namespace Duskvane.Game.Tests;
 
-/// <summary>A games service that records every report and answers score loads from a table at once.</summary>
+/// <summary>A games service that records every report and score load and answers the loads from a table.</summary>
 internal sealed class FakeGamesService : IGamesService
 {
     public List<(string Board, long Score)> Scores { get; } = [];
@@ -23,7 +23,34 @@ internal sealed class FakeGamesService : IGamesService
         answer(true);
     }
 
-    public void LoadPlayerScore(string board, Action<long?> answer) => answer(Boards.TryGetValue(board, out var v) ? v : null);
+    /// <summary>Score loads wait in <see cref="Waiting"/> until <see cref="AnswerLoad"/>, as a slow service's do.</summary>
+    public bool HoldLoads { get; set; }
+
+    public List<(string Board, Action<long?> Answer)> Waiting { get; } = [];
+
+    /// <summary>Every board whose score was asked for, in order.</summary>
+    public List<string> Loads { get; } = [];
+
+    public void LoadPlayerScore(string board, Action<long?> answer)
+    {
+        Loads.Add(board);
+        if (HoldLoads)
+        {
+            Waiting.Add((board, answer));
+            return;
+        }
+        answer(Boards.TryGetValue(board, out var v) ? v : null);
+    }
+
+    /// <summary>Answers the waiting load of a board with the board's score now (call it inside the process).</summary>
+    public void AnswerLoad(string board)
+    {
+        var i = Waiting.FindIndex(w => w.Board == board);
+        Assert.True(i >= 0, $"no score load of '{board}' is waiting");
+        var (_, answer) = Waiting[i];
+        Waiting.RemoveAt(i);
+        answer(Boards.TryGetValue(board, out var v) ? v : null);
+    }
 }
 
 internal sealed class FakeRoomClient : IRoomClient

@@ -53,6 +53,18 @@ internal sealed class MenuFixture : IDisposable
 
     public PreferenceStore Store => Process.Preferences;
 
+    /// <summary>
+    /// Reads the profile as the next start would: from the store file, opened afresh, so a
+    /// write the game never flushed is not there. Needs <c>realStore</c>.
+    /// </summary>
+    public T OnDisk<T>(Func<PreferenceStore, T> read)
+    {
+        Assert.True(Store.FilePath is not null, "this fixture keeps its profile in memory");
+        using var file = PreferenceStore.Open(Game.DataFolder, new EngineLog());
+        Assert.True(file.IsFileOpen, "the store file did not open");
+        return read(file);
+    }
+
     public MenuController Menu => Component<MenuController>("MenuController");
 
     public ShopController Shop => Component<ShopController>("Shop");

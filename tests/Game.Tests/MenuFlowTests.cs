@@ -15,7 +15,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void First_start_asks_for_the_name_and_ignores_Escape_and_Space()
     {
-        using var fx = new MenuFixture(before: _ => MenuController.layer = 2);
+        using var fx = new MenuFixture(before: _ => MenuController.layer = 2, realStore: true);
         Assert.Equal(4, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIInputnama"));
         Assert.False(fx.Active("UIMain"));
@@ -34,7 +34,7 @@ public sealed class MenuFlowTests
         Assert.Equal(1, fx.Read(() => MenuController.layer));
         Assert.False(fx.Active("UIInputnama"));
         Assert.True(fx.Active("UIMain"));
-        Assert.Equal("Zoë 李 🎯", fx.Store.GetString("User"));
+        Assert.Equal("Zoë 李 🎯", fx.OnDisk(file => file.GetString("User")));
         Assert.Equal("Hello, Zoë 李 🎯", fx.TextOf("TextHello"));
     }
 
@@ -55,13 +55,18 @@ public sealed class MenuFlowTests
     public void A_long_name_is_cut_at_the_limit_as_typed_and_a_stored_one_is_kept_whole()
     {
         var name = string.Concat(Enumerable.Repeat("Nightwalker", 30));
-        using (var fx = new MenuFixture())
+        using (var fx = new MenuFixture(realStore: true))
         {
+            // Typed straight away: the name field has the keyboard as the entry opens.
             fx.Input.Type(name);
             fx.Input.Press(Key.Enter);
             fx.Host.Play();
-            Assert.Equal(name[..24], fx.Store.GetString("User"));
             Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal(name[..24], fx.OnDisk(file => file.GetString("User")));
+            // The next start greets by that name and does not ask again.
+            fx.LoadMenu();
+            Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal("Hello, " + name[..24], fx.TextOf("TextHello"));
         }
         using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
         {
@@ -136,11 +141,24 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void Every_button_plays_the_click()
+    public void Every_button_of_the_menu_asks_for_the_click_once_per_press()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named());
+        int Clicks() => fx.Process.Audio.History.Count(c => c.ClipName == "click");
+
+        // Pressed as a player does, through the pointer.
         fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonMenuBack");
-        Assert.Equal(4, fx.Process.Audio.PlayCount("click"));
+        Assert.Equal(4, Clicks());
+
+        // Every button on every panel, shown or hidden.
+        var buttons = fx.Read(() => fx.Process.Scenes.Active.RootObjects.SelectMany(r => r.GetComponentsInChildren<Button>(true)).ToList());
+        Assert.Contains(buttons, b => b.GameObject.Name == "ButtonBuyUse");
+        foreach (var button in buttons)
+        {
+            var before = Clicks();
+            fx.Do(button.OnClick.Invoke);
+            Assert.True(Clicks() == before + 1, $"'{button.GameObject.Name}' asked for {Clicks() - before} clicks");
+        }
     }
 
     [Fact]
@@ -153,7 +171,8 @@ public sealed class MenuFlowTests
         Assert.Equal(2, fx.Read(() => MenuController.layer));
         Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
 
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Active("UIMenu"));
@@ -191,7 +210,8 @@ public sealed class MenuFlowTests
         fx.Click("ButtonLevel2");
         fx.WaitForScene("Gameplay");
         Assert.Equal(2, fx.Read(() => LevelController.Level));
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Active("SelectLVL"));
@@ -403,14 +423,23 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_shop_fills_the_combat_tables_as_the_menu_loads_without_being_opened()
     {
-        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("UseWeapon", 2)));
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("UseWeapon", 2)), load: false);
+        Assert.All(fx.Read(() => ShopController.hits.ToArray()), h => Assert.Equal(0f, h));
+        fx.LoadMenu();
         Assert.False(fx.Active("UIShop"));
-        var hits = fx.Read(() => ShopController.hits.ToArray());
-        var speeds = fx.Read(() => ShopController.SpeedPeluru.ToArray());
-        Assert.Equal(ShopCatalogue.Damage().Select(d => d * 0.01f), hits);
-        Assert.Equal(ShopCatalogue.Speeds(), speeds);
-        Assert.All(hits, h => Assert.InRange(h, 0.01f, 1f));
+        // Fractions of full health per hit: the starting gun takes 9 hits, the gold launcher 2.
+        float[] hits = [0.12f, 0.16f, 0.20f, 0.18f, 0.25f, 0.40f, 0.60f];
+        float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
+        Assert.Equal(hits, fx.Read(() => ShopController.hits.ToArray()), new FloatNear());
+        Assert.Equal(speeds, fx.Read(() => ShopController.SpeedPeluru.ToArray()));
         Assert.Equal(2, fx.Read(() => ShopController.use));
+    }
+
+    private sealed class FloatNear : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-6f;
+
+        public int GetHashCode(float value) => 0;
     }
 
     [Fact]

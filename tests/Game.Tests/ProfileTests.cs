@@ -48,23 +48,24 @@ public sealed class ProfileTests
     [MemberData(nameof(SaveKinds))]
     public void Each_save_sets_adds_or_only_writes_and_flushes_its_key(string operation, int before, int argument, int after, int stored)
     {
-        using var process = new GameProcess();
-        using var scope = process.Enter();
+        using var fx = new MenuFixture(load: false, realStore: true);
         var (key, field, save) = Operation(operation);
-        field.Set(before);
-        save(argument);
-        Assert.Equal(after, field.Get());
-        Assert.Equal(stored, process.Preferences.GetInt(key));
+        fx.Do(() =>
+        {
+            field.Set(before);
+            save(argument);
+        });
+        Assert.Equal(after, fx.Read(field.Get));
+        Assert.Equal(stored, fx.OnDisk(file => file.GetInt(key)));
     }
 
     [Fact]
-    public void SaveCurrentWeapon_stores_the_kind_and_equips_it()
+    public void SaveCurrentWeapon_stores_the_kind_in_the_file_and_equips_it()
     {
-        using var process = new GameProcess();
-        using var scope = process.Enter();
-        DataController.SaveCurrentWeapon(4);
-        Assert.Equal(4, process.Preferences.GetInt("UseWeapon"));
-        Assert.Equal(4, ShopController.use);
+        using var fx = new MenuFixture(load: false, realStore: true);
+        fx.Do(() => DataController.SaveCurrentWeapon(4));
+        Assert.Equal(4, fx.OnDisk(file => file.GetInt("UseWeapon")));
+        Assert.Equal(4, fx.Read(() => ShopController.use));
     }
 
     [Fact]
@@ -91,21 +92,20 @@ public sealed class ProfileTests
     }
 
     [Fact]
-    public void A_wipe_empties_the_store_but_keeps_the_counters_until_the_next_load()
+    public void A_wipe_empties_the_store_file_but_keeps_the_counters_until_the_next_load()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
         {
             s.SetInt("Coin", 300);
             s.SetInt("Kill", 9);
-        }));
+        }), realStore: true);
+        fx.Do(() => fx.Store.Flush());
+        Assert.Equal(300, fx.OnDisk(file => file.GetInt("Coin")));
         fx.Do(DataController.Wipe);
-        Assert.False(fx.Store.HasKey("Coin"));
-        Assert.False(fx.Store.HasKey("User"));
+        Assert.False(fx.OnDisk(file => file.HasKey("Coin") || file.HasKey("User")));
         Assert.Equal(300, fx.Read(() => DataController.Money));
         fx.Do(() => DataController.SaveObat(2));
-        Assert.Equal(2, fx.Store.GetInt("Obat"));
-        Assert.False(fx.Store.HasKey("Coin"));
-        Assert.False(fx.Store.HasKey("Kill"));
+        Assert.Equal((2, false, false), fx.OnDisk(file => (file.GetInt("Obat"), file.HasKey("Coin"), file.HasKey("Kill"))));
         fx.LoadMenu();
         Assert.Equal(0, fx.Read(() => DataController.Money));
     }

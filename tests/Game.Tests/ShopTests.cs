@@ -235,4 +235,65 @@ public sealed class ShopTests
         var gold = damage[Kind("Two hits finish anyone")];
         Assert.True(gold * 2 >= 100 && gold < 100);
     }
+
+    [Fact]
+    public void Signed_out_the_shop_asks_and_reports_nothing_and_a_purchase_reaches_the_file()
+    {
+        var service = new FakeGamesService();
+        service.Boards[DataGooglePlay.leaderboard_weapon2] = 2; // a board that would restore kind 2
+        var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", Price(5) + Price(7))), before: p => p.Services.Set<IGamesService>(service), realStore: true);
+        using (fx)
+        {
+            fx.Click("ButtonPlay", "ButtonShop");
+            GoTo(fx, 5);
+            fx.Click("ButtonBuyUse");
+            GoTo(fx, 7);
+            fx.Click("ButtonBuyUse");
+            Assert.Empty(service.Loads);
+            Assert.Empty(service.Scores);
+            Assert.Empty(service.Achievements);
+            Assert.Equal((5, 0, 1, Price(5) + Price(7), false), fx.OnDisk(file =>
+                (file.GetInt("MyWeapon5"), file.GetInt("Coin"), file.GetInt("Obat"), file.GetInt("SpendMoney"), file.HasKey("MyWeapon2"))));
+        }
+    }
+
+    [Fact]
+    public void An_ownership_answer_after_the_page_turned_is_about_the_page_it_was_asked_for()
+    {
+        var service = new FakeGamesService { HoldLoads = true };
+        // Kind 1 is owned here but not on its board; the board of kind 3 holds 3 but it is not owned here.
+        service.Boards[DataGooglePlay.leaderboard_weapon1] = 0;
+        service.Boards[DataGooglePlay.leaderboard_weapon2] = 0;
+        service.Boards[DataGooglePlay.leaderboard_weapon3] = 3;
+        using var fx = OpenShop(more: s =>
+        {
+            s.SetInt("MyWeapon1", 1);
+            s.SetInt("MyWeapon2", 2);
+        }, before: p =>
+        {
+            p.Services.Set<IGamesService>(service);
+            DataGooglePlay.connect = true;
+        });
+        GoTo(fx, 4);
+        Assert.Equal(5, service.Waiting.Count); // one check per page visited, 0 to 4
+        fx.Do(() =>
+        {
+            // On page 4 (not owned, its board empty): the answers of pages 1, 2 and 3 arrive.
+            service.AnswerLoad(DataGooglePlay.leaderboard_weapon1);
+            service.AnswerLoad(DataGooglePlay.leaderboard_weapon3);
+        });
+        Assert.Equal([(DataGooglePlay.leaderboard_weapon1, 1L)], service.Scores);
+        Assert.Equal(3, fx.Store.GetInt("MyWeapon3"));
+        Assert.False(fx.Store.HasKey("MyWeapon4"));
+        fx.Host.Step();
+        Assert.True(fx.Shop.BuyButton); // page 4 is still not owned
+
+        // Signed out before the answer came: nothing is reported.
+        fx.Do(() =>
+        {
+            DataGooglePlay.connect = false;
+            service.AnswerLoad(DataGooglePlay.leaderboard_weapon2);
+        });
+        Assert.Single(service.Scores);
+    }
 }

@@ -1,5 +1,6 @@
 using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Game.Audio;
 
 namespace Duskvane.Game.Tests;
@@ -67,7 +68,8 @@ public sealed class SoundTests
         Assert.True(Music(fx).Mute);
         Assert.Equal("music_play", Music(fx).Clip!.Name);
 
-        fx.Click("ButtonBackToMenu");
+        fx.Press(Duskvane.Engine.Input.Key.Escape);
+        fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
         Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));
@@ -79,33 +81,35 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void A_new_process_starts_with_both_switches_on()
+    public void A_new_process_starts_with_both_switches_on_after_another_turned_them_off()
     {
-        using var process = new GameProcess();
-        using var scope = process.Enter();
-        Assert.False(Sound.offsfx);
-        Assert.False(Sound.offbgm);
+        using var first = new HeadlessGame("sound-first");
+        first.Act(() =>
+        {
+            Sound.TurnSFX();
+            Sound.TurnBGM();
+        });
+        using var second = new HeadlessGame("sound-second");
+        Assert.Equal((false, false), second.Read(() => (Sound.offsfx, Sound.offbgm)));
+        Assert.Equal((true, true), first.Read(() => (Sound.offsfx, Sound.offbgm)));
     }
 
     [Fact]
-    public void A_scene_without_music_ignores_the_music_switch_and_effects_reach_the_first_source()
+    public void A_scene_without_music_takes_the_music_switch_and_effects_still_sound_from_the_first_source()
     {
-        using var process = new GameProcess();
-        var host = new Duskvane.Engine.Hosting.HeadlessHost(process);
+        using var game = new HeadlessGame("sound-bare");
         Sound? sound = null;
-        process.Scenes.Register("Bare", _ =>
+        game.Process.Scenes.Register("Bare", _ =>
         {
             sound = new GameObject("Sound").AddComponent<Sound>();
             sound.UseBank(SoundBank.Shared);
             new GameObject("SFX") { Tag = "SFX" }.AddComponent<AudioSource>();
+            new GameObject("SFX2") { Tag = "SFX" }.AddComponent<AudioSource>();
         });
-        host.LoadScene("Bare");
-        using (process.Enter())
-        {
-            Sound.offbgm = true;
-        }
-        host.Step();
-        using (process.Enter())
+        game.LoadScene("Bare");
+        game.Act(() => Sound.offbgm = true);
+        game.Step();
+        game.Act(() =>
         {
             sound!.WeaponEfek();
             sound.BazokaEfek();
@@ -114,8 +118,14 @@ public sealed class SoundTests
             sound.HurtEffect();
             sound.BuyEffect();
             sound.GetItem();
-        }
-        Assert.Equal(["shot_gun", "shot_shell", "coin", "heal", "hurt", "buy", "getitem"], process.Audio.History.Select(c => c.ClipName));
+        });
+        game.Step();
+        string[] effects = ["shot_gun", "shot_shell", "coin", "heal", "hurt", "buy", "getitem"];
+        Assert.Equal(effects, game.Process.Audio.History.Select(c => c.ClipName));
+        // The music switch mutes no effect, and with no music source it is no fault.
+        Assert.All(game.Process.Audio.History, c => Assert.False(c.Muted, c.ClipName));
+        Assert.Empty(game.Errors);
+        Assert.Equal(["SFX"], game.Process.Audio.History.Select(c => c.Source.GameObject.Name).Distinct());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duskvane.Game.Campaign;
 
 namespace Duskvane.Desktop.Settings;
 
@@ -18,7 +19,7 @@ internal sealed class CommandLine
           --vsync on|off             wait for the monitor's refresh
           --quality N                0 (Very Low) .. 5 (Ultra)
           --scene NAME               start in this scene instead of "Menu"
-          --level N                  campaign level to start at
+          --level N                  campaign level 0..11 to start at (with --scene Gameplay)
           --cheat                    switch on the developer cheat
           --room-server HOST:PORT    room server address (default: embedded on 127.0.0.1)
           --games-service URL        games service address (default: embedded on 127.0.0.1)
@@ -141,7 +142,7 @@ internal sealed class CommandLine
                         : throw new UsageException($"--scene '{scene}' is not a scene name");
                     break;
                 case "--level":
-                    c.Level = Int(flag, Value(), 0, 999);
+                    c.Level = CampaignLevel(Value());
                     break;
                 case "--cheat":
                     NoValue();
@@ -216,6 +217,11 @@ internal sealed class CommandLine
         }
         throw new UsageException($"--window '{value}' is not WIDTHxHEIGHT between 320x240 and 16384x16384");
     }
+
+    private static int CampaignLevel(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < LevelMap.Count
+            ? n
+            : throw new UsageException($"--level '{value}' is not a campaign level: the levels are 0 to {(LevelMap.Count - 1).ToString(CultureInfo.InvariantCulture)}");
 
     private static int Int(string flag, string value, int min, int max) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max

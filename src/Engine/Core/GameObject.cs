@@ -43,6 +43,14 @@ public sealed class GameObject
     /// </summary>
     internal int ContactListeners;
 
+    /// <summary>This object's slot among its scene's roots, or -1 when it is not a root.</summary>
+    internal int RootSlot = -1;
+
+    /// <summary>This object's places in the process's name and tag indexes.</summary>
+    internal LinkedListNode<GameObject>? NameNode;
+
+    internal LinkedListNode<GameObject>? TagNode;
+
     /// <summary>Creation order within the process.</summary>
     public long Id { get; }
 

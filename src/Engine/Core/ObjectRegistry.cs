@@ -4,10 +4,16 @@ namespace Duskvane.Engine.Core;
 /// Every live object of a process, indexed by name and by tag in creation order
 /// so that finds stay cheap in a level of thousands of cells.
 /// </summary>
+/// <remarks>
+/// Each index is a linked list per key and every object keeps its own node in each, so an
+/// object joins (newest last) and leaves in constant time however many share its name or
+/// tag. Only a renamed or retagged object walks back from the newest end to its place in
+/// creation order.
+/// </remarks>
 internal sealed class ObjectRegistry
 {
-    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedList<GameObject>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedList<GameObject>> byTag = new(StringComparer.Ordinal);
     private long nextId;
     private long nextComponent;
 
@@ -19,28 +25,37 @@ internal sealed class ObjectRegistry
 
     public void Added(GameObject go)
     {
-        Insert(byName, go.Name, go);
-        Insert(byTag, go.Tag, go);
+        go.NameNode = Insert(byName, go.Name, go.NameNode ?? new LinkedListNode<GameObject>(go));
+        go.TagNode = Insert(byTag, go.Tag, go.TagNode ?? new LinkedListNode<GameObject>(go));
         Count++;
     }
 
     public void Removed(GameObject go)
     {
-        Remove(byName, go.Name, go);
-        Remove(byTag, go.Tag, go);
+        Remove(byName, go.Name, go.NameNode);
+        Remove(byTag, go.Tag, go.TagNode);
         Count--;
     }
 
     public void Renamed(GameObject go, string oldName, string newName)
     {
-        Remove(byName, oldName, go);
-        Insert(byName, newName, go);
+        if (go.NameNode is not { } node || node.List is null)
+        {
+            // Destroyed objects are no longer indexed.
+            return;
+        }
+        Remove(byName, oldName, node);
+        Insert(byName, newName, node);
     }
 
     public void Retagged(GameObject go, string oldTag, string newTag)
     {
-        Remove(byTag, oldTag, go);
-        Insert(byTag, newTag, go);
+        if (go.TagNode is not { } node || node.List is null)
+        {
+            return;
+        }
+        Remove(byTag, oldTag, node);
+        Insert(byTag, newTag, node);
     }
 
     public GameObject? FindByName(string name) => FirstActive(byName, name);
@@ -63,11 +78,7 @@ internal sealed class ObjectRegistry
         return result;
     }
 
-    /// <summary>Every object with the tag, active or not, in creation order.</summary>
-    public IReadOnlyList<GameObject> AllWithTag(string tag) =>
-        byTag.TryGetValue(tag, out var list) ? list : [];
-
-    private static GameObject? FirstActive(Dictionary<string, List<GameObject>> index, string key)
+    private static GameObject? FirstActive(Dictionary<string, LinkedList<GameObject>> index, string key)
     {
         if (key is null || !index.TryGetValue(key, out var list))
         {
@@ -83,45 +94,41 @@ internal sealed class ObjectRegistry
         return null;
     }
 
-    private static void Insert(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private static LinkedListNode<GameObject> Insert(Dictionary<string, LinkedList<GameObject>> index, string key, LinkedListNode<GameObject> node)
     {
         if (!index.TryGetValue(key, out var list))
         {
-            list = [];
+            list = new LinkedList<GameObject>();
             index[key] = list;
         }
+        var id = node.Value.Id;
         // Objects are almost always added newest last; a renamed old object goes back to its place.
-        if (list.Count == 0 || list[^1].Id < go.Id)
+        var before = list.Last;
+        while (before is not null && before.Value.Id > id)
         {
-            list.Add(go);
-            return;
+            before = before.Previous;
         }
-        var lo = 0;
-        var hi = list.Count;
-        while (lo < hi)
+        if (before is null)
         {
-            var mid = (lo + hi) / 2;
-            if (list[mid].Id < go.Id)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
+            list.AddFirst(node);
         }
-        list.Insert(lo, go);
+        else
+        {
+            list.AddAfter(before, node);
+        }
+        return node;
     }
 
-    private static void Remove(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    private static void Remove(Dictionary<string, LinkedList<GameObject>> index, string key, LinkedListNode<GameObject>? node)
     {
-        if (index.TryGetValue(key, out var list))
+        if (node?.List is not { } list)
         {
-            list.Remove(go);
-            if (list.Count == 0)
-            {
-                index.Remove(key);
-            }
+            return;
+        }
+        list.Remove(node);
+        if (list.Count == 0 && index.TryGetValue(key, out var indexed) && ReferenceEquals(indexed, list))
+        {
+            index.Remove(key);
         }
     }
 }

@@ -104,7 +104,7 @@ public sealed class SceneManager
                 process.Log.Error($"building scene '{name}' failed: {e}");
             }
         }
-        process.Log.Info($"scene '{name}' loaded ({scene.RootObjects.Count} root objects)");
+        process.Log.Info($"scene '{name}' loaded ({scene.RootCount} root objects)");
         SceneLoaded?.Invoke(scene);
     }
 }

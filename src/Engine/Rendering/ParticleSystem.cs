@@ -176,6 +176,12 @@ public sealed class ParticleSystem : Behaviour
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         var spread = Math.Clamp(SpreadAngle, 0, 180) * MathF.PI / 180f;
+        // A burst grows the list once, not doubling its way up.
+        var room = Math.Min(count, MaxParticles - particles.Count);
+        if (room > 0)
+        {
+            particles.EnsureCapacity(particles.Count + room);
+        }
         for (var i = 0; i < count && particles.Count < MaxParticles; i++)
         {
             // A direction inside the cone around +Z, turned by the object's rotation.

@@ -46,13 +46,17 @@ public sealed class EventSystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
-    /// <summary>True when a pointer (the mouse by default) is over a widget that takes the pointer.</summary>
+    /// <summary>
+    /// True when a pointer (the mouse by default) is over a widget that takes the pointer. A locked
+    /// cursor is over nothing: it is hidden, and the window reports a virtual position for it that
+    /// wanders with the mouse.
+    /// </summary>
     public bool IsPointerOverUI(int pointerId = InputFrame.MousePointerId)
     {
         Vector2? pos = null;
         if (pointerId == InputFrame.MousePointerId)
         {
-            if (process.Input.MousePresent)
+            if (MouseTakesPointer(process.Input))
             {
                 pos = process.Input.MousePosition;
             }
@@ -180,7 +184,8 @@ public sealed class EventSystem
         }
         var input = process.Input;
         seen.Clear();
-        if (input.MousePresent || input.GetMouseButtonUp(MouseButton.Left))
+        // While the cursor is locked the mouse looks and fires; it presses no widget and hovers none.
+        if (MouseTakesPointer(input) || (input.GetMouseButtonUp(MouseButton.Left) && !input.CursorLocked))
         {
             seen.Add(InputFrame.MousePointerId);
             HandlePointer(
@@ -217,6 +222,8 @@ public sealed class EventSystem
             }
         }
     }
+
+    private static bool MouseTakesPointer(InputState input) => input.MousePresent && !input.CursorLocked;
 
     private void DropVanishedPointers()
     {

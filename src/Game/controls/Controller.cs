@@ -99,11 +99,10 @@ public sealed class Controller : Behaviour
 
     /// <summary>
     /// Whether the left mouse button went down this frame away from every widget that takes the
-    /// pointer: a click on a button of the heads-up display does not fire. While the cursor is
-    /// locked it is hidden and its position means nothing (the window reports a virtual one that
-    /// wanders with the mouse), so then every click fires.
+    /// pointer: a click on a button of the heads-up display does not fire. A locked cursor is over
+    /// no widget, so while the mouse looks around every click fires.
     /// </summary>
-    public bool MouseFire() => Input.GetMouseButtonDown(MouseButton.Left) && (Input.CursorLocked || !Process.UI.IsPointerOverUI());
+    public bool MouseFire() => Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI();
 
     /// <summary>The touch-mode step: walk by the movement stick, turn by the aim stick.</summary>
     public void AndroidControl()

@@ -2,12 +2,13 @@ using Duskvane.Engine.Core;
 
 namespace Duskvane.Game.Scenes;
 
-/// <summary>Registers the game's scenes: the menu and, until the campaign is built, a stand-in "Gameplay".</summary>
+/// <summary>Registers the game's scenes: the menu and the campaign's "Gameplay"; and the campaign's templates.</summary>
 internal static class GameScenes
 {
     public static void Register(GameProcess process)
     {
+        Campaign.CampaignTemplates.Register(process);
         process.Scenes.Register("Menu", scene => MenuScene.Build(scene, process));
-        process.Scenes.Register("Gameplay", GameplayScene.Build);
+        process.Scenes.Register("Gameplay", scene => GameplayScene.Build(scene, process));
     }
 }

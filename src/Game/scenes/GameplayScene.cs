@@ -4,35 +4,208 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Scenes;
 
 /// <summary>
-/// "Gameplay" until the campaign is built: a lit floor, the level number, the
-/// play music and a way back to the menu.
+/// Builds "Gameplay": the pools, the player (a soldier with the equipped weapon, the
+/// camera behind him and the flashlight), the sun and the night look, one inactive
+/// root per level with its enemies, the heads-up display with health bars, the
+/// pause and end panels, the touch controls, and the level controller over them.
+/// Widget object names are stable for scripts: ButtonPause, ButtonResume,
+/// ButtonRestart, ButtonMenu, ButtonEndMenu, TextKill, TextCoin, TextLives, TextName,
+/// TextLevel, TextTips, TextTips2, TextHeal, ButtonFire, ButtonHeal, TextHealTouch.
 /// </summary>
 internal static class GameplayScene
 {
-    public static void Build(Scene scene)
+    public static readonly Color DayAmbient = new(0.42f, 0.42f, 0.46f);
+    public static readonly Color NightAmbient = new(0.05f, 0.06f, 0.11f);
+    public static readonly SkyLook NightSky = new(SkyKind.Gradient, new Color(0.01f, 0.01f, 0.04f), new Color(0.05f, 0.06f, 0.13f));
+
+    public static void Build(Scene scene, GameProcess process)
     {
-        scene.Lighting.AmbientColor = new Color(0.35f, 0.35f, 0.4f);
+        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+        StartedWithoutMenu(settings);
+
+        var lighting = scene.Lighting;
+        lighting.AmbientColor = DayAmbient;
+        lighting.SkyTop = new Color(0.3f, 0.5f, 0.85f);
+        lighting.SkyHorizon = new Color(0.78f, 0.85f, 0.95f);
+
         var sound = MenuWorld.Sounds(SoundBank.Shared.PlayMusic);
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 6, -10);
-        camera.Transform.LookAt(Vector3.Zero);
+        new GameObject("ObjectPooler").AddComponent<ObjectPooler>();
+
         var sun = new GameObject("Sun");
-        sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1f });
-        sun.Transform.EulerAngles = new Vector3(50, 30, 0);
-        var floor = new GameObject("Floor");
-        floor.AddComponent(new MeshRenderer(Mesh.Plane, new Material(new Color(0.4f, 0.45f, 0.38f), MaterialPattern.Checker)));
+        var sunLight = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.05f, Color = new Color(1f, 0.96f, 0.88f), Shadows = true });
+        sun.Transform.EulerAngles = new Vector3(52, 35, 0);
+
+        var kind = ShopController.use;
+        var kar = CampaignActors.Player(kind is >= 0 and < ShopController.WeaponKinds ? kind : 0, sound, out var camera, out var flashlight, out _);
+        var player = kar.GameObject;
+        var pemain = player.GetComponent<PlayerController>()!;
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
-        var title = UiKit.Title(canvasObject.Transform, "Labyrinth " + LevelController.Level.ToString(CultureInfo.InvariantCulture), 0.2f, 64);
-        title.GameObject.Name = "TextLevel";
-        UiKit.Button("ButtonBackToMenu", canvasObject.Transform, "Back to menu", 0.5f, 0.8f, 300, 60, sound,
-            () => canvasObject.Process.Scenes.LoadScene("Menu"));
+        var canvas = canvasObject.Transform;
+        // The bars first, so the heads-up display and the panels are drawn over them.
+        var barsObject = UiKit.Node("HealthBars", canvas, 0, 0, 0, 0);
+        barsObject.GetComponent<RectTransform>()!.Stretch();
+        var bars = barsObject.AddComponent(new HealthBars { Eye = camera });
+        bars.Track(kar, "BarPlayer");
+
+        var levels = Levels(player.Transform, sound, bars, process);
+
+        var controller = new GameObject("GameController").AddComponent(new GameController
+        {
+            player = player,
+            pemain = pemain,
+            kamera = camera.GameObject,
+            Sun = sunLight,
+            Senter = flashlight,
+            cahaya = NightAmbient,
+            sky = NightSky,
+            Level = levels,
+        });
+
+        var touch = TouchControls.Build(canvas, kar.tembak, pemain.heal);
+        controller.RotJoy = touch.Area;
+        controller.UIMediccHp = touch.HealButton.GameObject;
+        controller.Heal2 = touch.HealCount;
+        Hud(canvas, controller, sound);
+        PausePanel(canvas, controller, sound);
+        EndPanel(canvas, controller, sound);
+    }
+
+    // A level started straight from the command line: what the menu would have done first.
+    private static void StartedWithoutMenu(GameSettings settings)
+    {
+        if (settings.StartLevel is { } level)
+        {
+            LevelController.Level = level;
+            // Once: a later load of this scene plays the level the game chose.
+            settings.StartLevel = null;
+        }
+        if (DataController.Username is not null)
+        {
+            return;
+        }
+        MenuController.PC = settings.PC;
+        new GameObject("DataController").AddComponent<DataController>();
+        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString("User");
+        ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
+        ShopController.WeaponUse();
+    }
+
+    private static GameObject[] Levels(Transform player, Sound sound, HealthBars bars, GameProcess process)
+    {
+        var roots = new GameObject[LevelMap.Count];
+        for (var n = 0; n < LevelMap.Count; n++)
+        {
+            if (!LevelMap.TryLoad(n, out var map, out var error))
+            {
+                process.Log.Warning("level " + n.ToString(CultureInfo.InvariantCulture) + " cannot be played: " + error!.Message);
+                continue;
+            }
+            var root = LevelBuilder.Build(map!, n);
+            var index = 0;
+            foreach (var spawn in map!.Enemies)
+            {
+                var enemy = CampaignActors.Enemy(root.Transform, spawn, index++, player, sound);
+                bars.Track(enemy.kar!, "Bar" + enemy.GameObject.Name);
+            }
+            roots[n] = root;
+        }
+        return roots;
+    }
+
+    private static void Hud(Transform canvas, GameController controller, Sound sound)
+    {
+        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
+        hud.GetComponent<RectTransform>()!.Stretch();
+        controller.gamescene = hud;
+
+        var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
+        card.GetComponent<Image>()!.RaycastTarget = false;
+        controller.namaplayer = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
+        controller.TeksLVL = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.tekskill = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
+        controller.teksuang = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+
+        var lives = UiKit.Card("LivesCard", hud.Transform, 0, 0, 100, 96, 424, 62);
+        lives.GetComponent<Image>()!.RaycastTarget = false;
+        var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
+        label.Color = UiKit.Muted;
+        label.RaycastTarget = false;
+        controller.teksnyawa = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
+
+        var tips = UiKit.Label("TextTips", hud.Transform, string.Empty, 0.5f, 0, 900, 40, 0, 150, 28);
+        tips.RaycastTarget = false;
+        tips.Color = UiKit.Gold;
+        tips.Outline = new Color(0, 0, 0, 0.8f);
+        controller.Tips = tips;
+        var tips2 = UiKit.Label("TextTips2", hud.Transform, string.Empty, 0.5f, 0, 900, 34, 0, 190, 22);
+        tips2.RaycastTarget = false;
+        tips2.Outline = new Color(0, 0, 0, 0.8f);
+        controller.Tips2 = tips2;
+
+        // Keyboard mode's heal hint: the key and the kits in hand.
+        var hint = UiKit.Card("UIMedicPC", hud.Transform, 1, 1, 170, 64, -105, -52);
+        hint.GetComponent<Image>()!.RaycastTarget = false;
+        var key = UiKit.Node("KeyH", hint.Transform, 0, 0.5f, 44, 44, 36, 0);
+        key.AddComponent(new Image { Color = new Color(0.92f, 0.92f, 0.95f), CornerRadius = 8, RaycastTarget = false });
+        var letter = UiKit.Label("Label", key.Transform, "H", 0.5f, 0.5f, 44, 44, size: 26);
+        letter.Color = new Color(0.1f, 0.1f, 0.14f);
+        letter.Bold = true;
+        letter.RaycastTarget = false;
+        controller.Heal = Line("TextHeal", hint.Transform, 0, 0.5f, 26, UiKit.Ink, 70, 90, TextAnchor.MiddleCenter, bold: true);
+        hint.SetActive(false);
+        controller.UIMedicPC = hint;
+
+        var crosshair = UiKit.Node("Crosshair", hud.Transform, 0.5f, 0.5f, 10, 10);
+        crosshair.AddComponent(new Image { Color = new Color(1, 1, 1, 0.8f), Round = true, RaycastTarget = false });
+
+        UiKit.Button("ButtonPause", hud.Transform, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
+    }
+
+    private static Text Line(string name, Transform parent, float ax, float ay, float size, Color color, float x = 0, float width = 200,
+        TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
+    {
+        var text = UiKit.Label(name, parent, string.Empty, ax, ay, width, 34, x + (width / 2), 0, size, align);
+        text.Color = color;
+        text.Bold = bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static void PausePanel(Transform canvas, GameController controller, Sound sound)
+    {
+        var panel = UiKit.Panel("UIPause", canvas);
+        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f), RaycastTarget = true });
+        var card = UiKit.Card("PauseCard", panel.Transform, 0.5f, 0.5f, 420, 380);
+        UiKit.Label("PauseTitle", card.Transform, "Paused", 0.5f, 0.14f, 380, 56, size: 40).Color = UiKit.Gold;
+        UiKit.Button("ButtonResume", card.Transform, "Resume", 0.5f, 0.4f, 280, 60, sound, controller.Pause);
+        UiKit.Button("ButtonRestart", card.Transform, "Restart level", 0.5f, 0.6f, 280, 60, sound, controller.TombolRestart);
+        UiKit.Button("ButtonMenu", card.Transform, "Back to menu", 0.5f, 0.8f, 280, 60, sound, controller.TombolBack);
+        controller.pausescene = panel;
+    }
+
+    private static void EndPanel(Transform canvas, GameController controller, Sound sound)
+    {
+        var panel = UiKit.Panel("UIEnd", canvas);
+        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.5f), RaycastTarget = true });
+        var card = UiKit.Card("EndCard", panel.Transform, 0.5f, 0.5f, 520, 300);
+        var title = UiKit.Label("TextEnd", card.Transform, string.Empty, 0.5f, 0.2f, 480, 64, size: 44);
+        title.Color = UiKit.Gold;
+        title.Bold = true;
+        controller.endtitle = title;
+        controller.endsummary = UiKit.Label("TextEndSummary", card.Transform, string.Empty, 0.5f, 0.47f, 480, 40, size: 26);
+        UiKit.Button("ButtonEndMenu", card.Transform, "Back to menu", 0.5f, 0.78f, 300, 60, sound, controller.TombolBack);
+        controller.endscene = panel;
     }
 }

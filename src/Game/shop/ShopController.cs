@@ -84,17 +84,29 @@ public sealed class ShopController : Behaviour
     /// <summary>The preference key of a kind's ownership record.</summary>
     public static string RecordKey(int kind) => "MyWeapon" + kind.ToString(CultureInfo.InvariantCulture);
 
-    protected override void Start()
+    /// <summary>
+    /// Fills the process-wide damage and speed tables from catalogue values (damage in
+    /// hundredths of full health). The shop does it when it starts; a level started
+    /// without the menu does it too.
+    /// </summary>
+    public static void LoadTables(float[] damage, float[] speeds)
     {
-        max = type.Length;
-        jenis = 0;
+        ArgumentNullException.ThrowIfNull(damage);
+        ArgumentNullException.ThrowIfNull(speeds);
         var tableHits = hits;
         var tableSpeed = SpeedPeluru;
         for (var k = 0; k < damage.Length && k < WeaponKinds; k++)
         {
             tableHits[k] = damage[k] * 0.01f;
-            tableSpeed[k] = k < SpeedBullet.Length ? SpeedBullet[k] : 0;
+            tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
         }
+    }
+
+    protected override void Start()
+    {
+        max = type.Length;
+        jenis = 0;
+        LoadTables(damage, SpeedBullet);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
         if (MenuController.PC && price.Length > 6)
         {
@@ -188,20 +200,14 @@ public sealed class ShopController : Behaviour
     public void GetMyWeapon()
     {
         var kind = jenis;
-        var store = Process.Preferences;
-        // The kit is never owned, whatever a hand-edited record says.
-        mywp = kind == MedicKit ? 0 : store.GetInt(RecordKey(kind));
-        if (!MenuController.PC && kind == 6)
-        {
-            mywp = 6;
-        }
+        mywp = Record(kind);
         if (DataGooglePlay.connect && !on && kind >= 0 && kind < WeaponKinds)
         {
             on = true;
             var board = At(SaveWeapon, kind);
             if (board is not null)
             {
-                DataGooglePlay.Client?.LoadPlayerScore(board, score => OwnershipAnswer(board, score));
+                DataGooglePlay.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
             }
         }
         if (mywp == kind && kind != MedicKit)
@@ -220,22 +226,45 @@ public sealed class ShopController : Behaviour
         }
     }
 
-    private void OwnershipAnswer(string board, long? score)
+    /// <summary>
+    /// The ownership record of a kind as this page reads it: the kit is never owned, whatever
+    /// a hand-edited record says, and in touch mode the gold launcher always is.
+    /// </summary>
+    private int Record(int kind)
+    {
+        if (kind == MedicKit)
+        {
+            return 0;
+        }
+        if (!MenuController.PC && kind == 6)
+        {
+            return 6;
+        }
+        return Process.Preferences.GetInt(RecordKey(kind));
+    }
+
+    // The answer is about the page it was asked for. The player may have turned the page
+    // meanwhile, so it is weighed against that kind's record, not the page now on display,
+    // and a report goes to that kind's board only while the player is still signed in.
+    private void OwnershipAnswer(int asked, string board, long? score)
     {
         if (IsDestroyed || score is not { } value)
         {
             return;
         }
         var v = unchecked((int)value);
-        var kind = jenis;
-        if (mywp == kind && v != kind)
+        var owned = Record(asked) == asked;
+        if (owned && v != asked)
         {
-            DataGooglePlay.Client?.ReportScore(board, kind, static _ => { });
+            DataGooglePlay.ReportScore(board, asked);
         }
-        else if (mywp != kind && v == kind && kind >= 0 && kind < WeaponKinds)
+        else if (!owned && v == asked)
         {
-            mywp = kind;
-            Process.Preferences.SetInt(RecordKey(kind), kind);
+            if (jenis == asked)
+            {
+                mywp = asked;
+            }
+            Process.Preferences.SetInt(RecordKey(asked), asked);
             Process.Preferences.Flush();
         }
     }

@@ -209,6 +209,30 @@ public class UITests
     }
 
     [Fact]
+    public void A_locked_cursor_presses_and_hovers_no_widget_but_touches_still_do()
+    {
+        using var w = new HeadlessGame("test");
+        var f = new Form(w);
+        var clicks = 0;
+        f.Button.OnClick.AddListener(() => clicks++);
+        w.Process.Input.CursorLocked = true;
+        w.Host.Input.Click("Button");
+        w.Host.Play();
+        Assert.Equal(0, clicks);
+        Assert.False(w.Process.UI.IsPointerOverUI());
+        w.Host.Input.TouchMode = true;
+        w.Host.Input.Click("Button");
+        w.Host.Play();
+        Assert.Equal(1, clicks);
+        w.Host.Input.TouchMode = false;
+        w.Process.Input.CursorLocked = false;
+        w.Host.Input.Click("Button");
+        w.Host.Play();
+        Assert.Equal(2, clicks);
+        Assert.True(w.Process.UI.IsPointerOverUI());
+    }
+
+    [Fact]
     public void Clicking_a_missing_widget_fails_the_script()
     {
         using var w = new HeadlessGame("test");

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Navigation;
+using Duskvane.Engine.Physics;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Controls;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Campaign;
+
+/// <summary>
+/// Builds the campaign's combatants: the player (rigid body, controller, combatant,
+/// pickups, the third-person camera and the flashlight as children) and the
+/// enemies of a level from its map's enemy cells.
+/// </summary>
+public static class CampaignActors
+{
+    /// <summary>Capsule of every soldier: feet at the object's origin.</summary>
+    public const float BodyRadius = 0.35f;
+    public const float BodyHeight = 1.8f;
+
+    /// <summary>
+    /// The player's body: light, so the controller's push of 5 a frame brings him to the
+    /// 5 units a second cap in about a quarter second, and with enough drag that he stops
+    /// about as quickly when the keys are let go.
+    /// </summary>
+    public const float PlayerMass = 0.25f;
+    public const float PlayerDrag = 3.5f;
+
+    /// <summary>Radius of the sphere that keeps enemies apart.</summary>
+    public const float EnemySphere = 0.9f;
+
+    /// <summary>Where the third-person camera sits behind and above the player, and its downward tilt.</summary>
+    public static readonly Vector3 CameraOffset = new(0, 11f, -3.2f);
+    public const float CameraPitch = 64f;
+
+    public static Character Player(int kind, Sound sound, out Camera camera, out GameObject flashlight, out ParticleSystem healEffect)
+    {
+        var go = new GameObject("Player") { Tag = "Pemain" };
+        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Dynamic, Mass = PlayerMass, Drag = PlayerDrag, FreezeRotation = true });
+        go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
+        SoldierModel.Build(go.Transform, SoldierModel.PlayerArmour, kind);
+        var kar = go.AddComponent(Combatant(go, sound));
+
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.Transform.SetParent(go.Transform, false);
+        cam.Transform.LocalPosition = CameraOffset;
+        cam.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0, 0);
+        camera = cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.2f, FarClip = 160 });
+
+        flashlight = new GameObject("Senter");
+        flashlight.Transform.SetParent(go.Transform, false);
+        flashlight.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0.3f);
+        flashlight.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
+        flashlight.AddComponent(new Light { Type = LightType.Spot, Intensity = 2.6f, Range = 22, SpotAngle = 50, Color = new Color(1f, 0.95f, 0.82f) });
+        // The lamp's spill above and behind the soldier, so that at night he stays in sight.
+        var spill = new GameObject("Spill");
+        spill.Transform.SetParent(flashlight.Transform, false);
+        spill.Transform.LocalPosition = new Vector3(-0.3f, 1.2f, -1.4f);
+        spill.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = 5, Color = new Color(0.85f, 0.9f, 1f) });
+        flashlight.SetActive(false);
+
+        var heal = new GameObject("HealEffect");
+        heal.Transform.SetParent(go.Transform, false);
+        heal.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        heal.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        healEffect = heal.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = false, Rate = 40, Duration = 0.6f, Lifetime = 0.9f, Speed = 1.6f, SpreadAngle = 20, EmitRadius = 0.45f,
+            StartSize = 0.22f, EndSize = 0.05f, StartColor = new Color(0.4f, 1f, 0.5f), EndColor = new Color(0.2f, 0.9f, 0.4f, 0f),
+        });
+
+        go.AddComponent<Controller>();
+        go.AddComponent(new PlayerController { kar = kar, HealEffect = healEffect });
+        return kar;
+    }
+
+    /// <summary>An enemy at its map cell, under the level root, aiming at <paramref name="target"/>.</summary>
+    public static EnemyController Enemy(Transform level, EnemySpawn spawn, int index, Transform target, Sound sound)
+    {
+        var go = new GameObject("Enemy " + index.ToString(CultureInfo.InvariantCulture)) { Tag = "Enemy" };
+        go.Transform.SetParent(level, false);
+        go.Transform.Position = LevelMap.WorldPosition(spawn.Cell);
+        // Each enemy looks its own way at home, the same at every build.
+        go.Transform.EulerAngles = new Vector3(0, ((spawn.Cell.X * 97) + (spawn.Cell.Z * 61)) % 360, 0);
+        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Kinematic });
+        go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
+        go.AddComponent(new SphereCollider { Radius = EnemySphere, Center = new Vector3(0, BodyHeight / 2, 0), IsTrigger = true });
+        go.AddComponent(new NavAgent { Speed = 3.2f, Acceleration = 10, AngularSpeed = 540, StoppingDistance = 0.6f, Radius = 0.4f });
+        SoldierModel.Build(go.Transform, SoldierModel.EnemyArmour, spawn.Kind);
+        var kar = go.AddComponent(Combatant(go, sound));
+        kar.tagbullet = spawn.WeaponTag;
+        return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
+    }
+
+    private static Character Combatant(GameObject go, Sound sound)
+    {
+        GameObject Point(string name, Vector3 at)
+        {
+            var p = new GameObject(name);
+            p.Transform.SetParent(go.Transform, false);
+            p.Transform.LocalPosition = at;
+            return p;
+        }
+        var smoke = Point("Smoke", SoldierModel.LauncherMuzzle);
+        var asap = smoke.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = false, Rate = 0, Burst = 14, Duration = 0.1f, Lifetime = 0.8f, Speed = 1.2f, SpreadAngle = 50,
+            StartSize = 0.35f, EndSize = 0.9f, StartColor = new Color(0.75f, 0.72f, 0.68f, 0.7f), EndColor = new Color(0.5f, 0.5f, 0.5f, 0f),
+            Blend = ParticleBlend.Alpha, Gravity = new Vector3(0, 0.8f, 0),
+        });
+        return new Character
+        {
+            PointShoot = Point("PointShoot", SoldierModel.Eye),
+            tembakan = [Point("MuzzleGun", SoldierModel.GunMuzzle), Point("MuzzleLauncher", SoldierModel.LauncherMuzzle)],
+            asap = asap,
+            gold = SoldierModel.Gold,
+            soundefek = sound,
+        };
+    }
+}

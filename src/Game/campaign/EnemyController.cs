@@ -1,0 +1,221 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Navigation;
+using Duskvane.Engine.Physics;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Campaign;
+
+/// <summary>
+/// A campaign enemy: walks home until it notices the player (closer than
+/// <see cref="AlertRadius"/>, or hit), chases him over the navigation mesh, and
+/// within <see cref="FiringRange"/> faces him and fires while he stands in its
+/// line of fire. Its death counts a kill and drops coins; a won level or the
+/// player's death grace calls every enemy off.
+/// </summary>
+public sealed class EnemyController : Behaviour
+{
+    /// <summary>The player is noticed strictly closer than this.</summary>
+    public const float AlertRadius = 11f;
+
+    /// <summary>The enemy stands and fires strictly closer than this; at it and beyond it chases.</summary>
+    public const float FiringRange = 5f;
+
+    /// <summary>Length of the line-of-fire ray.</summary>
+    public const float RayLength = 5f;
+
+    public Transform? target;
+    public NavAgent? nav;
+    public float distance;
+    public Character? kar;
+
+    /// <summary>Coins dropped at death, set by the weapon.</summary>
+    public int ValueKoin;
+
+    public GameObject? koin;
+
+    /// <summary>The enemy's weapon tag, "Weapon0" to "Weapon5".</summary>
+    public string tagbullet = "Weapon0";
+
+    public RaycastHit hit;
+
+    private SphereCollider? sphere;
+    private Func<Collider, bool>? notSelf;
+
+    /// <summary>Which of the three behaviours ran in the last frame.</summary>
+    public EnemyState State { get; private set; } = EnemyState.Home;
+
+    protected override void Awake()
+    {
+        kar ??= GetComponent<Character>();
+        sphere = GetComponent<SphereCollider>();
+        // Made once: the ray skips the enemy's own body and sphere.
+        notSelf = c => c.AttachedRigidbody?.GameObject != GameObject && c.GameObject != GameObject;
+    }
+
+    protected override void Start()
+    {
+        kar!.posstart = Transform.Position;
+        kar.rotstart = Transform.EulerAngles;
+        nav = GetComponent<NavAgent>();
+        kar.tagbullet = tagbullet;
+        CheckWeapon();
+    }
+
+    /// <summary>The weapon table: projectile speed, coins dropped and projectile kind by weapon tag.</summary>
+    public void CheckWeapon()
+    {
+        var speeds = ShopController.SpeedPeluru;
+        int kind;
+        switch (tagbullet)
+        {
+            case "Weapon0": kind = 0; ValueKoin = 1; break;
+            case "Weapon1": kind = 1; ValueKoin = 2; break;
+            case "Weapon2": kind = 2; ValueKoin = 4; break;
+            case "Weapon3": kind = 3; ValueKoin = 6; kar!.minion = true; break;
+            case "Weapon4": kind = 4; ValueKoin = 8; break;
+            case "Weapon5": kind = 5; ValueKoin = 10; kar!.usebazoka = true; break;
+            // The gold launcher, the strongest enemies' weapon, pays the most: the next step up.
+            case "Weapon6": kind = 6; ValueKoin = 12; kar!.usebazoka = true; break;
+            default: return;
+        }
+        if (kind < speeds.Length)
+        {
+            kar!.speedbullet = speeds[kind];
+        }
+    }
+
+    protected override void Update()
+    {
+        var character = kar!;
+        if (target is null)
+        {
+            return;
+        }
+        distance = Vector3.Distance(Transform.Position, target.Position);
+        if (distance < AlertRadius && !GameController.mati)
+        {
+            character.see = true;
+        }
+
+        if (!character.see)
+        {
+            State = EnemyState.Home;
+            if (nav is not null)
+            {
+                nav.SetDestination(character.posstart);
+                nav.Resume();
+            }
+        }
+        else if (distance < FiringRange)
+        {
+            State = EnemyState.Engage;
+            Transform.LookAt(target.Position);
+            var eye = character.PointShoot ? character.PointShoot!.Transform : Transform;
+            if (Physics.Raycast(eye.Position, eye.Forward, out hit, RayLength, notSelf) && hit.Tag == "Pemain")
+            {
+                tembak();
+            }
+            else
+            {
+                Transform.LookAt(target.Position);
+            }
+        }
+        else
+        {
+            State = EnemyState.Chase;
+            kejar();
+        }
+
+        if (character.darah < 0)
+        {
+            Die();
+        }
+        if (GameController.win)
+        {
+            character.see = false;
+            GameObject.SetActive(false);
+        }
+        if (GameController.mati)
+        {
+            character.see = false;
+        }
+    }
+
+    /// <summary>Stands still and fires, unless a shot is still in progress.</summary>
+    public void tembak()
+    {
+        nav?.Stop();
+        if (!kar!.enemyshoot)
+        {
+            StartCoroutine(kar.shot());
+        }
+    }
+
+    /// <summary>Chases: the player's current position becomes the destination.</summary>
+    public void kejar()
+    {
+        if (nav is null || target is null)
+        {
+            return;
+        }
+        nav.SetDestination(target.Position);
+        nav.Resume();
+    }
+
+    private void Die()
+    {
+        GameController.kill += 1;
+        DataController.SaveKill(1);
+        var pooler = ObjectPooler.SharedInstance;
+        for (var i = 0; i < ValueKoin && pooler is not null; i++)
+        {
+            koin = pooler.GetPoolCoin();
+            if (koin is not null)
+            {
+                // Raised to pickup height, as the level's own coins stand.
+                koin.Activate(Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
+            }
+        }
+        GameObject.SetActive(false);
+    }
+
+    // Enemies keep apart: another enemy inside the sphere makes it solid until that enemy
+    // leaves. A body that was inside when it turned solid leaves as the end of a solid
+    // contact; the trigger exit that the switch itself reports is not a leave.
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (sphere is not null && sphere.IsTrigger && IsOtherEnemy(other))
+        {
+            sphere.IsTrigger = false;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        // Both sides solid: this is the switch's own report, the enemy is still inside.
+        if (sphere is not null && (sphere.IsTrigger || other.IsTrigger) && IsOtherEnemy(other))
+        {
+            sphere.IsTrigger = true;
+        }
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (sphere is not null && collision.OwnCollider == sphere && IsOtherEnemy(collision.Collider))
+        {
+            sphere.IsTrigger = true;
+        }
+    }
+
+    private bool IsOtherEnemy(Collider other) => other.GameObject.CompareTag("Enemy") && other.GameObject != GameObject;
+}
+
+/// <summary>What an enemy did in its last frame.</summary>
+public enum EnemyState
+{
+    Home,
+    Chase,
+    Engage,
+}

@@ -1,0 +1,20 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+
+namespace Duskvane.Game.Campaign;
+
+/// <summary>An impact effect or explosion: removes itself once its particles have died out.</summary>
+public sealed class PartikelController : Behaviour
+{
+    public ParticleSystem? ps;
+
+    protected override void Start() => ps = GetComponentInChildren<ParticleSystem>();
+
+    protected override void Update()
+    {
+        if (ps && !ps!.IsAlive)
+        {
+            Destroy(GameObject);
+        }
+    }
+}

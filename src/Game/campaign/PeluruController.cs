@@ -1,0 +1,69 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
+
+namespace Duskvane.Game.Campaign;
+
+/// <summary>
+/// A campaign projectile: flies straight ahead a fixed distance every frame and,
+/// at the first solid thing it strikes, leaves the impact effect of that thing's
+/// tag (and an explosion for a shell), then switches itself off, back to its pool.
+/// </summary>
+public sealed class PeluruController : Behaviour
+{
+    private static readonly ProcessLocal<float> flightSpeed = new();
+
+    /// <summary>Effect templates by what was struck.</summary>
+    public string pohon = CampaignTemplates.ImpactTree;
+    public string box = CampaignTemplates.ImpactBox;
+    public string wall = CampaignTemplates.ImpactWall;
+    public string batu = CampaignTemplates.ImpactStone;
+    public string blood = CampaignTemplates.Blood;
+    public string ledakan = CampaignTemplates.Explosion;
+
+    /// <summary>World units every campaign projectile moves per frame; set by each shot.</summary>
+    public static float speed { get => flightSpeed.Value; set => flightSpeed.Value = value; }
+
+    public static void SpeedBullet(float Vbullet) => speed = Vbullet;
+
+    /// <summary>The effect template for a struck tag, or null for none.</summary>
+    public string? EffectFor(string struckTag) => struckTag switch
+    {
+        "Pohon" => pohon,
+        "Box" => box,
+        "Wall" => wall,
+        "Batu" => batu,
+        "Enemy" or "Pemain" => blood,
+        _ => null,
+    };
+
+    /// <summary>Projectiles of these tags are shells and explode.</summary>
+    public static bool IsShell(string tag) => tag is "Weapon5" or "Weapon6";
+
+    protected override void Update()
+    {
+        // The step is per frame, not per second; a paused game holds its projectiles where they are.
+        if (Time.TimeScale == 0f)
+        {
+            return;
+        }
+        Transform.Translate(Vector3.UnitZ * speed);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var templates = Process.Templates;
+        if (EffectFor(collision.GameObject.Tag) is { } effect && templates.Has(effect))
+        {
+            templates.Instantiate(effect, position, rotation);
+        }
+        if (IsShell(Tag) && templates.Has(ledakan))
+        {
+            templates.Instantiate(ledakan, position, rotation);
+        }
+        Transform.Rotation = Quaternion.Identity;
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Duskvane.Engine.Audio;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Navigation;
+using Duskvane.Engine.Physics;
+using Duskvane.Engine.Storage;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Scenes;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Tests.Campaign;
+
+/// <summary>
+/// A small campaign scene built in code around the real pools, projectiles and
+/// combatants: a floor, the pooler, the sound object, and whatever a test adds.
+/// The damage and speed tables are the shop's catalogue values.
+/// </summary>
+internal sealed class Arena : IDisposable
+{
+    public const string SceneName = "Arena";
+
+    public Arena(Action<Arena>? build = null, int bullets = 4, int coins = 12)
+    {
+        Process = new GameProcess("arena");
+        GameBoot.Install(Process, new GameSettings { PC = true });
+        Host = new HeadlessHost(Process);
+        Process.Scenes.Register(SceneName, _ =>
+        {
+            var floor = new GameObject("Floor");
+            floor.AddComponent(new BoxCollider { Size = new Vector3(60, 0.2f, 60), Center = new Vector3(0, -0.1f, 0) });
+            Sound = MenuWorld.Sounds(SoundBank.Shared.PlayMusic);
+            Pooler = new GameObject("ObjectPooler").AddComponent(new ObjectPooler { jumlahpool = bullets, jumlahkoin = coins });
+            build?.Invoke(this);
+        });
+        using (Process.Enter())
+        {
+            ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
+        }
+        Host.LoadScene(SceneName);
+        Host.Step();
+    }
+
+    public GameProcess Process { get; }
+
+    public HeadlessHost Host { get; }
+
+    public PreferenceStore Store => Process.Preferences;
+
+    public Sound Sound { get; private set; } = null!;
+
+    public ObjectPooler Pooler { get; private set; } = null!;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public T Read<T>(Func<T> read)
+    {
+        using (Process.Enter())
+        {
+            return read();
+        }
+    }
+
+    public void Do(Action action)
+    {
+        using (Process.Enter())
+        {
+            action();
+        }
+    }
+
+    public int Plays(AudioClip clip) => Process.Audio.PlayCount(clip.Name);
+
+    /// <summary>A solid block with a tag (scenery, or an untagged body).</summary>
+    public static GameObject Block(string name, Vector3 at, Vector3 size, string tag = GameObject.Untagged)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.Position = at;
+        go.AddComponent(new BoxCollider { Size = size });
+        return go;
+    }
+
+    /// <summary>A combatant facing +Z (or <paramref name="yaw"/>) with its muzzles 1 unit ahead.</summary>
+    public Character Shooter(string name, Vector3 at, string tag = "Enemy", float yaw = 0, string weapon = "Weapon0", bool kinematic = true)
+    {
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.Position = at;
+        go.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        go.AddComponent(new Rigidbody { Kind = kinematic ? RigidbodyKind.Kinematic : RigidbodyKind.Dynamic });
+        go.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        var muzzles = new GameObject[2];
+        for (var i = 0; i < 2; i++)
+        {
+            muzzles[i] = new GameObject(name + "Muzzle" + i);
+            muzzles[i].Transform.SetParent(go.Transform, false);
+            muzzles[i].Transform.LocalPosition = new Vector3(0, 1.2f, 0.8f);
+        }
+        var eye = new GameObject(name + "Eye");
+        eye.Transform.SetParent(go.Transform, false);
+        eye.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        return go.AddComponent(new Character
+        {
+            tembakan = muzzles,
+            PointShoot = eye,
+            soundefek = Sound,
+            tagbullet = weapon,
+            gold = SoldierModel.Gold,
+            speedbullet = 0.5f,
+            posstart = at,
+            rotstart = new Vector3(0, yaw, 0),
+        });
+    }
+
+    /// <summary>An enemy with its navigation agent and sphere over a plain walkable square.</summary>
+    public EnemyController Enemy(string name, Vector3 at, Transform? target, string weapon = "Weapon0")
+    {
+        var kar = Shooter(name, at, "Enemy", 0, weapon);
+        kar.GameObject.AddComponent(new SphereCollider { Radius = 1f, Center = new Vector3(0, 0.9f, 0), IsTrigger = true });
+        kar.GameObject.AddComponent(new NavAgent { Speed = 3f, Radius = 0.4f });
+        return kar.GameObject.AddComponent(new EnemyController { target = target, tagbullet = weapon, kar = kar });
+    }
+
+    /// <summary>An open walkable mesh over the arena, with walls where the rows show '#'.</summary>
+    public static void Navigation(GameProcess process, params string[] rows)
+    {
+        var cells = rows.Length;
+        var mesh = NavMesh.FromRows(rows, 2f, new Vector3(-cells, 0, -cells), 0.4f);
+        mesh.Activate(process);
+    }
+
+    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        var errors = Errors.ToList();
+        Process.Dispose();
+        Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Tests.Campaign;
+
+public class CombatantTests
+{
+    public static TheoryData<string, string, int> DamageCases => new()
+    {
+        { "Enemy", "Weapon0", 0 },
+        { "Enemy", "Weapon1", 1 },
+        { "Enemy", "Weapon2", 2 },
+        { "Pemain", "Weapon3", 3 },
+        { "Pemain", "Weapon4", 4 },
+        { "Enemy", "Weapon5", 5 },
+        { "Pemain", "Weapon6", 6 },
+        { "Enemy", "Weapon7", -1 },
+        { "Enemy", "Coin", -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamageCases))]
+    public void A_hit_removes_the_damage_of_the_projectiles_kind(string targetTag, string weapon, int kind)
+    {
+        Character shooter = null!;
+        Character target = null!;
+        using var arena = new Arena(a =>
+        {
+            shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter", weapon: weapon);
+            shooter.usebazoka = weapon is "Weapon5" or "Weapon6";
+            target = a.Shooter("Target", new Vector3(0, 0, 6), targetTag, yaw: 180);
+        });
+        arena.Do(shooter.tembak);
+        var shot = shooter.bullet!;
+        Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
+        var expected = kind < 0 ? 1f : 1f - arena.Read(() => ShopController.hits[kind]);
+        Assert.Equal(expected, target.darah, 5);
+        Assert.Equal(kind >= 0 && targetTag == "Enemy", target.see);
+        Assert.Equal(target.darah, target.healthbar?.Value ?? target.darah);
+        Assert.Equal(kind >= 0 ? 1 : 0, arena.Plays(SoundBank.Shared.Hurt));
+    }
+
+    [Fact]
+    public void A_combatant_hit_by_its_own_projectile_takes_the_damage()
+    {
+        Character shooter = null!;
+        using var arena = new Arena(a =>
+        {
+            shooter = a.Shooter("Shooter", Vector3.Zero, "Pemain");
+            // A wall-less arena: the shot is turned round to come back.
+        });
+        arena.Do(shooter.tembak);
+        var shot = shooter.bullet!;
+        arena.Do(() => shot.Transform.Position = new Vector3(0, 1.2f, 4));
+        arena.Do(() => shot.Transform.EulerAngles = new Vector3(0, 180, 0));
+        arena.Step(2);
+        Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
+        Assert.True(shooter.darah < 1f);
+    }
+
+    [Fact]
+    public void A_gold_shell_stays_gold_in_the_shared_pool_and_a_dry_pool_still_smokes_and_sounds()
+    {
+        Character gold = null!;
+        Character plain = null!;
+        using var arena = new Arena(a =>
+        {
+            gold = a.Shooter("Gold", Vector3.Zero, "Shooter", weapon: "Weapon6");
+            gold.usebazoka = true;
+            gold.speedbullet = 0;
+            gold.asap = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
+            plain = a.Shooter("Plain", new Vector3(4, 0, 0), "Shooter", weapon: "Weapon5");
+            plain.usebazoka = true;
+        });
+        var head = arena.Pooler.poolbazoka[0].Transform.GetChild(CampaignTemplates.ShellHead).GameObject.GetComponent<MeshRenderer>()!;
+        var plainLook = head.Material;
+        for (var i = 0; i < ObjectPooler.Shells; i++)
+        {
+            arena.Do(gold.tembak);
+        }
+        Assert.Same(SoldierModel.Gold, head.Material);
+        var launches = arena.Plays(SoundBank.Shared.ShellLaunch);
+        arena.Do(gold.asap!.Stop);
+        arena.Do(gold.tembak);
+        Assert.Null(gold.bullet);
+        Assert.True(gold.asap!.IsPlaying);
+        arena.Step();
+        Assert.Equal(launches + 1, arena.Plays(SoundBank.Shared.ShellLaunch));
+
+        // Back in the pool, the first shell is fired as a plain one and is still gold.
+        arena.Do(() => arena.Pooler.poolbazoka[0].SetActive(false));
+        arena.Do(plain.tembak);
+        Assert.Same(arena.Pooler.poolbazoka[0], plain.bullet);
+        Assert.Equal("Weapon5", plain.bullet!.Tag);
+        Assert.Same(SoldierModel.Gold, head.Material);
+        Assert.NotSame(plainLook, head.Material);
+    }
+
+    [Fact]
+    public void Respawn_puts_the_combatant_home_with_full_health_even_above_one()
+    {
+        Character c = null!;
+        using var arena = new Arena(a => c = a.Shooter("C", new Vector3(2, 0, 3), "Enemy", yaw: 90));
+        arena.Do(() =>
+        {
+            c.darah = 1.4f;
+            c.see = true;
+            c.enemyshoot = true;
+            c.Transform.Position = new Vector3(9, 0, 9);
+            c.respawn();
+        });
+        Assert.Equal(1f, c.darah);
+        Assert.False(c.see);
+        Assert.False(c.enemyshoot);
+        Assert.Equal(new Vector3(2, 0, 3), c.Transform.Position);
+        Assert.Equal(90, c.Transform.EulerAngles.Y, 2);
+    }
+
+    [Theory]
+    [InlineData("Weapon0", 0)]
+    [InlineData("Weapon6", 6)]
+    [InlineData("Weapon7", -1)]
+    [InlineData("weapon1", -1)]
+    [InlineData("Weapon", -1)]
+    [InlineData("Weapon10", -1)]
+    [InlineData("Wall", -1)]
+    public void Only_the_seven_weapon_tags_name_a_kind(string tag, int kind) => Assert.Equal(kind, Character.WeaponKind(tag));
+}

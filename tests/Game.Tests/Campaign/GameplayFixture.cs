@@ -1,0 +1,96 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Storage;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+
+namespace Duskvane.Game.Tests.Campaign;
+
+/// <summary>
+/// The real "Gameplay" scene at a level, started as the desktop's <c>--scene Gameplay
+/// --level N</c> does (the profile and the shop's tables loaded by the scene itself),
+/// with a headless host and scripted input.
+/// </summary>
+internal sealed class GameplayFixture : IDisposable
+{
+    public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null)
+    {
+        Settings = new GameSettings { PC = pc, StartScene = "Gameplay", StartLevel = level };
+        Process = new GameProcess("gameplay-test");
+        GameBoot.Install(Process, Settings);
+        Process.Preferences.SetString("User", "Ann");
+        seed?.Invoke(Process.Preferences);
+        Host = new HeadlessHost(Process);
+        Host.Input.TouchMode = !pc;
+        Host.LoadScene("Gameplay");
+        Host.Step();
+    }
+
+    public GameSettings Settings { get; }
+
+    public GameProcess Process { get; }
+
+    public HeadlessHost Host { get; }
+
+    public ScriptedInput Input => Host.Input;
+
+    public PreferenceStore Store => Process.Preferences;
+
+    public GameController Game => Component<GameController>("GameController");
+
+    public Character Player => Component<Character>("Player");
+
+    public PlayerController Pemain => Component<PlayerController>("Player");
+
+    public GameObject LevelRoot => Game.Level[Read(() => LevelController.Level)];
+
+    public IEnumerable<EnemyController> Enemies => LevelRoot.GetComponentsInChildren<EnemyController>(includeInactive: true);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public T Read<T>(Func<T> read)
+    {
+        using (Process.Enter())
+        {
+            return read();
+        }
+    }
+
+    public void Do(Action action)
+    {
+        using (Process.Enter())
+        {
+            action();
+        }
+    }
+
+    public T Component<T>(string objectName) where T : class =>
+        Read(() => GameObject.Find(objectName)?.GetComponent<T>()) ?? throw new InvalidOperationException($"no active '{objectName}' with {typeof(T).Name}");
+
+    public string TextOf(string objectName) => Component<Text>(objectName).Content;
+
+    public bool Active(string name) => Read(() => GameObject.Find(name) is not null);
+
+    public void Click(string widget)
+    {
+        Input.Click(widget);
+        Host.Play();
+    }
+
+    public void Press(Duskvane.Engine.Input.Key key)
+    {
+        Input.Press(key);
+        Host.Play();
+    }
+
+    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        var errors = Errors.ToList();
+        Process.Dispose();
+        Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
+    }
+}
