@@ -337,8 +337,10 @@ internal sealed class WindowHost : IDisposable
             if (want is { } w)
             {
                 var made = Raylib.LoadRenderTexture(w.Width, w.Height);
-                if (made.Id == 0)
+                if (!Raylib.IsRenderTextureValid(made))
                 {
+                    // Larger than the graphics driver takes, say: the frame is drawn at the monitor's size.
+                    Raylib.UnloadRenderTexture(made);
                     pictureFailed = w;
                     process.Log.Warning($"cannot make a {w} picture to scale to the monitor; drawing at the monitor's size");
                 }
