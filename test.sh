@@ -21,6 +21,61 @@ if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1 |
   fi
 fi
 
+# ---- PostgreSQL for the games-service tests (begin) ----
+# The games service's PostgreSQL store and its two-process test need a server:
+# a throwaway cluster in a temporary folder on a free port, run as the
+# postgres user (the server refuses root), stopped and removed on exit. Its
+# connection string reaches the tests in DUSKVANE_TEST_POSTGRES; without one
+# those tests fail and say why.
+pg_bindir() {
+  if command -v pg_config >/dev/null 2>&1 && [ -x "$(pg_config --bindir)/initdb" ]; then pg_config --bindir; return; fi
+  for d in /usr/lib/postgresql/*/bin; do [ -x "$d/initdb" ] && { echo "$d"; return; }; done
+  command -v initdb >/dev/null 2>&1 && dirname "$(command -v initdb)"
+}
+if [ -z "${DUSKVANE_TEST_POSTGRES:-}" ]; then
+  if [ -z "$(pg_bindir)" ]; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+      echo "test.sh: installing PostgreSQL 15 for the games-service tests"
+      apt-get update -qq
+      DEBIAN_FRONTEND=noninteractive apt-get install -y -qq postgresql-15 >/dev/null
+    else
+      echo "test.sh: the games-service tests need PostgreSQL; install it (sudo apt-get install -y postgresql-15) and run again" >&2
+      exit 2
+    fi
+  fi
+  PG_BIN="$(pg_bindir)"
+  PG_DIR="$(mktemp -d /tmp/duskvane-pg.XXXXXX)"
+  pg_as() { if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
+  if [ "$(id -u)" = 0 ]; then
+    # The package makes this user; a PostgreSQL put there another way may not have.
+    id -u postgres >/dev/null 2>&1 || useradd --system --no-create-home --shell /usr/sbin/nologin postgres
+    chown postgres "$PG_DIR"
+  fi
+  stop_postgres() {
+    pg_as "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -m fast -w stop >/dev/null 2>&1 || true
+    rm -rf "$PG_DIR"
+  }
+  trap stop_postgres EXIT
+  # Ctrl+C or a kill of the run still stops the cluster (bash runs the EXIT trap on exit).
+  trap 'exit 130' INT
+  trap 'exit 143' TERM
+  pg_as "$PG_BIN/initdb" -D "$PG_DIR/data" -A trust -U postgres >"$PG_DIR/initdb.log" 2>&1 \
+    || { echo "test.sh: initdb failed:" >&2; cat "$PG_DIR/initdb.log" >&2; exit 2; }
+  # A random port that nothing answers on; another program may take it first, so a failed start tries another.
+  PG_PORT=""
+  for _ in 1 2 3 4 5 6 7 8; do
+    port=$(( 20000 + RANDOM % 40000 ))
+    if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then continue; fi
+    if pg_as "$PG_BIN/pg_ctl" -D "$PG_DIR/data" -o "-p $port -k $PG_DIR -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=300" -l "$PG_DIR/log" -w start >/dev/null 2>&1; then
+      PG_PORT=$port; break
+    fi
+  done
+  [ -n "$PG_PORT" ] || { echo "test.sh: PostgreSQL did not start:" >&2; cat "$PG_DIR/log" >&2; exit 2; }
+  export DUSKVANE_TEST_POSTGRES="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=postgres"
+  echo "test.sh: PostgreSQL for the tests on 127.0.0.1:$PG_PORT"
+fi
+# ---- PostgreSQL for the games-service tests (end) ----
+
 dotnet build Duskvane.sln -c Release -nologo -v quiet
 # One virtual screen for every window test; -a picks a free display number.
 xvfb-run -a -s "-screen 0 1366x768x24" \

@@ -1,11 +1,81 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
 namespace Duskvane.Server;
 
-/// <summary>Entry point of the dedicated room and games service host.</summary>
+/// <summary>
+/// Entry point of the dedicated host. Starts the services the flags name,
+/// prints where each listens, and stops them cleanly on Ctrl+C or SIGTERM.
+/// Exit codes: 0 stopped, 1 a service could not start, 2 bad flags.
+/// </summary>
 public static class Program
 {
-    public static int Main()
+    public static async Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("Duskvane server: the room and games services are not built yet.");
-        return 2;
+        ServerFlags flags;
+        try
+        {
+            flags = ServerFlags.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("Duskvane.Server: " + e.Message);
+            Console.Error.WriteLine(ServerFlags.Usage);
+            return 2;
+        }
+        if (flags.Help)
+        {
+            Console.WriteLine(ServerFlags.Usage);
+            return 0;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
+
+        var running = new List<Func<Task>>();
+        try
+        {
+            if (flags.HostsGames)
+            {
+                var games = await GamesHosting.Start(flags, Log).ConfigureAwait(false);
+                running.Add(games.StopAsync);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine("Duskvane.Server: could not start: " + e.Message);
+            await StopAll(running).ConfigureAwait(false);
+            return 1;
+        }
+
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await StopAll(running).ConfigureAwait(false);
+        return 0;
     }
+
+    private static async Task StopAll(List<Func<Task>> running)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            await running[i]().ConfigureAwait(false);
+        }
+    }
+
+    private static void Log(string line) =>
+        Console.WriteLine(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) + " " + line);
 }

@@ -11,6 +11,31 @@ internal sealed class FakeGamesService : IGamesService
 
     public Dictionary<string, long> Boards { get; } = [];
 
+    /// <summary>The answer to a sign-in; null leaves it pending (the menu's own sign-in never lands).</summary>
+    public bool? SignInResult { get; set; }
+
+    public int SignOuts { get; private set; }
+
+    public List<string> Screens { get; } = [];
+
+    public void Activate()
+    {
+    }
+
+    public void Authenticate(Action<bool> answer)
+    {
+        if (SignInResult is { } result)
+        {
+            answer(result);
+        }
+    }
+
+    public void SignOut() => SignOuts++;
+
+    public void ShowAchievements() => Screens.Add("achievements");
+
+    public void ShowLeaderboard(string board) => Screens.Add(board);
+
     public void ReportScore(string board, long score, Action<bool> answer)
     {
         Scores.Add((board, score));

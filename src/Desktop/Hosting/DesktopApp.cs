@@ -5,6 +5,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
+using Duskvane.Game.Platform;
 
 namespace Duskvane.Desktop.Hosting;
 
@@ -69,6 +70,7 @@ internal static class DesktopApp
             process.Log.Sink = log.Write;
             process.Log.Info($"Duskvane starting: {(plan.Headless ? "headless" : "window")}, {(plan.TouchMode ? "touch" : "pc")} mode, data in {plan.Game.DataFolder}, log {log.Path ?? "(terminal only)"}");
             GameBoot.Install(process, plan.Game);
+            GamesLink.Install(process, plan.Game);
             DemoScenes.Register(process);
             var first = GameBoot.FirstScene(plan.Game);
             if (!process.Scenes.IsRegistered(first))

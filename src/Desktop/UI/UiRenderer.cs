@@ -270,7 +270,7 @@ internal sealed class UiRenderer : IDisposable
         var px = Math.Min(field.FontSize * k, r.Height * 0.7f);
         var font = fonts.For(px, false);
         var spacing = px * 0.02f;
-        var text = field.Text;
+        var text = field.Masked ? new string('*', field.Text.Length) : field.Text;
         Raylib.BeginScissorMode((int)inner.X, (int)r.Y, (int)MathF.Ceiling(inner.Width) + 2, (int)MathF.Ceiling(r.Height));
         if (text.Length == 0 && !field.IsFocused)
         {

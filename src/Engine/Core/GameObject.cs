@@ -187,6 +187,12 @@ public sealed class GameObject
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
+        AddComponentsTo(list);
+        return list;
+    }
+
+    private void AddComponentsTo<T>(List<T> list) where T : class
+    {
         foreach (var c in components)
         {
             if (c is T t && !c.IsDestroyed)
@@ -194,7 +200,6 @@ public sealed class GameObject
                 list.Add(t);
             }
         }
-        return list;
     }
 
     /// <summary>This object's component, else the first found depth-first in its children.</summary>
@@ -209,9 +214,11 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        // By index: the children are handed out as an interface, whose enumerator would be boxed.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -233,10 +240,11 @@ public sealed class GameObject
         {
             return;
         }
-        list.AddRange(GetComponents<T>());
-        foreach (var child in Transform.Children)
+        AddComponentsTo(list);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.GameObject.CollectInChildren(list, includeInactive);
+            children[i].GameObject.CollectInChildren(list, includeInactive);
         }
     }
 

@@ -19,6 +19,7 @@ internal sealed class Lifecycle
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<(GameObject Target, double At)> timedDestroys = [];
     private readonly HashSet<Component> activated = [];
+    private readonly Stack<List<GameObject>> spareTrees = [];
     private int batchDepth;
     private int holes;
 
@@ -45,16 +46,30 @@ internal sealed class Lifecycle
         {
             return;
         }
-        var objects = batched.Distinct().OrderBy(o => o.Id).ToList();
+        // In creation order, each once; a rented copy, as a wake hook may build and batch anew.
+        var count = batched.Count;
+        var objects = ArrayPool<GameObject>.Shared.Rent(count);
+        batched.CopyTo(objects);
         batched.Clear();
-        foreach (var go in objects)
+        objects.AsSpan(0, count).Sort(ById);
+        try
         {
-            if (!go.IsDestroyed)
+            for (var i = 0; i < count; i++)
             {
-                Refresh(go);
+                var go = objects[i];
+                if ((i == 0 || go != objects[i - 1]) && !go.IsDestroyed)
+                {
+                    Refresh(go);
+                }
             }
         }
+        finally
+        {
+            ArrayPool<GameObject>.Shared.Return(objects, clearArray: true);
+        }
     }
+
+    private static readonly Comparison<GameObject> ById = static (a, b) => a.Id.CompareTo(b.Id);
 
     public void ObjectCreated(GameObject go)
     {
@@ -301,9 +316,10 @@ internal sealed class Lifecycle
     private static void MarkPending(GameObject go)
     {
         go.IsPendingDestroy = true;
-        foreach (var child in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkPending(child.GameObject);
+            MarkPending(children[i].GameObject);
         }
     }
 
@@ -365,56 +381,75 @@ internal sealed class Lifecycle
     /// <summary>Destroys an object tree at once, with its disable and destroy hooks.</summary>
     public void DestroyNow(GameObject root)
     {
-        var tree = new List<GameObject>();
-        Collect(root, tree);
-        foreach (var go in tree)
+        // Lists of trees are kept for the next destroy (an effect gone every few frames), one per
+        // level of destroys that hooks start inside this one.
+        var tree = spareTrees.Count > 0 ? spareTrees.Pop() : [];
+        try
         {
-            go.IsPendingDestroy = true;
-            go.ActiveInHierarchy = false;
-        }
-        foreach (var go in tree)
-        {
-            foreach (var c in go.Components.ToArray())
+            Collect(root, tree);
+            foreach (var go in tree)
             {
-                Apply(c);
+                go.IsPendingDestroy = true;
+                go.ActiveInHierarchy = false;
             }
-        }
-        foreach (var go in tree)
-        {
-            foreach (var c in go.Components.ToArray())
+            foreach (var go in tree)
             {
-                if (c is Behaviour b && b.Awoken && !b.IsDestroyed)
+                var components = RentCopy(go.Components, out var count);
+                for (var i = 0; i < count; i++)
                 {
-                    Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+                    Apply(components[i]);
                 }
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
-        }
-        foreach (var go in tree)
-        {
-            foreach (var c in go.Components.ToArray())
+            foreach (var go in tree)
             {
-                if (!c.IsDestroyed)
+                var components = RentCopy(go.Components, out var count);
+                for (var i = 0; i < count; i++)
                 {
-                    Guard(c, static x => x.OnRemoved(), "removal");
+                    if (components[i] is Behaviour b && b.Awoken && !b.IsDestroyed)
+                    {
+                        Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+                    }
                 }
-                c.IsDestroyed = true;
-                if (c is Behaviour b)
-                {
-                    Forget(b);
-                }
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
             }
-            go.IsDestroyed = true;
-            process.Objects.Removed(go);
+            foreach (var go in tree)
+            {
+                var components = RentCopy(go.Components, out var count);
+                for (var i = 0; i < count; i++)
+                {
+                    var c = components[i];
+                    if (!c.IsDestroyed)
+                    {
+                        Guard(c, static x => x.OnRemoved(), "removal");
+                    }
+                    c.IsDestroyed = true;
+                    if (c is Behaviour b)
+                    {
+                        Forget(b);
+                    }
+                }
+                ArrayPool<Component>.Shared.Return(components, clearArray: true);
+                go.IsDestroyed = true;
+                process.Objects.Removed(go);
+            }
+            root.Transform.DetachForDestroy();
         }
-        root.Transform.DetachForDestroy();
+        finally
+        {
+            tree.Clear();
+            spareTrees.Push(tree);
+        }
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
     {
         into.Add(go);
-        foreach (var child in go.Transform.Children)
+        // By index: the children are handed out as an interface, whose enumerator would be boxed.
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Collect(child.GameObject, into);
+            Collect(children[i].GameObject, into);
         }
     }
 
@@ -434,14 +469,18 @@ internal sealed class Lifecycle
         {
             return;
         }
-        var live = behaviours.Where(b => b is not null).ToList();
-        behaviours.Clear();
-        slotOf.Clear();
-        foreach (var b in live)
+        // In place, keeping the order: the live ones move down over the holes.
+        var write = 0;
+        for (var read = 0; read < behaviours.Count; read++)
         {
-            slotOf[b!] = behaviours.Count;
-            behaviours.Add(b);
+            if (behaviours[read] is { } b)
+            {
+                behaviours[write] = b;
+                slotOf[b] = write;
+                write++;
+            }
         }
+        behaviours.RemoveRange(write, behaviours.Count - write);
         holes = 0;
     }
 

@@ -72,6 +72,13 @@ public abstract class Collider : Component
 
     internal RigidBodyShape? Shape { get; set; }
 
+    /// <summary>
+    /// The body whose parked shape this collider keeps while it is out of the world (its object
+    /// switched off): <see cref="Shape"/> is still the one built for it, and comes back with the body
+    /// if it still fits (<see cref="CanKeepShape"/>). Null while the collider is in the world.
+    /// </summary>
+    internal PhysicsBody? KeptFor { get; set; }
+
     /// <summary>In the world and on a live, active object: reports may reach it.</summary>
     internal bool IsLive => Body is not null && IsAttached && !IsDestroyed && GameObject.ActiveInHierarchy && !GameObject.IsPendingDestroy;
 

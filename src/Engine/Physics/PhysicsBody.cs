@@ -32,6 +32,15 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>
+    /// Colliders whose shapes, built for this body, are kept while they are out of the world (see
+    /// <see cref="Collider.KeptFor"/>): the shapes of a pooled projectile waiting to be fired again.
+    /// </summary>
+    public List<Collider> Kept { get; } = [];
+
+    /// <summary>Switched off with its object and kept for the next activation: in no list of the world, with no shapes in the library.</summary>
+    public bool Parked { get; set; }
+
     /// <summary>A collider-only body whose transform moved: from then on it is kinematic.</summary>
     public bool Promoted { get; set; }
 

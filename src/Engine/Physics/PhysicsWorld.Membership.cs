@@ -19,8 +19,13 @@ public sealed partial class PhysicsWorld
             Drain(dirtyRigidbodies, rigidbodyOrder, static (a, b) => a.Sequence.CompareTo(b.Sequence));
             foreach (var rb in rigidbodyOrder)
             {
-                var wanted = rb.IsAttached && !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
-                if (wanted && rb.Body is null)
+                var alive = rb.IsAttached && !rb.IsDestroyed;
+                var wanted = alive && rb.GameObject.ActiveInHierarchy;
+                if (wanted && rb.Body is null && rb.Parked is { } parked)
+                {
+                    Unpark(rb, parked);
+                }
+                else if (wanted && rb.Body is null)
                 {
                     var body = CreateBody(rb.GameObject, rb);
                     rb.Body = body;
@@ -52,6 +57,10 @@ public sealed partial class PhysicsWorld
                     again.PoseVersion = -1;
                     again.Activation = rb.Activations;
                 }
+                else if (!wanted && alive && rb.Body is { } off)
+                {
+                    Park(rb, off);
+                }
                 else if (!wanted && rb.Body is { } body)
                 {
                     foreach (var c in body.Colliders)
@@ -64,6 +73,11 @@ public sealed partial class PhysicsWorld
                         Detach(body.Colliders[i]);
                     }
                     RemoveBody(body);
+                }
+                else if (!alive && rb.Parked is { } gone)
+                {
+                    rb.Parked = null;
+                    Release(gone);
                 }
             }
         }
@@ -79,6 +93,21 @@ public sealed partial class PhysicsWorld
                     LookAgain(body);
                     continue;
                 }
+                if (c.KeptFor is { } keptFor)
+                {
+                    if (c.WantsWorld && !keptFor.Parked && c.CanKeepShape(keptFor) && FindBody(c) == keptFor)
+                    {
+                        // Back with its body, unchanged: the shape it kept goes in again.
+                        Attach(c, keptFor);
+                        continue;
+                    }
+                    if (!c.WantsWorld && !c.IsDestroyed && keptFor.Parked)
+                    {
+                        // Waits with its body.
+                        continue;
+                    }
+                    Forget(c);
+                }
                 Detach(c);
                 if (c.WantsWorld)
                 {
@@ -86,6 +115,87 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Keeps the body of an object switched off, with its colliders' shapes, for its next
+    /// activation (a pooled projectile between two shots): out of every list of the world and its
+    /// shapes out of the library, so nothing meets it, no ray or query finds it and no step spends
+    /// time on it. Its pairs end in the coming step, with an exit to the other side.
+    /// </summary>
+    private void Park(Rigidbody rb, PhysicsBody body)
+    {
+        rb.Body = null;
+        rb.Parked = body;
+        body.Parked = true;
+        foreach (var c in body.Colliders)
+        {
+            Unlist(c);
+            c.Body = null;
+            c.KeptFor = body;
+            body.Kept.Add(c);
+        }
+        body.Colliders.Clear();
+        bodies.Remove(body);
+        moving.Remove(body);
+        body.J.Velocity = Jitter2.LinearMath.JVector.Zero;
+        body.J.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        body.J.ClearContactCache();
+        // A static body with no shapes is nothing the library's step looks at.
+        body.J.MotionType = Jitter2.Dynamics.MotionType.Static;
+    }
+
+    /// <summary>
+    /// Brings a parked body back where its object was switched on, as a new one would start: no
+    /// sweep from where it was parked, no contact from before. Its kept colliders join again in
+    /// this flush.
+    /// </summary>
+    private void Unpark(Rigidbody rb, PhysicsBody body)
+    {
+        rb.Parked = null;
+        rb.Body = body;
+        body.Parked = false;
+        var (position, rotation) = StartPose(body.Owner, rb);
+        body.J.Position = position.ToJ();
+        body.J.Orientation = rotation.ToJ();
+        body.LastPosition = position;
+        body.LastRotation = rotation;
+        body.PoseVersion = -1;
+        body.Activation = rb.Activations;
+        body.NearDynamic = false;
+        body.SweepHit = null;
+        body.SweepVelocity = Vector3.Zero;
+        body.EvaluatedStep = -1;
+        body.ApplySettings();
+        body.J.Velocity = rb.StoredVelocity.ToJ();
+        body.J.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        bodies.Add(body);
+        moving.Add(body);
+        foreach (var c in body.Kept)
+        {
+            dirtyColliders.Add(c);
+        }
+    }
+
+    /// <summary>A parked body whose rigid body is gone: the kept shapes and the library's body go with it.</summary>
+    private void Release(PhysicsBody body)
+    {
+        foreach (var c in body.Kept)
+        {
+            c.KeptFor = null;
+            c.Shape = null;
+        }
+        body.Kept.Clear();
+        body.Parked = false;
+        world?.Remove(body.J);
+    }
+
+    /// <summary>A collider drops the shape it kept for a parked body (destroyed, moved to another body, or changed).</summary>
+    private static void Forget(Collider c)
+    {
+        c.KeptFor!.Kept.Remove(c);
+        c.KeptFor = null;
+        c.Shape = null;
     }
 
     /// <summary>Empties a set of changed things into a list in creation order, so a flush never depends on hash order.</summary>
@@ -102,13 +212,7 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         var j = w.CreateRigidBody();
         var t = owner.Transform;
-        var (position, rotation) = rb is null ? (t.Position, t.Rotation) : rb.ActivationPose;
-        if (!JitterMath.IsFinite(position) || !JitterMath.IsFinite(rotation))
-        {
-            Log.Warning($"physics: refused non-finite pose of '{owner.Name}'; placed at the origin");
-            position = Vector3.Zero;
-            rotation = Quaternion.Identity;
-        }
+        var (position, rotation) = StartPose(owner, rb);
         j.Position = position.ToJ();
         j.Orientation = rotation.ToJ();
         var body = new PhysicsBody(this, owner, rb, j) { LastPosition = position, LastRotation = rotation };
@@ -130,6 +234,18 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
+    /// <summary>Where a body starts: its object's pose, or for a rigid body where it was switched on; a non-finite pose is refused.</summary>
+    private (Vector3 Position, Quaternion Rotation) StartPose(GameObject owner, Rigidbody? rb)
+    {
+        var (position, rotation) = rb is null ? (owner.Transform.Position, owner.Transform.Rotation) : rb.ActivationPose;
+        if (!JitterMath.IsFinite(position) || !JitterMath.IsFinite(rotation))
+        {
+            Log.Warning($"physics: refused non-finite pose of '{owner.Name}'; placed at the origin");
+            return (Vector3.Zero, Quaternion.Identity);
+        }
+        return (position, rotation);
+    }
+
     private void RemoveBody(PhysicsBody body)
     {
         bodies.Remove(body);
@@ -145,22 +261,32 @@ public sealed partial class PhysicsWorld
         world?.Remove(body.J);
     }
 
-    private void Attach(Collider c)
+    /// <summary>Puts a collider in the world: on <paramref name="keptFor"/> with the shape it kept for it, else on its body with a new shape.</summary>
+    private void Attach(Collider c, PhysicsBody? keptFor = null)
     {
-        var body = FindBody(c);
+        var body = keptFor ?? FindBody(c);
         RigidBodyShape shape;
-        try
+        if (keptFor is not null)
         {
-            shape = c.BuildShape(body.Owner.Transform);
+            shape = c.Shape!;
+            keptFor.Kept.Remove(c);
+            c.KeptFor = null;
         }
-        catch (ArgumentException e)
+        else
         {
-            Log.Warning($"physics: collider on '{c.GameObject.Name}' refused: {e.Message}");
-            if (body.Colliders.Count == 0 && body.Rigidbody is null)
+            try
             {
-                RemoveBody(body);
+                shape = c.BuildShape(body.Owner.Transform);
             }
-            return;
+            catch (ArgumentException e)
+            {
+                Log.Warning($"physics: collider on '{c.GameObject.Name}' refused: {e.Message}");
+                if (body.Colliders.Count == 0 && body.Rigidbody is null)
+                {
+                    RemoveBody(body);
+                }
+                return;
+            }
         }
         c.Shape = shape;
         c.Body = body;
@@ -197,6 +323,20 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+        Unlist(c);
+        body.Colliders.Remove(c);
+        body.MassDirty = true;
+        c.Shape = null;
+        c.Body = null;
+        if (body.Colliders.Count == 0 && body.Rigidbody is null)
+        {
+            RemoveBody(body);
+        }
+    }
+
+    /// <summary>Takes a collider's shape out of the library and the collider out of the grids and lists the queries and steps go through.</summary>
+    private void Unlist(Collider c)
+    {
         SetInLibrary(c, false);
         if (c.IsStaticEntry)
         {
@@ -208,14 +348,6 @@ public sealed partial class PhysicsWorld
         {
             movers.Remove(c);
             moverGrid.Remove(c);
-        }
-        body.Colliders.Remove(c);
-        body.MassDirty = true;
-        c.Shape = null;
-        c.Body = null;
-        if (body.Colliders.Count == 0 && body.Rigidbody is null)
-        {
-            RemoveBody(body);
         }
     }
 

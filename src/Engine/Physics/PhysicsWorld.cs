@@ -90,6 +90,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies in the world (rigid bodies and static collider groups).</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Bodies the physics library holds, parked ones included: what the world would leak if a destroyed object left one behind.</summary>
+    internal int LibraryBodyCount => world?.RigidBodies.Count ?? 0;
+
     /// <summary>Collider pairs touching or overlapping after the last step, of those with a listener on a side.</summary>
     public int ContactCount => contacts.Count;
 

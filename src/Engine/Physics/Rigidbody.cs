@@ -28,6 +28,9 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Body { get; set; }
 
+    /// <summary>The body kept while its object is switched off, taken up again when it comes back; null otherwise.</summary>
+    internal PhysicsBody? Parked { get; set; }
+
     /// <summary>Velocity change owed to continuous forces, applied over the next step.</summary>
     internal Vector3 PendingAcceleration { get; set; }
 

@@ -29,6 +29,9 @@ public sealed class InputField : Selectable
     /// <summary>Longest text in characters (text elements); 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>A secret (a password): the host draws a star for each character instead of the text.</summary>
+    public bool Masked { get; set; }
+
     public float FontSize { get; set; } = 24;
 
     public Color TextColor { get; set; } = new(0.1f, 0.1f, 0.12f);

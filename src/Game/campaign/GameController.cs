@@ -6,6 +6,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Campaign;
@@ -227,7 +228,8 @@ public sealed partial class GameController : Behaviour
             SetText(Tips2, string.Empty);
         }
 
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && nyawa != 0 && !win)
+        // While the games service's overlay is open its keys are its own (Escape closes it).
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && nyawa != 0 && !win && !GamesOverlay.TakesKeys)
         {
             Pause();
         }

@@ -5,6 +5,7 @@ using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 
@@ -63,7 +64,8 @@ public sealed class PlayerController : Behaviour
         if (MenuController.PC)
         {
             mycontrol?.KeyboardInput();
-            if (Input.GetKeyDown(Key.H))
+            // An H typed into the games service's overlay is a letter, not a medicine kit.
+            if (Input.GetKeyDown(Key.H) && !GamesOverlay.TakesKeys)
             {
                 heal();
             }

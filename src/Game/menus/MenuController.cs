@@ -144,7 +144,8 @@ public sealed class MenuController : Behaviour
         }
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
-        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && layer != 4)
+        // The games service's overlay has the keys while it is open: Escape closes it, not a menu page.
+        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && layer != 4 && !GamesOverlay.TakesKeys)
         {
             pengaturanlayer();
         }

@@ -80,6 +80,8 @@ internal static class GameplayScene
         Hud(canvas, controller, sound);
         PausePanel(canvas, controller, sound);
         EndPanel(canvas, controller, sound);
+        // Last, so the games service's screens and its unlock notice are drawn over the level.
+        GamesOverlayScene.Build(canvas, sound);
     }
 
     // A level started straight from the command line: what the menu would have done first.

@@ -30,7 +30,7 @@ internal static class MenuScene
 
         // The profile loads first, before anything reads its counters.
         new GameObject("DataController").AddComponent<DataController>();
-        new GameObject("DataGooglePlay").AddComponent<DataGooglePlay>();
+        var googlePlay = new GameObject("DataGooglePlay").AddComponent<DataGooglePlay>();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         var mainCam = MenuWorld.Backdrop(scene);
         var materials = ShopCatalogue.GunMaterials();
@@ -71,7 +71,7 @@ internal static class MenuScene
         });
 
         NameEntry(canvas, menu, sound);
-        MainScreen(canvas, menu, sound);
+        MainScreen(canvas, menu, sound, googlePlay);
         ExitConfirmation(canvas, menu, sound);
         ModeMenu(canvas, menu, sound, mainCam, shopCam);
         Options(canvas, menu, sound);
@@ -80,6 +80,7 @@ internal static class MenuScene
         ShopPanel(canvas, menu, shop, sound);
         RoomPanel(canvas, menu, sound);
         SaveWarning(canvas, sound);
+        GamesOverlayScene.Build(canvas, sound);
     }
 
     private static void NameEntry(Transform canvas, MenuController menu, Sound sound)
@@ -104,7 +105,7 @@ internal static class MenuScene
         menu.nama = input;
     }
 
-    private static void MainScreen(Transform canvas, MenuController menu, Sound sound)
+    private static void MainScreen(Transform canvas, MenuController menu, Sound sound, DataGooglePlay googlePlay)
     {
         var panel = UiKit.Panel("UIMain", canvas);
         UiKit.Title(panel.Transform, "Duskvane", 0.2f);
@@ -125,8 +126,14 @@ internal static class MenuScene
         UiKit.Label("Hint", panel.Transform, "Esc or Space: back", 0.5f, 0.95f, 400, 30, size: 18).Color = UiKit.Muted;
 
         // The games-service panel (touch mode only; the keyboard build hides it).
-        var google = UiKit.Card("GooglePlay", panel.Transform, 1, 1, 280, 64, -160, -52);
-        UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.5f, 260, 40, size: 22);
+        var google = UiKit.Card("GooglePlay", panel.Transform, 1, 0, 300, 290, -170, 165);
+        UiKit.Label("GooglePlayTitle", google.Transform, "Games service", 0.5f, 0.08f, 280, 30, size: 20).Color = UiKit.Muted;
+        googlePlay.status = UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
+        var signIn = UiKit.Button("ButtonGooglePlay", google.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, googlePlay.googleplaygame, size: 22);
+        googlePlay.signLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
+        UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.achievement, size: 22);
+        UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.leaderboard, size: 22);
+        UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.Get<OnlineGamesService>()?.ShowSignIn(), size: 22);
         menu.UIMain = panel;
         menu.GooglePlay = google;
     }

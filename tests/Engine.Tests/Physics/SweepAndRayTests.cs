@@ -230,23 +230,29 @@ public class PooledProjectileTests
         Assert.Equal(["target"], mover.Hits);
     }
 
-    public static TheoryData<string, float> PooledCases => new()
+    public static TheoryData<string, float, int> PooledCases => new()
     {
-        { "switched off and on as it was", 4.5f },
-        { "scaled while off", 3.5f },
-        { "made a trigger while off", float.NaN },
+        // Steps off: none is a shot fired again within the frame; two leave it parked in between.
+        { "switched off and on as it was", 4.5f, 0 },
+        { "switched off and on as it was", 4.5f, 2 },
+        { "scaled while off", 3.5f, 0 },
+        { "scaled while off", 3.5f, 2 },
+        { "made a trigger while off", float.NaN, 0 },
+        { "made a trigger while off", float.NaN, 2 },
+        { "centre moved while off", 3.5f, 2 },
     };
 
     [Theory]
     [MemberData(nameof(PooledCases))]
-    public void A_collider_switched_off_and_on_between_steps_has_the_shape_it_came_back_with(string change, float expectedHit)
+    public void A_collider_switched_off_and_on_has_the_shape_it_came_back_with(string change, float expectedHit, int stepsOff)
     {
         using var f = new HeadlessGame("physics-test");
         var block = f.Box("block", new Vector3(5, 0, 0), Vector3.One, RigidbodyKind.Kinematic);
         f.Host.Step(2);
+        f.Act(() => block.SetActive(false));
+        f.Host.Step(stepsOff);
         using (f.Process.Enter())
         {
-            block.SetActive(false);
             switch (change)
             {
                 case "scaled while off":
@@ -254,6 +260,9 @@ public class PooledProjectileTests
                     break;
                 case "made a trigger while off":
                     block.GetComponent<BoxCollider>()!.IsTrigger = true;
+                    break;
+                case "centre moved while off":
+                    block.GetComponent<BoxCollider>()!.Center = new Vector3(-1, 0, 0);
                     break;
             }
             block.SetActive(true);
@@ -266,4 +275,79 @@ public class PooledProjectileTests
             Assert.Equal(expectedHit, hit.Distance, 3);
         }
     }
+
+    [Theory]
+    [InlineData(RigidbodyKind.Kinematic)]
+    [InlineData(RigidbodyKind.Dynamic)]
+    public void A_pooled_body_switched_off_meets_nothing_and_comes_back_only_where_it_is_switched_on(RigidbodyKind kind)
+    {
+        using var f = new HeadlessGame("physics-test");
+        var oldZone = f.Box("old zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var newZone = f.Box("new zone", new Vector3(10, 1, 0), new Vector3(2, 2, 2), trigger: true);
+        var oldLog = f.Add(oldZone, new ReportLog());
+        var newLog = f.Add(newZone, new ReportLog());
+        var shot = f.Sphere("shot", new Vector3(0, 1, 0), 0.5f, kind);
+        f.Act(() => shot.GetComponent<Rigidbody>()!.UseGravity = false);
+        f.Host.Step(3);
+        Assert.Equal(["TriggerEnter:shot"], oldLog.Lines);
+        Assert.Equal(4.5f, RayTo(f, shot, 0)!.Value, 3);
+
+        f.Act(() => shot.SetActive(false));
+        f.Host.Step(3);
+        Assert.Equal(["TriggerEnter:shot", "TriggerExit:shot"], oldLog.Lines);
+        Assert.Null(RayTo(f, shot, 0));
+        // A solid listener moved onto the place where it waits meets nothing there.
+        var probe = f.Sphere("probe", new Vector3(0, 1, 4), 0.4f, RigidbodyKind.Kinematic);
+        var probeLog = f.Add(probe, new ReportLog());
+        f.Host.Step(2);
+        f.Act(() => probe.Transform.Position = new Vector3(0, 1, 0));
+        f.Host.Step(3);
+
+        f.Act(() => shot.Activate(new Vector3(10, 1, 0), Quaternion.Identity));
+        f.Host.Step(3);
+        Assert.Equal(["TriggerEnter:shot"], newLog.Lines);
+        Assert.Equal(["TriggerEnter:shot", "TriggerExit:shot", "TriggerEnter:probe"], oldLog.Lines);
+        Assert.DoesNotContain(probeLog.Lines, l => l.EndsWith(":shot", StringComparison.Ordinal));
+        Assert.Null(RayTo(f, shot, 0));
+        Assert.Equal(4.5f, RayTo(f, shot, 10)!.Value, 3);
+        Assert.Equal(new Vector3(10, 1, 0), shot.Transform.Position);
+    }
+
+    [Fact]
+    public void A_dynamic_body_asleep_when_switched_off_falls_where_it_is_switched_on_again()
+    {
+        using var f = new HeadlessGame("physics-test");
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var ball = f.Sphere("ball", new Vector3(0, 0.5f, 0), 0.5f, RigidbodyKind.Dynamic);
+        // Long enough at rest for the simulation to put it to sleep.
+        f.Host.Step(300);
+        Assert.False(ball.GetComponent<Rigidbody>()!.Body!.J.IsActive);
+        f.Act(() => ball.SetActive(false));
+        f.Host.Step(3);
+        f.Act(() => ball.Activate(new Vector3(5, 4, 0), Quaternion.Identity));
+        f.Host.Step(60);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.Equal(5f, ball.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void Pooled_objects_destroyed_while_switched_off_leave_nothing_in_the_simulation()
+    {
+        using var f = new HeadlessGame("physics-test");
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        f.Host.Step(2);
+        var before = f.Process.Physics.LibraryBodyCount;
+        var pool = Enumerable.Range(0, 4).Select(i => f.Sphere($"shot{i}", new Vector3(i, 1, 0), 0.1f, RigidbodyKind.Kinematic)).ToList();
+        f.Host.Step(2);
+        Assert.Equal(before + 4, f.Process.Physics.LibraryBodyCount);
+        f.Act(() => pool.ForEach(p => p.SetActive(false)));
+        f.Host.Step(2);
+        f.Act(() => pool.ForEach(p => Component.Destroy(p)));
+        f.Host.Step(2);
+        Assert.Equal(before, f.Process.Physics.LibraryBodyCount);
+    }
+
+    /// <summary>Distance of a ray along -Z at height 1 from z = 5 to the target's collider at <paramref name="x"/>, or null for a miss.</summary>
+    private static float? RayTo(HeadlessGame f, GameObject target, float x) =>
+        f.Process.Physics.Raycast(new Vector3(x, 1, 5), -Vector3.UnitZ, 20, out var hit, c => c.GameObject == target) ? hit.Distance : null;
 }

@@ -1,0 +1,10 @@
+namespace Duskvane.Game.Platform;
+
+/// <summary>Where the games-service link stands, as the overlay tells the player.</summary>
+public enum GamesLinkState
+{
+    SignedOut,
+    SigningIn,
+    SignedIn,
+    Failed,
+}

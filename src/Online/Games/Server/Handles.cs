@@ -1,0 +1,37 @@
+namespace Duskvane.Online.Games.Server;
+
+/// <summary>What the service takes as a handle and as a password.</summary>
+public static class Handles
+{
+    public const int MinLength = 3;
+    public const int MaxLength = 20;
+    public const int MinPassword = 8;
+    public const int MaxPassword = 128;
+
+    /// <summary>Null when the handle is acceptable, else the reason to show.</summary>
+    public static string? Problem(string? handle)
+    {
+        if (string.IsNullOrEmpty(handle) || handle.Length < MinLength || handle.Length > MaxLength)
+        {
+            return $"a handle has {MinLength} to {MaxLength} characters";
+        }
+        if (handle[0] == ' ' || handle[^1] == ' ')
+        {
+            return "a handle does not start or end with a space";
+        }
+        foreach (var c in handle)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.'))
+            {
+                return "a handle holds letters, digits, spaces, '_', '-' and '.' only";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Null when the password is acceptable, else the reason to show.</summary>
+    public static string? PasswordProblem(string? password) =>
+        password is null || password.Length < MinPassword || password.Length > MaxPassword
+            ? $"a password has {MinPassword} to {MaxPassword} characters"
+            : null;
+}
