@@ -47,8 +47,10 @@ public class ProgramTests
         run.Wait(p, 30);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var log = run.Log;
-        Assert.Contains($"{name} received: quitting", log, StringComparison.Ordinal);
-        Assert.EndsWith("frames", log.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
+        var received = log.IndexOf($"{name} received: quitting", StringComparison.Ordinal);
+        Assert.True(received >= 0, "the signal is not in the log:\n" + log);
+        // The run's closing line follows it (services shutting down may still log after it).
+        Assert.Matches(@"run ended after \d+ frames", log[received..]);
 
         // The name typed before the signal is in the store: the next run greets, not asks.
         using var next = new DesktopRun();
