@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs the whole test suite. On a fresh machine it first installs what the
-# tests need: Xvfb, for the tests that open the real game window.
+# tests need: Xvfb, for the tests that open the real game window, and xdotool,
+# for the one that plays it with the X server's own instant clicks and keys.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -9,13 +10,13 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 2
 fi
 
-if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1; then
+if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "test.sh: installing Xvfb for the window tests"
+    echo "test.sh: installing Xvfb and xdotool for the window tests"
     apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth xdotool >/dev/null
   else
-    echo "test.sh: the window tests need Xvfb; install it (sudo apt-get install -y xvfb xauth) and run again" >&2
+    echo "test.sh: the window tests need Xvfb and xdotool; install them (sudo apt-get install -y xvfb xauth xdotool) and run again" >&2
     exit 2
   fi
 fi

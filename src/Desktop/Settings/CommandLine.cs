@@ -15,7 +15,7 @@ internal sealed class CommandLine
           --mode pc|touch            keyboard and mouse (default) or touch, where the mouse is one finger
           --data-dir DIR             folder of the preference store and screenshots
           --window WxH               window size, e.g. 1280x720
-          --fullscreen               borderless window over the whole monitor
+          --fullscreen               full screen, drawn at the window size and scaled to the monitor
           --fps-cap N                frames per second at most, 0 for no cap (default 60)
           --vsync on|off             wait for the monitor's refresh
           --quality N                0 (Very Low) .. 5 (Ultra)
