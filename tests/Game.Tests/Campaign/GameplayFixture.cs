@@ -18,11 +18,10 @@ internal sealed class GameplayFixture : IDisposable
     public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null)
     {
         Settings = new GameSettings { PC = pc, StartScene = "Gameplay", StartLevel = level };
-        Process = new GameProcess("gameplay-test");
+        Headless = new HeadlessGame("gameplay-test");
         GameBoot.Install(Process, Settings);
         Process.Preferences.SetString("User", "Ann");
         seed?.Invoke(Process.Preferences);
-        Host = new HeadlessHost(Process);
         Host.Input.TouchMode = !pc;
         Host.LoadScene("Gameplay");
         Host.Step();
@@ -30,9 +29,11 @@ internal sealed class GameplayFixture : IDisposable
 
     public GameSettings Settings { get; }
 
-    public GameProcess Process { get; }
+    public HeadlessGame Headless { get; }
 
-    public HeadlessHost Host { get; }
+    public GameProcess Process => Headless.Process;
+
+    public HeadlessHost Host => Headless.Host;
 
     public ScriptedInput Input => Host.Input;
 
@@ -50,21 +51,9 @@ internal sealed class GameplayFixture : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public T Read<T>(Func<T> read)
-    {
-        using (Process.Enter())
-        {
-            return read();
-        }
-    }
+    public T Read<T>(Func<T> read) => Headless.Read(read);
 
-    public void Do(Action action)
-    {
-        using (Process.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Headless.Act(action);
 
     public T Component<T>(string objectName) where T : class =>
         Read(() => GameObject.Find(objectName)?.GetComponent<T>()) ?? throw new InvalidOperationException($"no active '{objectName}' with {typeof(T).Name}");
@@ -85,12 +74,12 @@ internal sealed class GameplayFixture : IDisposable
         Host.Play();
     }
 
-    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => Headless.Errors;
 
     public void Dispose()
     {
         var errors = Errors.ToList();
-        Process.Dispose();
+        Headless.Dispose();
         Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
     }
 }
