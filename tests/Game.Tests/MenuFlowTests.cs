@@ -128,8 +128,9 @@ public sealed class MenuFlowTests
         Assert.True(fx.Active("MainCam"));
         Assert.Equal(0, fx.Read(() => ShopController.jenis));
 
-        // The screen's own back button does the same step.
+        // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
+        Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
         Assert.Equal(2, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIMenu"));
@@ -407,17 +408,18 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
     {
-        var room = new FakeRoomClient { IsConnected = true };
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: p =>
-        {
-            p.Services.Set<IRoomClient>(room);
-            MenuController.multi = true;
-        });
-        Assert.False(room.IsMessageQueueRunning);
-        Assert.Equal(1, room.Disconnects);
-        Assert.False(fx.Read(() => MenuController.multi));
+        using var rig = new Rooms.RoomRig();
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.multi = true);
+        var link = rig.Attach(fx.Game);
+        fx.Do(() => link.ConnectUsingSettings("1.9"));
+        Assert.True(rig.RunUntil(() => link.IsConnected));
+
         fx.LoadMenu();
-        Assert.Equal(1, room.Disconnects); // not connected any more: nothing to leave
+        Assert.False(link.IsMessageQueueRunning);
+        Assert.False(link.IsConnected);
+        Assert.False(fx.Read(() => MenuController.multi));
+        rig.Step(3);
+        Assert.Equal(0, rig.Server.ConnectionCount);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskvane.Game.Campaign;
+using Duskvane.Game.Platform;
 
 namespace Duskvane.Desktop.Settings;
 
@@ -193,14 +194,7 @@ internal sealed class CommandLine
     public static bool FolderOk(string path) =>
         !string.IsNullOrWhiteSpace(path) && path.IndexOfAny(Path.GetInvalidPathChars()) < 0 && !path.Contains('\0', StringComparison.Ordinal);
 
-    public static bool HostPortOk(string value)
-    {
-        var colon = value.LastIndexOf(':');
-        return colon > 0
-            && int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
-            && port is > 0 and < 65536
-            && Uri.CheckHostName(value[..colon].Trim('[', ']')) != UriHostNameType.Unknown;
-    }
+    public static bool HostPortOk(string value) => RoomService.TryParse(value, out _);
 
     public static bool UrlOk(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

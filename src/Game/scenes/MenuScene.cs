@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
@@ -296,11 +297,84 @@ internal static class MenuScene
     private static void RoomPanel(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("UIRoom", canvas);
-        var card = UiKit.Card("RoomCard", panel.Transform, 0.5f, 0.5f, 900, 560);
-        UiKit.Label("RoomHeader", card.Transform, "Team match", 0.5f, 0.08f, 400, 48, size: 36).Color = UiKit.Gold;
-        // The lobby builds its room list and buttons inside this object.
-        UiKit.Node("Lobby", card.Transform, 0.5f, 0.5f, 840, 380);
-        UiKit.Button("ButtonRoomBack", card.Transform, "Back", 0.5f, 0.92f, 200, 50, sound, menu.pengaturanlayer);
+        var card = UiKit.Card("RoomCard", panel.Transform, 0.5f, 0.5f, 1000, 700);
+        var c = card.Transform;
+        UiKit.Label("RoomHeader", c, "Team match", 0.5f, 0.5f, 400, 48, y: -315, size: 36).Color = UiKit.Gold;
+
+        // Listing and room creation, shown while connected.
+        var connect = UiKit.Node("ConnectScene", c, 0.5f, 0.5f, 1000, 700);
+        connect.SetActive(false);
+        var info = UiKit.Label("RoomInfo", connect.Transform, string.Empty, 0.5f, 0.5f, 900, 64, y: -240, size: 24);
+        // Rows are 40 units apart; a line of this size is 40 units high, so names and counts sit beside their buttons.
+        const float rowText = 40 / 1.18f;
+        var listArea = UiKit.Node("RoomListArea", connect.Transform, 0.5f, 0.5f, 960, 300);
+        listArea.AddComponent<RectMask>();
+        listArea.AddComponent(new Image { Color = new Color(0, 0, 0, 0.25f), CornerRadius = 10 });
+        UiKit.Label("LabelRooms", connect.Transform, "Room", 0.5f, 0.5f, 300, 30, x: -270, y: -172, size: 20, align: TextAnchor.MiddleLeft).Color = UiKit.Muted;
+        UiKit.Label("LabelPlayers", connect.Transform, "Players", 0.5f, 0.5f, 160, 30, x: 100, y: -172, size: 20).Color = UiKit.Muted;
+        // The rows, their texts and join buttons move together under the wheel; the area clips them.
+        var rows = UiKit.Node("RoomList", listArea.Transform, 0.5f, 0.5f, 960, 300);
+        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 520, 300, x: -160, y: 150, size: rowText, align: TextAnchor.UpperLeft);
+        var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
+        list.Shadow = counts.Shadow = false;
+
+        var sign = UiKit.Label("SignRoom", connect.Transform, string.Empty, 0.5f, 0.5f, 420, 34, x: -250, y: 170, size: 22);
+        sign.Color = UiKit.Muted;
+        var field = UiKit.Node("InputRoomName", connect.Transform, 0.5f, 0.5f, 380, 54, x: -250, y: 210);
+        field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
+        var input = field.AddComponent(new InputField { Placeholder = "Room name", FontSize = 26 });
+        var morning = UiKit.Toggle("ToggleMorning", connect.Transform, "Day", 0.5f, 0.5f, 20, 190);
+        var night = UiKit.Toggle("ToggleNight", connect.Transform, "Night", 0.5f, 0.5f, 20, 235);
+        night.SetIsOnWithoutNotify(false);
+        foreach (var t in new[] { morning, night })
+        {
+            t.Label!.Rect.SizeDelta = new System.Numerics.Vector2(120, 40);
+            t.Label.Rect.AnchoredPosition = new System.Numerics.Vector2(70, 0);
+        }
+
+        var error = UiKit.Label("RoomError", c, string.Empty, 0.5f, 0.5f, 940, 34, y: 262, size: 22);
+        error.Color = new Color(1f, 0.45f, 0.4f);
+        var statusLine = UiKit.Label("RoomStatus", c, string.Empty, 0.5f, 0.5f, 600, 40, y: 0, size: 30);
+        statusLine.Color = UiKit.Gold;
+
+        // Shown while not connected: the way out is the retry button.
+        var disconnect = UiKit.Node("DisconnectScene", c, 0.5f, 0.5f, 1000, 700);
+        UiKit.Label("DisconnectHint", disconnect.Transform, "The room server cannot be reached. Retry to connect again.", 0.5f, 0.5f, 800, 40, y: -80, size: 26);
+        disconnect.SetActive(false);
+
+        var lobby = card.AddComponent(new RoomSetting
+        {
+            RoomName = input,
+            SignRoom = sign,
+            Info = info,
+            ListRoom = list,
+            CountPlayer = counts,
+            Error = error,
+            status = statusLine,
+            ConnectScene = connect,
+            DisconnectScene = disconnect,
+            kanvas = rows,
+            efek = sound,
+            Morning = morning,
+            Night = night,
+            joinroom = null,
+        });
+        listArea.AddComponent(new RoomListScroll
+        {
+            Area = listArea.GetComponent<RectTransform>(),
+            Content = rows.GetComponent<RectTransform>(),
+            Lobby = lobby,
+        });
+        morning.OnValueChanged.AddListener(_ => lobby.MorningMode());
+        night.OnValueChanged.AddListener(_ => lobby.NightMode());
+        UiKit.Button("ButtonCreateRoom", connect.Transform, "Create", 0.5f, 0.5f, 200, 56, sound, lobby.CreateRoom, x: 330, y: 210);
+        UiKit.Button("ButtonRetry", disconnect.Transform, "Retry", 0.5f, 0.5f, 200, 56, sound, lobby.TryAgain, y: 60);
+        var back = UiKit.Button("ButtonRoomBack", c, "Back", 0.5f, 0.5f, 200, 50, sound, () =>
+        {
+            lobby.Back();
+            menu.pengaturanlayer();
+        }, y: 310);
+        lobby.TombolBack = back.GameObject;
         menu.UIRoom = panel;
     }
 
