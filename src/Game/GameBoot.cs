@@ -21,6 +21,8 @@ public static class GameBoot
             process.DataFolder = folder;
         }
         Scenes.GameScenes.Register(process);
+        // The room service connects only when the lobby asks, so an unused link costs nothing.
+        RoomService.InstallDefault(process, settings);
     }
 
     /// <summary>The scene a run starts in.</summary>

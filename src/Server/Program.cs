@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Duskvane.Server;
@@ -29,6 +28,7 @@ public static class Program
             return 0;
         }
 
+        using var log = new ServerLog(flags.DataDir);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -44,9 +44,18 @@ public static class Program
         var running = new List<Func<Task>>();
         try
         {
+            if (flags.HostsRooms)
+            {
+                var rooms = RoomHosting.Start(flags, log.Line);
+                running.Add(() =>
+                {
+                    rooms.Dispose();
+                    return Task.CompletedTask;
+                });
+            }
             if (flags.HostsGames)
             {
-                var games = await GamesHosting.Start(flags, Log).ConfigureAwait(false);
+                var games = await GamesHosting.Start(flags, log.Line).ConfigureAwait(false);
                 running.Add(games.StopAsync);
             }
         }
@@ -64,7 +73,9 @@ public static class Program
         catch (OperationCanceledException)
         {
         }
+        log.Line("stopping");
         await StopAll(running).ConfigureAwait(false);
+        log.Line("stopped");
         return 0;
     }
 
@@ -75,7 +86,4 @@ public static class Program
             await running[i]().ConfigureAwait(false);
         }
     }
-
-    private static void Log(string line) =>
-        Console.WriteLine(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture) + " " + line);
 }

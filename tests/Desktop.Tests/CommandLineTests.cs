@@ -48,6 +48,25 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null, "", false, 1366, 768, false)] // nobody chose: the game's own start-up screen applies
+    [InlineData(false, "", true, 1024, 576, false)] // a window kept from an earlier run
+    [InlineData(true, "", true, 1024, 576, true)] // full screen kept from an earlier run, drawn at its size
+    [InlineData(null, "--window 640x480", true, 640, 480, false)]
+    [InlineData(null, "--fullscreen", true, 1366, 768, true)]
+    [InlineData(false, "--fullscreen --window 800x600", true, 800, 600, true)]
+    public void A_screen_chosen_by_a_flag_or_kept_in_the_file_wins_over_the_game_start_up_screen(
+        bool? fileFullscreen, string flags, bool chosen, int width, int height, bool fullscreen)
+    {
+        var file = new DesktopSettings { Fullscreen = fileFullscreen };
+        if (fileFullscreen is not null)
+        {
+            (file.WindowWidth, file.WindowHeight) = (1024, 576);
+        }
+        var plan = LaunchPlan.Merge(file, CommandLine.Parse(flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)), new Folders("/c", "/d", "/l"));
+        Assert.Equal((chosen, width, height, fullscreen), (plan.ScreenChosen, plan.Width, plan.Height, plan.Fullscreen));
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--mode", "mouse")]
     [InlineData("--window", "100x100")]

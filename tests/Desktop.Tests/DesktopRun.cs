@@ -21,6 +21,9 @@ internal sealed partial class DesktopRun : IDisposable
 
     public string Errors { get; private set; } = string.Empty;
 
+    private Task<string>? stderr;
+    private Task<string>? stdout;
+
     public string Log => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
 
     public string LogPath => Path.Combine(Root, "state", "duskvane", "logs", "duskvane.log");
@@ -42,7 +45,11 @@ internal sealed partial class DesktopRun : IDisposable
             !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "DISPLAY is not set: the window tests need a display. Run them under Xvfb: xvfb-run -a -s \"-screen 0 1366x768x24\" dotnet test");
 
-    public DesktopRun Start(string[] args, bool withDisplay = true, int timeoutSeconds = 90)
+    public DesktopRun Start(string[] args, bool withDisplay = true, int timeoutSeconds = 90, string? display = null) =>
+        Wait(Launch(args, withDisplay, display), timeoutSeconds);
+
+    /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
+    public Process Launch(string[] args, bool withDisplay = true, string? display = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -63,18 +70,54 @@ internal sealed partial class DesktopRun : IDisposable
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        if (display is not null)
         {
-            p.Kill(true);
-            Assert.Fail($"the desktop run did not end within {timeoutSeconds} s; log:\n{Log}");
+            info.Environment["DISPLAY"] = display;
+            info.Environment.Remove("WAYLAND_DISPLAY");
         }
-        p.WaitForExit();
-        ExitCode = p.ExitCode;
-        Errors = stderr.Result + stdout.Result;
+        var p = Process.Start(info)!;
+        stderr = p.StandardError.ReadToEndAsync();
+        stdout = p.StandardOutput.ReadToEndAsync();
+        return p;
+    }
+
+    public DesktopRun Wait(Process p, int timeoutSeconds = 90)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        using (p)
+        {
+            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                p.Kill(true);
+                Assert.Fail($"the desktop run did not end within {timeoutSeconds} s; log:\n{Log}");
+            }
+            p.WaitForExit();
+            ExitCode = p.ExitCode;
+            Errors = stderr!.Result + stdout!.Result;
+        }
         return this;
+    }
+
+    /// <summary>Waits until the log holds a line with this text; false after the timeout.</summary>
+    public bool WaitForLog(string text, int timeoutSeconds = 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                if (Log.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            catch (IOException)
+            {
+                // The program is writing it; look again.
+            }
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     /// <summary>The screen points the demo scene wrote to its log: spot-lit floor and plain floor.</summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Duskvane.Desktop.Hosting;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
@@ -14,6 +16,70 @@ public class ProgramTests
         Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains("no display: set DISPLAY, or run with --headless", run.Errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_display_that_is_not_there_is_named_and_exits_2_before_the_window_library_starts()
+    {
+        var number = Enumerable.Range(9100, 800).First(n => !File.Exists($"/tmp/.X11-unix/X{n}"));
+        using var run = new DesktopRun().Start(["--frames", "1"], display: $":{number}");
+        Assert.Equal(ExitCodes.Usage, run.ExitCode);
+        Assert.Contains($"cannot open display :{number}", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("INT", "SIGINT")]
+    public void A_termination_signal_ends_the_run_as_quitting_does(string kill, string name)
+    {
+        using var run = new DesktopRun();
+        var script = run.PathOf("s.txt");
+        // A script long enough that only the signal ends the run.
+        File.WriteAllText(script, "wait 5\ntype \"Ada\"\nclick ButtonOk\n" + string.Concat(Enumerable.Repeat("wait 2160000\n", 20)));
+        var p = run.Launch(["--headless", "--script", script], withDisplay: false);
+        Assert.True(run.WaitForLog("scene 'Menu' loaded"), "the menu never loaded:\n" + run.Log);
+        Thread.Sleep(300);
+        using (var signal = Process.Start("kill", ["-" + kill, p.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            signal.WaitForExit();
+        }
+        run.Wait(p, 30);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var log = run.Log;
+        var received = log.IndexOf($"{name} received: quitting", StringComparison.Ordinal);
+        Assert.True(received >= 0, "the signal is not in the log:\n" + log);
+        // The run's closing line follows it (services shutting down may still log after it).
+        Assert.Matches(@"run ended after \d+ frames", log[received..]);
+
+        // The name typed before the signal is in the store: the next run greets, not asks.
+        using var next = new DesktopRun();
+        File.WriteAllText(next.PathOf("n.txt"), "wait 3\nclick ButtonPlay\n");
+        next.Start(["--headless", "--data-dir", Path.Combine(run.Root, "data", "duskvane"), "--script", next.PathOf("n.txt")], withDisplay: false);
+        Assert.True(next.ExitCode == 0, $"the store of the interrupted run did not hold the name: {next.Errors}");
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_cannot_be_written_exits_1_with_the_reason()
+    {
+        DesktopRun.RequireDisplay();
+        using var run = new DesktopRun();
+        File.WriteAllText(run.PathOf("file"), "in the way");
+        run.Start(["--scene", "Orientation", "--frames", "2", "--window", "640x480", "--screenshot", Path.Combine(run.PathOf("file"), "shot.png")]);
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("could not be saved", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Opening_sound_prints_nothing_of_the_native_libraries()
+    {
+        DesktopRun.RequireDisplay();
+        using var run = new DesktopRun().Start(["--scene", "Orientation", "--frames", "2", "--window", "640x480"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.DoesNotContain("ALSA lib", run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", run.Errors, StringComparison.Ordinal);
+        Assert.True(run.Errors.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Errors);
     }
 
     [Theory]

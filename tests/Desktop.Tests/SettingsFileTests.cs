@@ -22,6 +22,17 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_place_of_the_file_is_reported_and_leaves_nothing_behind()
+    {
+        Directory.CreateDirectory(FilePath);
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal(60, s.FpsCap);
+        Assert.Single(reports);
+        Assert.Contains("settings.json", reports[0], StringComparison.Ordinal);
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_broken_file_is_kept_aside_with_one_line_and_the_defaults_are_used()
     {
         Directory.CreateDirectory(dir);

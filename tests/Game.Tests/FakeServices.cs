@@ -78,6 +78,7 @@ internal sealed class FakeGamesService : IGamesService
     }
 }
 
+/// <summary>A room client that is only connected or not: for behaviours that read nothing else of it.</summary>
 internal sealed class FakeRoomClient : IRoomClient
 {
     public bool IsConnected { get; set; }
@@ -86,9 +87,71 @@ internal sealed class FakeRoomClient : IRoomClient
 
     public int Disconnects { get; private set; }
 
+    public bool IsInitial => false;
+
+    public bool InLobby => false;
+
+    public bool InRoom => false;
+
+    public bool AutomaticallySyncScene { get; set; }
+
+    public string PlayerName { get; set; } = string.Empty;
+
+    public string ServerAddress => string.Empty;
+
+    public IReadOnlyList<Duskvane.Online.Rooms.Protocol.RoomEntry> RoomList => [];
+
+    public int CountOfRooms => 0;
+
+    public string RoomName => string.Empty;
+
+    public int LocalSlot => 0;
+
+    public int LocalActor => 0;
+
+    public bool IsMasterClient => false;
+
+    public IReadOnlyList<Duskvane.Online.Rooms.Client.RoomPlayer> Players => [];
+
     public void Disconnect()
     {
         Disconnects++;
         IsConnected = false;
+    }
+
+    public void ConnectUsingSettings(string gameVersion)
+    {
+    }
+
+    public void JoinLobby()
+    {
+    }
+
+    public void LeaveLobby()
+    {
+    }
+
+    public bool CreateRoom(string name, int maxPlayers = 6) => false;
+
+    public bool JoinRoom(string name) => false;
+
+    public void LeaveRoom()
+    {
+    }
+
+    public void LoadLevel(string scene)
+    {
+    }
+
+    public Duskvane.Engine.Core.GameObject? Instantiate(string template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => null;
+
+    public bool Destroy(Duskvane.Engine.Core.GameObject networked) => false;
+
+    public void AddCallbackTarget(IRoomCallbacks target)
+    {
+    }
+
+    public void RemoveCallbackTarget(IRoomCallbacks target)
+    {
     }
 }

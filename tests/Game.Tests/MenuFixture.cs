@@ -16,6 +16,11 @@ internal sealed class MenuFixture : IDisposable
     public MenuFixture(GameSettings? settings = null, Action<PreferenceStore>? seed = null, Action<GameProcess>? before = null, bool load = true, bool realStore = false)
     {
         Settings = settings ?? new GameSettings { PC = true };
+        if (Settings.RoomServer is null && Settings.EmbeddedRoomPort == RoomService.DefaultPort)
+        {
+            // A test that opens the lobby hosts its own room server, never on the player's port.
+            Settings.EmbeddedRoomPort = FreeUdpPort();
+        }
         Game = new HeadlessGame("menu-test");
         GameBoot.Install(Process, Settings);
         if (realStore)
@@ -32,6 +37,12 @@ internal sealed class MenuFixture : IDisposable
         {
             LoadMenu();
         }
+    }
+
+    public static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     /// <summary>Stored name for tests that skip the name entry.</summary>

@@ -27,7 +27,8 @@ public sealed class MenuFlowTests
         Assert.Equal(4, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIInputnama"));
 
-        fx.Input.Click("InputName");
+        // The field has the keyboard as the entry opens: typing needs no click first.
+        Assert.True(fx.Component<InputField>("InputName").IsFocused);
         fx.Input.Type("Zoë\u0007 李 🎯");
         fx.Click("ButtonOk");
         Assert.Equal(1, fx.Read(() => MenuController.layer));
@@ -51,21 +52,30 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void A_very_long_name_is_kept_whole_in_the_file_and_the_greeting()
+    public void A_long_name_is_cut_at_the_limit_as_typed_and_a_stored_one_is_kept_whole()
     {
         var name = string.Concat(Enumerable.Repeat("Nightwalker", 30));
-        using var fx = new MenuFixture(realStore: true);
-        fx.Input.Click("InputName");
-        fx.Input.Type(name);
-        fx.Input.Press(Key.Enter);
-        fx.Host.Play();
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
-        Assert.Equal(name, fx.OnDisk(file => file.GetString("User")));
-        Assert.Equal("Hello, " + name, fx.TextOf("TextHello"));
-        // The next start greets by the whole name and does not ask again.
-        fx.LoadMenu();
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
-        Assert.Equal("Hello, " + name, fx.TextOf("TextHello"));
+        using (var fx = new MenuFixture(realStore: true))
+        {
+            // Typed straight away: the name field has the keyboard as the entry opens.
+            fx.Input.Type(name);
+            fx.Input.Press(Key.Enter);
+            fx.Host.Play();
+            Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal(name[..24], fx.OnDisk(file => file.GetString("User")));
+            // The next start greets by that name and does not ask again.
+            fx.LoadMenu();
+            Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal("Hello, " + name[..24], fx.TextOf("TextHello"));
+        }
+        using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
+        {
+            var hello = fx.Component<Text>("TextHello");
+            Assert.Equal("Hello, " + name, hello.Content);
+            // One line, cut with an ellipsis inside its field rather than spilling over the screen.
+            Assert.False(hello.Wrap);
+            Assert.True(hello.Ellipsis);
+        }
     }
 
     [Fact]
@@ -118,8 +128,9 @@ public sealed class MenuFlowTests
         Assert.True(fx.Active("MainCam"));
         Assert.Equal(0, fx.Read(() => ShopController.jenis));
 
-        // The screen's own back button does the same step.
+        // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
+        Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
         Assert.Equal(2, fx.Read(() => MenuController.layer));
         Assert.True(fx.Active("UIMenu"));
@@ -276,6 +287,112 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void The_options_show_the_screen_and_quality_as_they_are_when_opened()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        // Settled by the host after the menu was built: a stored choice of 800 x 600 full screen, Low.
+        fx.Process.Screen.SetResolution(800, 600, true);
+        fx.Process.Screen.ClearRequest();
+        fx.Process.Quality.SetLevel(1);
+        fx.Click("ButtonPlay", "ButtonOptions");
+        Assert.Equal("800 x 600 full screen", fx.Component<Dropdown>("DropdownResolution").Caption);
+        Assert.Equal("Low", fx.Component<Dropdown>("DropdownQuality").Caption);
+        Assert.Null(fx.Process.Screen.Requested); // showing it asks nothing of the screen
+    }
+
+    [Fact]
+    public void A_screen_the_player_chose_is_not_replaced_by_the_start_up_full_screen()
+    {
+        // Chosen before the menu starts: a --window flag, or a choice stored from an earlier run.
+        using var fx = new MenuFixture(before: p =>
+        {
+            p.Screen.SetResolution(1024, 576, false);
+            p.Screen.Chosen = true;
+        });
+        Assert.Equal((1024, 576, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+        Assert.Equal(4, fx.Read(() => MenuController.layer));
+    }
+
+    [Fact]
+    public void A_resolution_picked_in_the_options_is_the_players_choice_and_outlives_a_menu_reload()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        Assert.False(fx.Process.Screen.Chosen);
+        fx.Process.Screen.HostApplies = true;
+        fx.Do(() => fx.Menu.ApplyResolution(3));
+        Assert.True(fx.Process.Screen.RequestChosen); // the host keeps it in the settings file
+        // The host applies it.
+        fx.Process.Screen.HostApplies = false;
+        fx.Process.Screen.SetResolution(800, 600, true);
+        fx.Process.Screen.ClearRequest();
+        fx.LoadMenu();
+        Assert.Null(fx.Process.Screen.Requested);
+        Assert.Equal((800, 600, true), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+    }
+
+    [Fact]
+    public void The_menu_works_by_keyboard_alone()
+    {
+        using var fx = new MenuFixture();
+        fx.Input.Type("Kei");
+        fx.Press(Key.Tab); // from the name field to OK
+        Assert.Equal("ButtonOk", fx.Process.UI.Navigation.Selected?.GameObject.Name);
+        fx.Press(Key.Enter);
+        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => MenuController.layer)));
+
+        fx.Press(Key.Tab); // Play
+        fx.Press(Key.Enter);
+        Assert.True(fx.Active("UIMenu"));
+        fx.Press(Key.Down); // Campaign
+        fx.Press(Key.Down);
+        fx.Press(Key.Down);
+        fx.Press(Key.Down); // Options
+        Assert.Equal("ButtonOptions", fx.Process.UI.Navigation.Selected?.GameObject.Name);
+        fx.Press(Key.Enter);
+        Assert.True(fx.Active("UIOpt"));
+
+        fx.Press(Key.Tab); // the resolution list: open it, go down to 640 x 480, take it
+        fx.Press(Key.Enter);
+        for (var i = 0; i < 4; i++)
+        {
+            fx.Press(Key.Down);
+        }
+        fx.Press(Key.Enter);
+        Assert.Equal((640, 480, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+
+        // Space keeps its meaning: a step back, not a press of the widget in focus.
+        fx.Press(Key.Space);
+        Assert.True(fx.Active("UIMenu"));
+        Assert.Equal(2, fx.Read(() => MenuController.layer));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_save_is_told_to_the_player_once_and_a_fine_one_is_not()
+    {
+        var blocker = Path.Combine(Path.GetTempPath(), "dv-blocker-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        try
+        {
+            using var fx = new MenuFixture(before: p => p.Preferences = Engine.Storage.PreferenceStore.Open(blocker, new EngineLog()));
+            Assert.True(fx.Active("UISaveNotice"));
+            Assert.Contains("Progress will not be saved: a file is in the place of the data folder", fx.TextOf("SaveNoticeText"), StringComparison.Ordinal);
+            // The name entry still works under it, in memory.
+            fx.Input.Type("Ida");
+            fx.Click("ButtonSaveNoticeOk", "ButtonOk");
+            Assert.False(fx.Active("UISaveNotice"));
+            Assert.Equal("Hello, Ida", fx.TextOf("TextHello"));
+            fx.LoadMenu();
+            Assert.False(fx.Active("UISaveNotice"));
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+        using var fine = new MenuFixture();
+        Assert.False(fine.Active("UISaveNotice"));
+    }
+
+    [Fact]
     public void Touch_mode_hides_the_lists_shows_the_games_service_panel_and_keeps_the_window()
     {
         using var fx = new MenuFixture(new GameSettings { PC = false }, MenuFixture.Named());
@@ -291,17 +408,18 @@ public sealed class MenuFlowTests
     [Fact]
     public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
     {
-        var room = new FakeRoomClient { IsConnected = true };
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: p =>
-        {
-            p.Services.Set<IRoomClient>(room);
-            MenuController.multi = true;
-        });
-        Assert.False(room.IsMessageQueueRunning);
-        Assert.Equal(1, room.Disconnects);
-        Assert.False(fx.Read(() => MenuController.multi));
+        using var rig = new Rooms.RoomRig();
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.multi = true);
+        var link = rig.Attach(fx.Game);
+        fx.Do(() => link.ConnectUsingSettings("1.9"));
+        Assert.True(rig.RunUntil(() => link.IsConnected));
+
         fx.LoadMenu();
-        Assert.Equal(1, room.Disconnects); // not connected any more: nothing to leave
+        Assert.False(link.IsMessageQueueRunning);
+        Assert.False(link.IsConnected);
+        Assert.False(fx.Read(() => MenuController.multi));
+        rig.Step(3);
+        Assert.Equal(0, rig.Server.ConnectionCount);
     }
 
     [Fact]

@@ -191,6 +191,52 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void The_carried_weapon_shows_it_is_equipped_and_no_other_page_does()
+    {
+        using var fx = OpenShop(coins: 1000);
+        Assert.True(fx.Active("ShopEquipped"));
+        fx.Click("ButtonRight");
+        Assert.False(fx.Active("ShopEquipped"));
+        fx.Click("ButtonBuyUse", "ButtonBuyUse"); // buy, then carry the second gun
+        Assert.True(fx.Active("ShopEquipped"));
+        Assert.False(fx.Active("ButtonBuyUse"));
+        fx.Click("ButtonLeft");
+        Assert.False(fx.Active("ShopEquipped"));
+        GoTo(fx, ShopController.MedicKit);
+        Assert.False(fx.Active("ShopEquipped"));
+    }
+
+    [Fact]
+    public void The_medic_kit_has_a_look_of_its_own_not_a_plain_box()
+    {
+        using var fx = OpenShop();
+        GoTo(fx, ShopController.MedicKit);
+        var kit = fx.Read(() => GameObject.Find("ModelMedicKit"))!;
+        var parts = fx.Read(() => kit.GetComponentsInChildren<MeshRenderer>().ToList());
+        Assert.True(parts.Count >= 2, "the kit is one plain mesh");
+        Assert.Contains(parts, r => r.Material is { Color.R: > 0.6f, Color.G: < 0.3f }); // the red cross
+    }
+
+    /// <summary>Full health is 100: what the texts claim about hits and strength holds for the numbers beside them.</summary>
+    [Fact]
+    public void The_descriptions_agree_with_the_numbers()
+    {
+        var info = ShopCatalogue.Info();
+        var damage = ShopCatalogue.Damage();
+        var bullets = damage[..5];
+        int Kind(string words) => Array.FindIndex(info, t => t.Contains(words, StringComparison.Ordinal));
+
+        Assert.Equal(damage.Max(), damage[Kind("strongest weapon")]);
+        Assert.Equal(bullets.Max(), damage[Kind("hardest-hitting")]);
+        Assert.Equal(ShopCatalogue.Speeds()[..5].Max(), ShopCatalogue.Speeds()[Kind("fastest bullets")]);
+        Assert.True(damage[1] > damage[0], "the rifle is said to hit harder than the pistol");
+        var bazooka = damage[Kind("three shells finish anyone")];
+        Assert.True(bazooka * 2 < 100 && bazooka * 3 >= 100, $"a shell of {bazooka} does not take exactly three to finish");
+        var gold = damage[Kind("Two hits finish anyone")];
+        Assert.True(gold * 2 >= 100 && gold < 100);
+    }
+
+    [Fact]
     public void Signed_out_the_shop_asks_and_reports_nothing_and_a_purchase_reaches_the_file()
     {
         var service = new FakeGamesService();

@@ -29,7 +29,14 @@ internal sealed unsafe class AudioMixer : IDisposable
 
     public static AudioMixer Open(EngineLog log)
     {
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries report the failure in dozens of lines of their
+        // own; they are kept off the terminal and the game logs one line of its own.
+        using (QuietStandardError.Begin())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("no audio device: the game runs silent");

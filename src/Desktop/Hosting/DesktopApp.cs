@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Duskvane.Desktop.Demo;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
@@ -39,9 +40,9 @@ internal static class DesktopApp
             Console.Error.WriteLine("Duskvane: --screenshot needs a window; drop --headless");
             return ExitCodes.Usage;
         }
-        if (!flags.Headless && !WindowHost.DisplayAvailable())
+        if (!flags.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine($"Duskvane: {WindowHost.NoDisplayMessage}");
+            Console.Error.WriteLine($"Duskvane: {noDisplay}");
             return ExitCodes.Usage;
         }
         Script? script = null;
@@ -78,6 +79,7 @@ internal static class DesktopApp
                 return ExitCodes.Usage;
             }
             process.Audio.MasterVolume = plan.MasterVolume;
+            process.Screen.Chosen = plan.ScreenChosen;
             OpenPreferences(process, process.DataFolder);
 
             ScriptedInput? scripted = null;
@@ -87,44 +89,58 @@ internal static class DesktopApp
                 scripted.Enqueue(script);
             }
             var loop = new RunLoop(plan.Frames, scripted);
-            ConsoleCancelEventHandler onCancel = (_, e) =>
+            // SIGTERM and SIGINT (Ctrl+C) end the run as quitting does: the loop stops after its
+            // frame, the store is flushed as the process closes, and the last log line is written.
+            string? signal = null;
+            void Stop(PosixSignalContext context)
             {
-                e.Cancel = true;
+                context.Cancel = true;
+                signal = context.Signal.ToString();
                 loop.Interrupted = true;
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                int code;
-                if (plan.Headless)
-                {
-                    LoadFirst(process, first);
-                    code = HeadlessRun.Run(process, scripted, loop, keepRealTime: plan.Frames is null && scripted is null);
-                }
-                else
-                {
-                    using var host = new WindowHost(process, plan);
-                    if (!host.Open())
-                    {
-                        Console.Error.WriteLine($"Duskvane: {WindowHost.NoDisplayMessage}");
-                        return ExitCodes.Usage;
-                    }
-                    LoadFirst(process, first);
-                    code = host.Run(scripted, loop);
-                }
-                if (loop.ScriptErrors() is { } errors)
-                {
-                    process.Log.Error($"script failed: {errors}");
-                    Console.Error.WriteLine($"Duskvane: script '{flags.Script}' failed: {errors}");
-                    return ExitCodes.Failed;
-                }
-                process.Log.Info($"run ended after {loop.Frames} frames");
-                return code;
             }
-            finally
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            int code;
+            if (plan.Headless)
             {
-                Console.CancelKeyPress -= onCancel;
+                LoadFirst(process, first);
+                code = HeadlessRun.Run(process, scripted, loop, keepRealTime: plan.Frames is null && scripted is null);
             }
+            else
+            {
+                void Remember(Action<DesktopSettings> change)
+                {
+                    // Only the file's own values are changed: a flag of this run is not written into it.
+                    change(settings);
+                    settings.Save(folders.SettingsFile, line => log.Write(LogLevel.Warning, line));
+                }
+                using var host = new WindowHost(process, plan, Remember);
+                if (!host.Open())
+                {
+                    Console.Error.WriteLine($"Duskvane: {WindowHost.NoDisplayMessage}");
+                    return ExitCodes.Usage;
+                }
+                LoadFirst(process, first);
+                code = host.Run(scripted, loop);
+                if (host.ShotFailure is { } shot)
+                {
+                    Console.Error.WriteLine($"Duskvane: {shot}");
+                    code = ExitCodes.Failed;
+                }
+            }
+            if (loop.ScriptErrors() is { } errors)
+            {
+                process.Log.Error($"script failed: {errors}");
+                Console.Error.WriteLine($"Duskvane: script '{flags.Script}' failed: {errors}");
+                return ExitCodes.Failed;
+            }
+            if (signal is not null)
+            {
+                process.Log.Info($"{signal} received: quitting");
+            }
+            process.Preferences.Flush();
+            process.Log.Info($"run ended after {loop.Frames} frames");
+            return code;
         }
         catch (Exception e)
         {

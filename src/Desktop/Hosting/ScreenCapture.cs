@@ -13,7 +13,32 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
     /// <summary>Set by the host between drawing a frame and presenting it.</summary>
     public bool FrameDrawn { get; set; }
 
-    public Engine.Rendering.Texture2D? CaptureFrame() => FrameDrawn ? ReadBackBuffer() : null;
+    /// <summary>The picture a full-screen entry smaller than the monitor is drawn into; captures read it, not the screen with its bars.</summary>
+    public RenderTexture2D? Target { get; set; }
+
+    public Engine.Rendering.Texture2D? CaptureFrame() => FrameDrawn ? Read() : null;
+
+    /// <summary>The frame as drawn: the target picture when there is one, else the back buffer.</summary>
+    public Engine.Rendering.Texture2D Read()
+    {
+        if (Target is not { } target)
+        {
+            return ReadBackBuffer();
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // Render textures are stored bottom row first.
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return ToTexture(img);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 
     public static Engine.Rendering.Texture2D ReadBackBuffer()
     {
@@ -22,17 +47,22 @@ internal sealed unsafe class ScreenCapture : IScreenCapture
         var img = Raylib.LoadImageFromScreen();
         try
         {
-            var bytes = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
-            for (var i = 3; i < bytes.Length; i += 4)
-            {
-                bytes[i] = 255;
-            }
-            return new Engine.Rendering.Texture2D(img.Width, img.Height, bytes);
+            return ToTexture(img);
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
+    }
+
+    private static Engine.Rendering.Texture2D ToTexture(Image img)
+    {
+        var bytes = new byte[img.Width * img.Height * 4];
+        new ReadOnlySpan<byte>(img.Data, bytes.Length).CopyTo(bytes);
+        for (var i = 3; i < bytes.Length; i += 4)
+        {
+            bytes[i] = 255;
+        }
+        return new Engine.Rendering.Texture2D(img.Width, img.Height, bytes);
     }
 }

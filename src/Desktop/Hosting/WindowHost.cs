@@ -34,10 +34,20 @@ internal sealed class WindowHost : IDisposable
     private bool windowOpen;
     private int appliedQuality;
 
-    public WindowHost(GameProcess process, LaunchPlan plan)
+    // Full screen draws at the size chosen for it and scales that picture to the monitor.
+    private Resolution? fullScreenSize;
+    private RenderTexture2D? picture;
+    private Resolution? pictureFailed;
+    private Letterbox? box;
+
+    private readonly Action<Action<DesktopSettings>>? remember;
+
+    /// <param name="remember">Writes a change into the settings file: the screen and quality the player picks in the game are kept for the next run.</param>
+    public WindowHost(GameProcess process, LaunchPlan plan, Action<Action<DesktopSettings>>? remember = null)
     {
         this.process = process;
         this.plan = plan;
+        this.remember = remember;
     }
 
     /// <summary>Milliseconds from process start to the first presented frame.</summary>
@@ -50,11 +60,11 @@ internal sealed class WindowHost : IDisposable
 
     public SceneRenderer? Renderer => scene;
 
-    /// <summary>Whether a display can be reached at all; asking GLFW without one only prints errors.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Why a screenshot could not be saved, or null when every one was.</summary>
+    public string? ShotFailure { get; private set; }
+
+    /// <summary>Whether a display answers; asking the window library without one crashes or only prints errors.</summary>
+    public static bool DisplayAvailable() => DisplayCheck.Problem() is null;
 
     /// <summary>Opens the window and the devices. False when there is no display to open it on.</summary>
     public bool Open()
@@ -88,6 +98,7 @@ internal sealed class WindowHost : IDisposable
         if (plan.Fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
+            fullScreenSize = new Resolution(plan.Width, plan.Height);
         }
         process.Screen.HostApplies = true;
         process.Quality.SetLevel(plan.Quality);
@@ -97,9 +108,16 @@ internal sealed class WindowHost : IDisposable
         scene = new SceneRenderer { Profile = profile };
         ui = new UiRenderer(fonts);
         input = new WindowInput(plan.TouchMode);
+        if (ButtonPresses.Install() is { } why)
+        {
+            process.Log.Warning($"quick clicks may be missed: the button hook is not in place ({why})");
+        }
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
         process.Services.Set<Game.Platform.IClipboard>(new WindowClipboard());
+        FitPicture();
+        // The menu is built before the first frame: it reads the screen as the player will see it.
+        SyncScreenModel();
         process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
         return true;
     }
@@ -123,12 +141,15 @@ internal sealed class WindowHost : IDisposable
                 break;
             }
             ApplyScreenRequests();
+            FitPicture();
             ApplyCursor();
             SyncScreenModel();
             if (process.Quality.Level != appliedQuality)
             {
                 // Anti-aliasing stays as the window was made; everything else follows the new level.
                 appliedQuality = process.Quality.Level;
+                var level = appliedQuality;
+                remember?.Invoke(file => file.Quality = level);
                 scene!.Profile = QualityProfile.For(appliedQuality) with { Msaa = QualityProfile.For(plan.Quality).Msaa };
             }
             var frame = script is not null ? script.NextFrame(process) : input!.Read(cursorLocked);
@@ -170,10 +191,31 @@ internal sealed class WindowHost : IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        scene!.Draw(process, w, h);
-        ui!.Draw(process);
+        if (picture is { } target && box is { } fit)
+        {
+            Raylib.BeginTextureMode(target);
+            scene!.Draw(process, fit.DrawnWidth, fit.DrawnHeight);
+            ui!.Draw(process);
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Copied as it is: the picture's own alpha must not let the black bars' colour through.
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            // Render textures are stored bottom row first, hence the negative source height.
+            Raylib.DrawTexturePro(
+                target.Texture,
+                new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(fit.X, fit.Y, fit.Width, fit.Height),
+                System.Numerics.Vector2.Zero,
+                0,
+                Raylib_cs.Color.White);
+            Raylib.EndBlendMode();
+        }
+        else
+        {
+            scene!.Draw(process, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ui!.Draw(process);
+        }
         capture.FrameDrawn = true;
         // The game's requests of this frame are cleared once it ends, so the mixer takes them now.
         audio!.Update(process.Audio);
@@ -195,7 +237,7 @@ internal sealed class WindowHost : IDisposable
         {
             return;
         }
-        var image = ScreenCapture.ReadBackBuffer();
+        var image = capture.Read();
         var png = PngEncoder.Encode(image);
         foreach (var path in paths)
         {
@@ -208,7 +250,8 @@ internal sealed class WindowHost : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                process.Log.Error($"screenshot '{path}' could not be saved: {e.Message}");
+                ShotFailure = $"screenshot '{path}' could not be saved: {e.Message}";
+                process.Log.Error(ShotFailure);
             }
         }
     }
@@ -219,12 +262,23 @@ internal sealed class WindowHost : IDisposable
         {
             return;
         }
+        var chosen = process.Screen.RequestChosen;
         process.Screen.ClearRequest();
+        if (chosen)
+        {
+            remember?.Invoke(file =>
+            {
+                file.WindowWidth = request.Size.Width;
+                file.WindowHeight = request.Size.Height;
+                file.Fullscreen = request.FullScreen;
+            });
+        }
         var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (request.FullScreen != borderless)
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        fullScreenSize = request.FullScreen ? request.Size : null;
         if (!request.FullScreen)
         {
             Raylib.SetWindowSize(request.Size.Width, request.Size.Height);
@@ -252,9 +306,66 @@ internal sealed class WindowHost : IDisposable
 
     private void SyncScreenModel()
     {
-        process.Screen.Width = Raylib.GetScreenWidth();
-        process.Screen.Height = Raylib.GetScreenHeight();
-        process.Screen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // The game lays itself out on the picture it is drawn into: in full screen that is the
+        // size chosen for it, even before the window has reached the monitor's size.
+        var full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var size = full && fullScreenSize is { } own && own != pictureFailed
+            ? own
+            : new Resolution(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        process.Screen.Width = size.Width;
+        process.Screen.Height = size.Height;
+        process.Screen.FullScreen = full;
+    }
+
+    /// <summary>
+    /// Full screen at a size other than the monitor's: the frame is drawn into a picture of
+    /// that size and scaled onto the monitor with its aspect kept. At the monitor's own size,
+    /// or in a window, the frame is drawn straight to the screen.
+    /// </summary>
+    private void FitPicture()
+    {
+        var sw = Raylib.GetScreenWidth();
+        var sh = Raylib.GetScreenHeight();
+        Resolution? want = null;
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && fullScreenSize is { } size && (size.Width != sw || size.Height != sh) && size != pictureFailed)
+        {
+            want = size;
+        }
+        Resolution? have = picture is { } p ? new Resolution(p.Texture.Width, p.Texture.Height) : null;
+        if (want != have)
+        {
+            DropPicture();
+            if (want is { } w)
+            {
+                var made = Raylib.LoadRenderTexture(w.Width, w.Height);
+                if (!Raylib.IsRenderTextureValid(made))
+                {
+                    // Larger than the graphics driver takes, say: the frame is drawn at the monitor's size.
+                    Raylib.UnloadRenderTexture(made);
+                    pictureFailed = w;
+                    process.Log.Warning($"cannot make a {w} picture to scale to the monitor; drawing at the monitor's size");
+                }
+                else
+                {
+                    Raylib.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+                    picture = made;
+                    process.Log.Info($"full screen drawn at {w}, scaled to the monitor's {sw} x {sh}");
+                }
+            }
+        }
+        box = picture is { } target ? Letterbox.Fit(target.Texture.Width, target.Texture.Height, sw, sh) : null;
+        scene!.TargetFramebuffer = picture?.Id ?? 0;
+        capture.Target = picture;
+        input!.Picture = box;
+    }
+
+    private void DropPicture()
+    {
+        if (picture is { } p)
+        {
+            Raylib.UnloadRenderTexture(p);
+            picture = null;
+        }
     }
 
     private void FillResolutions()
@@ -274,8 +385,13 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlFuncAdd = 0x8006;
+
     public void Dispose()
     {
+        DropPicture();
         audio?.Dispose();
         ui?.Dispose();
         fonts?.Dispose();

@@ -20,8 +20,16 @@ internal sealed class WindowInput(bool touchMode)
         (RlMouseButton.Middle, EngineMouseButton.Middle),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> ByWindowKey = KeyMap.Pairs
+        .GroupBy(p => p.Window)
+        .ToDictionary(g => g.Key, g => g.First().Engine);
+
     private readonly List<int> codepoints = [];
+    private readonly List<KeyboardKey> keyPresses = [];
     private readonly InputFrame frame = new();
+
+    /// <summary>Where the drawn picture sits on a full screen it is scaled to; pointer positions are read in its pixels.</summary>
+    public Hosting.Letterbox? Picture { get; set; }
 
     /// <summary>This frame's input; the same object is refilled by the next call.</summary>
     public InputFrame Read(bool cursorLocked)
@@ -34,6 +42,14 @@ internal sealed class WindowInput(bool touchMode)
         {
             codepoints.Add(cp);
         }
+        // Raylib keeps a key's last state only; its queue of presses still has a key tapped
+        // and let go within one poll, so every press is taken from the queue.
+        keyPresses.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            keyPresses.Add(key);
+        }
+        var buttonPresses = ButtonPresses.Take();
         if (!frame.Focused)
         {
             return frame;
@@ -45,18 +61,26 @@ internal sealed class WindowInput(bool touchMode)
             {
                 frame.KeysHeld.Add(engine);
             }
-            else if (Raylib.IsKeyPressed(window))
+        }
+        foreach (var key in keyPresses)
+        {
+            if (ByWindowKey.TryGetValue(key, out var engine) && !frame.KeysHeld.Contains(engine))
             {
                 frame.KeysTapped.Add(engine);
             }
         }
         var mouse = Raylib.GetMousePosition();
+        if (Picture is { } fit)
+        {
+            mouse = fit.ToDrawn(mouse);
+        }
         var onScreen = cursorLocked || Raylib.IsCursorOnScreen();
         frame.MouseDelta = Raylib.GetMouseDelta();
         frame.Wheel = Raylib.GetMouseWheelMove();
         if (touchMode)
         {
-            if (Raylib.IsMouseButtonDown(RlMouseButton.Left))
+            // A finger that touched and lifted within one frame is down for this frame; the next ends it.
+            if (Raylib.IsMouseButtonDown(RlMouseButton.Left) || (buttonPresses & 1) != 0)
             {
                 frame.Pointers[0] = mouse;
             }
@@ -69,7 +93,7 @@ internal sealed class WindowInput(bool touchMode)
             {
                 frame.ButtonsHeld.Add(engine);
             }
-            else if (Raylib.IsMouseButtonPressed(window))
+            else if (Raylib.IsMouseButtonPressed(window) || (buttonPresses & (1 << (int)window)) != 0)
             {
                 frame.ButtonsTapped.Add(engine);
             }

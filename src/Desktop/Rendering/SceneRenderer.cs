@@ -68,6 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Merged meshes made at the last scene change (for tests and the benchmark).</summary>
     public int MergedMeshCount => merged.Count(m => m.Detail != MergedDetail.Coarse);
 
+    /// <summary>The framebuffer drawn into when it is not the window's (a full-screen entry drawn at its own size); 0 for the window.</summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -132,6 +135,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 process.Log.Warning("shadow map could not be made; the sun casts no shadows");
                 Profile = Profile with { ShadowMapSize = 0 };
             }
+            // The shadow passes leave the window's framebuffer bound.
+            if (TargetFramebuffer != 0)
+            {
+                Rlgl.EnableFramebuffer(TargetFramebuffer);
+            }
         }
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
@@ -179,7 +187,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (TargetFramebuffer != 0)
+        {
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
     }
 
     private void SetFrameUniforms(GameProcess process, SceneLighting lighting, Light? sun, bool shadows, Vector3 eye, float far)

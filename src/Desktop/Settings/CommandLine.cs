@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskvane.Game.Campaign;
+using Duskvane.Game.Platform;
 
 namespace Duskvane.Desktop.Settings;
 
@@ -14,7 +15,7 @@ internal sealed class CommandLine
           --mode pc|touch            keyboard and mouse (default) or touch, where the mouse is one finger
           --data-dir DIR             folder of the preference store and screenshots
           --window WxH               window size, e.g. 1280x720
-          --fullscreen               borderless window over the whole monitor
+          --fullscreen               full screen, drawn at the window size and scaled to the monitor
           --fps-cap N                frames per second at most, 0 for no cap (default 60)
           --vsync on|off             wait for the monitor's refresh
           --quality N                0 (Very Low) .. 5 (Ultra)
@@ -193,14 +194,7 @@ internal sealed class CommandLine
     public static bool FolderOk(string path) =>
         !string.IsNullOrWhiteSpace(path) && path.IndexOfAny(Path.GetInvalidPathChars()) < 0 && !path.Contains('\0', StringComparison.Ordinal);
 
-    public static bool HostPortOk(string value)
-    {
-        var colon = value.LastIndexOf(':');
-        return colon > 0
-            && int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
-            && port is > 0 and < 65536
-            && Uri.CheckHostName(value[..colon].Trim('[', ']')) != UriHostNameType.Unknown;
-    }
+    public static bool HostPortOk(string value) => RoomService.TryParse(value, out _);
 
     public static bool UrlOk(string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

@@ -28,8 +28,12 @@ internal sealed class DesktopSettings
 
     public int WindowHeight { get; set; } = DefaultHeight;
 
-    /// <summary>A borderless window over the whole monitor.</summary>
-    public bool Fullscreen { get; set; }
+    /// <summary>
+    /// A borderless window over the whole monitor showing a picture of the size above
+    /// (true), or a window of that size (false); null until the player chooses, when the
+    /// game's own start-up screen is used.
+    /// </summary>
+    public bool? Fullscreen { get; set; }
 
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FpsCap { get; set; } = DefaultFpsCap;
@@ -108,16 +112,28 @@ internal sealed class DesktopSettings
     public void Save(string path, Action<string> report)
     {
         ArgumentNullException.ThrowIfNull(report);
+        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
+            if (Directory.Exists(path))
+            {
+                throw new IOException("a folder is in its place");
+            }
             File.WriteAllText(temp, JsonSerializer.Serialize(this, Json) + "\n");
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             report($"cannot write settings file '{path}': {e.Message}");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing was written, or the folder takes no changes at all.
+            }
         }
     }
 

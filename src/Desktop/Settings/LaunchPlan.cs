@@ -17,6 +17,9 @@ internal sealed record LaunchPlan(
     string? Script,
     bool Headless)
 {
+    /// <summary>The screen was chosen by a flag of this run or in the settings file: the game's start-up screen request is not applied.</summary>
+    public bool ScreenChosen { get; init; }
+
     public bool TouchMode => !Game.PC;
 
     /// <summary>A QA run steps a fixed 1/60 s per frame so scripts replay the same way on any machine.</summary>
@@ -46,7 +49,7 @@ internal sealed record LaunchPlan(
             game,
             w,
             h,
-            flags.Fullscreen ?? file.Fullscreen,
+            flags.Fullscreen ?? file.Fullscreen ?? false,
             flags.FpsCap ?? file.FpsCap,
             flags.Vsync ?? file.Vsync,
             flags.Quality ?? file.Quality,
@@ -54,6 +57,9 @@ internal sealed record LaunchPlan(
             flags.Frames,
             flags.Screenshot is null ? null : Path.GetFullPath(flags.Screenshot),
             flags.Script,
-            flags.Headless);
+            flags.Headless)
+        {
+            ScreenChosen = flags.Window is not null || flags.Fullscreen is not null || file.Fullscreen is not null,
+        };
     }
 }

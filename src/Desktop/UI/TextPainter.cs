@@ -12,10 +12,13 @@ internal sealed class TextPainter(FontSet fonts)
     // Most UI text is the same from frame to frame, and laying it out measures it word by word
     // (a string copy each), so blocks keep their lines; text that keeps changing starts the cache over.
     private const int MaxLayouts = 512;
-    private readonly Dictionary<(string Content, float Px, bool Bold, float Width), (string Text, float Width)[]> layouts = [];
+    private readonly Dictionary<(string Content, float Px, bool Bold, float Width, float FitWidth, int MaxLines), (string Text, float Width)[]> layouts = [];
 
-    /// <summary>Text in a rectangle: alignment, optional wrapping at the width, shadow and outline.</summary>
-    public void Draw(string content, EngineRect r, float px, bool bold, TextAnchor anchor, bool wrap, EngineColor color, bool shadow, EngineColor outline, float k)
+    /// <summary>
+    /// Text in a rectangle: alignment, optional wrapping at the width, shadow and outline.
+    /// With <paramref name="fit"/> what does not fit is cut with an ellipsis (<see cref="TextFit"/>).
+    /// </summary>
+    public void Draw(string content, EngineRect r, float px, bool bold, TextAnchor anchor, bool wrap, EngineColor color, bool shadow, EngineColor outline, float k, bool fit = true)
     {
         if (string.IsNullOrEmpty(content) || px < 1)
         {
@@ -23,8 +26,11 @@ internal sealed class TextPainter(FontSet fonts)
         }
         var font = fonts.For(px, bold);
         var spacing = px * 0.02f;
-        var lines = Layout(content, font, px, bold, spacing, wrap ? r.Width : float.PositiveInfinity);
         var lineHeight = px * 1.18f;
+        // A pixel of slack: a line measured exactly as wide as its box is not cut.
+        var fitWidth = fit ? r.Width + 1 : float.PositiveInfinity;
+        var maxLines = fit && wrap ? Math.Max(1, (int)((r.Height + 1) / lineHeight)) : int.MaxValue;
+        var lines = Layout(content, font, px, bold, spacing, wrap ? r.Width : float.PositiveInfinity, fitWidth, maxLines);
         var total = lineHeight * lines.Length;
         var column = (int)anchor % 3;
         var row = (int)anchor / 3;
@@ -64,9 +70,9 @@ internal sealed class TextPainter(FontSet fonts)
     }
 
     /// <summary>The lines of a block with their widths, laid out the first time the block is drawn this way.</summary>
-    private (string Text, float Width)[] Layout(string content, Font font, float px, bool bold, float spacing, float width)
+    private (string Text, float Width)[] Layout(string content, Font font, float px, bool bold, float spacing, float width, float fitWidth, int maxLines)
     {
-        var key = (content, px, bold, width);
+        var key = (content, px, bold, width, fitWidth, maxLines);
         if (layouts.TryGetValue(key, out var laidOut))
         {
             return laidOut;
@@ -75,7 +81,13 @@ internal sealed class TextPainter(FontSet fonts)
         {
             layouts.Clear();
         }
-        laidOut = [.. Lines(content, font, px, spacing, width).Select(line => (line, Raylib.MeasureTextEx(font, line, px, spacing).X))];
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, px, spacing).X;
+        var lines = Lines(content, font, px, spacing, width);
+        if (!float.IsPositiveInfinity(fitWidth) || maxLines < lines.Count)
+        {
+            lines = TextFit.Fit(lines, fitWidth, maxLines, Measure);
+        }
+        laidOut = [.. lines.Select(line => (line, Measure(line)))];
         layouts[key] = laidOut;
         return laidOut;
     }

@@ -77,10 +77,25 @@ internal sealed class UiRenderer : IDisposable
         {
             Raylib.EndScissorMode();
         }
+        if (process.UI.Navigation is { Visible: true, Selected: { } focus } && focus.IsActiveAndEnabled)
+        {
+            DrawFocus(focus);
+        }
         if (process.UI.OpenList is { } open && open.IsActiveAndEnabled)
         {
             DrawOpenList(open, process);
         }
+    }
+
+    /// <summary>The keyboard focus: a bright ring just outside the widget.</summary>
+    private static void DrawFocus(Selectable focus)
+    {
+        var k = focus.Rect.Canvas?.ScaleFactor ?? 1f;
+        var r = focus.Rect.ScreenRect;
+        var gap = 5 * k;
+        var ring = new EngineRect(r.X - gap, r.Y - gap, r.Width + (gap * 2), r.Height + (gap * 2));
+        var radius = focus is Toggle ? 8 * k : (UiTheme.CornerRadius + 5) * k;
+        Border(ring, radius, Math.Max(2, 3 * k), UiTheme.Focus);
     }
 
     private void DrawImage(EngineImage image, float k)
@@ -126,7 +141,7 @@ internal sealed class UiRenderer : IDisposable
         {
             color = color.WithAlpha(color.A * UiTheme.DisabledAlpha);
         }
-        painter.Draw(text.Content, text.Rect.ScreenRect, text.FontSize * k, text.Bold, text.Alignment, text.Wrap, color, text.Shadow, text.Outline, k);
+        painter.Draw(text.Content, text.Rect.ScreenRect, text.FontSize * k, text.Bold, text.Alignment, text.Wrap, color, text.Shadow, text.Outline, k, text.Ellipsis);
     }
 
     private static bool HasImage(Selectable s) => s.GameObject.GetComponent<EngineImage>() is not null;
@@ -229,7 +244,7 @@ internal sealed class UiRenderer : IDisposable
         for (var i = 0; i < d.Options.Count; i++)
         {
             var item = d.ItemRect(i).Scaled(k);
-            if (item.Contains(mouse))
+            if (item.Contains(mouse) || (i == d.Highlighted && process.UI.Navigation.Visible))
             {
                 Panel(item, radius * 0.6f, UiTheme.ListHover);
             }

@@ -19,6 +19,9 @@ internal static class UiTheme
     public static readonly Color Placeholder = new(0.5f, 0.52f, 0.56f);
     public static readonly Color ListFace = new(0.11f, 0.15f, 0.23f, 0.98f);
     public static readonly Color ListHover = new(1f, 0.68f, 0.22f, 0.35f);
+
+    /// <summary>The ring of the keyboard focus: light, to stand out from the gold borders.</summary>
+    public static readonly Color Focus = new(0.55f, 0.85f, 1f, 0.95f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.55f);
     public const float CornerRadius = 8f;
     public const float DisabledAlpha = 0.45f;

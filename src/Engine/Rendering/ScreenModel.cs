@@ -25,6 +25,28 @@ public sealed class ScreenModel
     /// <summary>The size and mode the game asked for, until the host has applied it.</summary>
     public (Resolution Size, bool FullScreen)? Requested { get; private set; }
 
+    /// <summary>
+    /// The player has chosen the screen: a command-line size or mode for this run, a
+    /// choice stored from an earlier run, or one made in the options. The game's own
+    /// start-up request then leaves the screen alone.
+    /// </summary>
+    public bool Chosen { get; set; }
+
+    /// <summary>The pending request is the player's choice (the host remembers it for later runs).</summary>
+    public bool RequestChosen { get; private set; }
+
+    /// <summary>Asks for a size and mode the player picked; it wins over the game's defaults from now on.</summary>
+    public void Choose(int width, int height, bool fullScreen)
+    {
+        if (width < 320 || height < 240)
+        {
+            return;
+        }
+        SetResolution(width, height, fullScreen);
+        Chosen = true;
+        RequestChosen = true;
+    }
+
     /// <summary>Asks for a window size and full-screen mode; sizes under 320 x 240 are refused.</summary>
     public void SetResolution(int width, int height, bool fullScreen)
     {
@@ -33,6 +55,7 @@ public sealed class ScreenModel
             return;
         }
         Requested = (new Resolution(width, height), fullScreen);
+        RequestChosen = false;
         if (!HostApplies)
         {
             Width = width;
@@ -45,5 +68,9 @@ public sealed class ScreenModel
     public bool HostApplies { get; set; }
 
     /// <summary>The host took the request.</summary>
-    public void ClearRequest() => Requested = null;
+    public void ClearRequest()
+    {
+        Requested = null;
+        RequestChosen = false;
+    }
 }

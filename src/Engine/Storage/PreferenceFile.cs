@@ -118,6 +118,43 @@ internal sealed class PreferenceFile : IDisposable
         Load(connection, into);
     }
 
+    /// <summary>
+    /// Reads a store that cannot be opened where it lies (its folder takes no new files):
+    /// the database and its write-ahead log are copied into a temporary folder and read there.
+    /// </summary>
+    public static void ReadCopy(string path, Dictionary<string, object> into)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "duskvane-read-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var copy = Path.Combine(dir, Path.GetFileName(path));
+            File.Copy(path, copy);
+            if (File.Exists(path + "-wal"))
+            {
+                File.Copy(path + "-wal", copy + "-wal");
+            }
+            // Opened for writing: SQLite reads a write-ahead database only where it may make its side files.
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            using (var connection = new SqliteConnection(builder.ToString()))
+            {
+                connection.Open();
+                Load(connection, into);
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind; the system's cleaning takes it.
+            }
+        }
+    }
+
     /// <summary>SQLite's way of saying the file is damaged: 11 malformed, 26 not a database.</summary>
     public static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xff) is 11 or 26;
 

@@ -51,6 +51,13 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The full path of the preference file, or null for a store in memory only.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// Why changes cannot reach the file, in words for the player (a read-only folder,
+    /// a file where the folder should be, a path too long); null while they can, and
+    /// for a store that is meant to live in memory. A later flush that succeeds clears it.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
     /// <summary>True while the file is open; false for a memory store or after a fault closed it.</summary>
     public bool IsFileOpen => file is not null;
 
@@ -85,7 +92,11 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             log.Error($"preferences: the data folder '{dataFolder}' is not a usable path ({e.Message}); preferences are kept in memory only");
-            return new(log, Path.Combine(dataFolder, FileName), busyTimeoutMs) { unusablePath = true };
+            return new(log, Path.Combine(dataFolder, FileName), busyTimeoutMs)
+            {
+                unusablePath = true,
+                SaveProblem = e is PathTooLongException ? "the data folder's path is too long" : $"the data folder '{dataFolder}' is not a usable path",
+            };
         }
         var store = new PreferenceStore(log, path, busyTimeoutMs);
         store.TryOpenFile(load: true);
@@ -176,6 +187,7 @@ public sealed class PreferenceStore : IDisposable
                     failedFlushes = 0;
                 }
                 lastFailure = null;
+                SaveProblem = null;
                 return true;
             }
             catch (SqliteException e) when (PreferenceFile.IsDamage(e) && attempt == 0)
@@ -276,6 +288,7 @@ public sealed class PreferenceStore : IDisposable
         {
             var cause = PreferenceFile.Describe(e);
             Report(cause, $"preferences: cannot open '{path}': {cause}; preferences are kept in memory and each flush tries the file again");
+            SaveProblem = ForPlayer(e, path);
             if (load)
             {
                 TryReadWhatWeCan(path);
@@ -284,26 +297,51 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    // A file we may read but not write (read-only disk): the player still gets their preferences.
+    // A file we may read but not write (a read-only folder or disk): the player still gets
+    // the stored profile, read from copies of the files in a folder of our own, since
+    // SQLite cannot read a database in write-ahead mode where it may create nothing.
     private void TryReadWhatWeCan(string path)
     {
-        if (!File.Exists(path))
-        {
-            return;
-        }
         try
         {
+            if (!File.Exists(path))
+            {
+                return;
+            }
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-            PreferenceFile.ReadOnly(path, loaded);
+            PreferenceFile.ReadCopy(path, loaded);
             foreach (var (key, value) in loaded)
             {
                 values[key] = value;
             }
+            log.Warning($"preferences: read the stored {loaded.Count} values from '{path}' without being able to write there");
         }
         catch (Exception e) when (IsStorageFault(e))
         {
-            // Nothing readable; the open failure is already logged.
+            log.Warning($"preferences: the stored file '{path}' could not be read either: {PreferenceFile.Describe(e)}");
         }
+    }
+
+    /// <summary>The cause of an open failure as the player should read it.</summary>
+    private static string ForPlayer(Exception e, string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        for (var dir = folder; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir))
+            {
+                return $"a file is in the place of the data folder '{dir}'";
+            }
+        }
+        if (e is PathTooLongException || (e is IOException io && io.Message.Contains("too long", StringComparison.OrdinalIgnoreCase)))
+        {
+            return "the data folder's path is too long";
+        }
+        if (e is UnauthorizedAccessException || (e is SqliteException s && (s.SqliteErrorCode & 0xff) is 8 or 14 or 23))
+        {
+            return $"the data folder '{folder}' cannot be written";
+        }
+        return $"the data folder '{folder}' cannot be used ({PreferenceFile.Describe(e)})";
     }
 
     private bool SetAsideAndStartFresh(string reason, IDisposable? openConnection)

@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw and take the pointer in increasing order.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Tab, the arrows and Return move a focus over this canvas's widgets (<see cref="UINavigation"/>).</summary>
+    public bool KeyboardNavigation { get; set; }
+
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor => ScaleFor(Process.Screen.Width, Process.Screen.Height);
 

@@ -18,6 +18,9 @@ public sealed class Dropdown : Selectable
     /// <summary>The list is open.</summary>
     public bool IsOpen { get; internal set; }
 
+    /// <summary>The item of the open list that the keyboard points at; Return chooses it.</summary>
+    public int Highlighted { get; internal set; } = -1;
+
     /// <summary>The chosen index; a value outside the options is clamped into them.</summary>
     public int Value
     {

@@ -19,7 +19,14 @@ public sealed class EventSystem
     private readonly List<WidgetTree.Entry> walk = [];
     private readonly List<Canvas> sorted = [];
 
-    internal EventSystem(GameProcess process) => this.process = process;
+    internal EventSystem(GameProcess process)
+    {
+        this.process = process;
+        Navigation = new UINavigation(this);
+    }
+
+    /// <summary>The keyboard focus over the widgets (Tab, arrows, Return).</summary>
+    public UINavigation Navigation { get; }
 
     /// <summary>The text entry that has the keyboard, or null.</summary>
     public InputField? Focused { get; private set; }
@@ -122,6 +129,7 @@ public sealed class EventSystem
         CloseDropdown();
         OpenList = d;
         d.IsOpen = true;
+        d.Highlighted = d.Value;
     }
 
     internal void CloseDropdown()
@@ -201,6 +209,7 @@ public sealed class EventSystem
         {
             DropVanishedPointers();
         }
+        Navigation.ProcessKeys(input);
         if (Focused is { } field)
         {
             try
@@ -271,6 +280,7 @@ public sealed class EventSystem
             }
             record.PressObject = hit?.GameObject;
             record.Pressed = WidgetTree.Handler<Selectable>(hit, s => s.Interactable);
+            Navigation.PointerPressed(record.Pressed);
             Send<IPointerDownHandler>(WidgetTree.FirstWith<IPointerDownHandler>(hit), h => h.OnPointerDown(data));
             record.DragObject = WidgetTree.FirstWith<IDragHandler>(hit);
             if (record.Pressed is { } sel)

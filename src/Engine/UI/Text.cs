@@ -22,6 +22,13 @@ public sealed class Text : Widget
 
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// Text that does not fit the rectangle is cut with an ellipsis: a line wider than
+    /// it, and (with <see cref="Wrap"/>) the lines below its bottom. Off for text that
+    /// is meant to run past its rectangle (a scrolling block under a mask).
+    /// </summary>
+    public bool Ellipsis { get; set; } = true;
+
     /// <summary>A soft dark shadow under the letters, for legibility over the 3D view.</summary>
     public bool Shadow { get; set; } = true;
 

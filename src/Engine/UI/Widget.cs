@@ -38,10 +38,13 @@ public abstract class Selectable : Widget
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The keyboard focus is on this widget and shown (<see cref="UINavigation"/>).</summary>
+    public bool IsSelected { get; internal set; }
+
     public SelectionState State =>
         !Interactable ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsHovered || IsSelected ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     internal virtual void Press(PointerEventData data)

@@ -97,6 +97,8 @@ public sealed class MenuController : Behaviour
         if (string.IsNullOrEmpty(DataController.Username))
         {
             Show(UIInputnama, true);
+            // The player can type the name at once, without clicking the field first.
+            nama?.Focus();
             FullScreenStart();
             layer = 4;
         }
@@ -264,13 +266,26 @@ public sealed class MenuController : Behaviour
 
     public void ChangeResolution() => ApplyResolution(ScreenResolution?.Value ?? -1);
 
+    /// <summary>
+    /// The options' lists show the screen and quality as they are now (the host settles the
+    /// screen after the menu is built, and a flag or the settings file may have chosen it).
+    /// A screen that is none of the entries (a window sized by hand) shows the first.
+    /// </summary>
+    public void ShowScreenChoice()
+    {
+        var screen = Process.Screen;
+        var current = Array.FindIndex(Resolutions, r => r.Width == screen.Width && r.Height == screen.Height && r.FullScreen == screen.FullScreen);
+        ScreenResolution?.SetValueWithoutNotify(Math.Max(0, current));
+        Quality?.SetValueWithoutNotify(Process.Quality.Level);
+    }
+
     /// <summary>Applies an entry of <see cref="Resolutions"/>; any other index changes nothing.</summary>
     public void ApplyResolution(int index)
     {
         if (index >= 0 && index < Resolutions.Length)
         {
             var (w, h, full) = Resolutions[index];
-            Process.Screen.SetResolution(w, h, full);
+            Process.Screen.Choose(w, h, full);
         }
     }
 
@@ -310,11 +325,13 @@ public sealed class MenuController : Behaviour
         }
     }
 
+    // The game's own start-up screen, for a player who has not chosen one: a size or mode
+    // given on the command line, or picked in the options of an earlier run, wins over it.
     // The host draws a full-screen request as a borderless window over the monitor,
     // and the resolution list in the options can always change it back.
     private void FullScreenStart()
     {
-        if (PC)
+        if (PC && !Process.Screen.Chosen)
         {
             Process.Screen.SetResolution(1366, 768, true);
         }

@@ -44,6 +44,9 @@ public sealed class GameSettings
     /// <summary>Room server "host:port"; null means the embedded one on 127.0.0.1.</summary>
     public string? RoomServer { get; set; }
 
+    /// <summary>Port of the room server the game hosts on 127.0.0.1 when <see cref="RoomServer"/> is null (tests pick a free one).</summary>
+    public int EmbeddedRoomPort { get; set; } = RoomService.DefaultPort;
+
     /// <summary>Games service base address; null means the embedded one on 127.0.0.1.</summary>
     public string? GamesService { get; set; }
 

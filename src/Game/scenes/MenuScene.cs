@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
@@ -21,6 +22,9 @@ internal static class MenuScene
     /// <summary>Campaign levels on the level select (level 0 is started by the campaign button).</summary>
     public const int SelectableLevels = 11;
 
+    /// <summary>Longest name the name entry takes, in characters: it fits the greeting and the shop's bar.</summary>
+    public const int NameLimit = 24;
+
     public static void Build(Scene scene, GameProcess process)
     {
         var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
@@ -34,7 +38,8 @@ internal static class MenuScene
         var (shopCam, models, gunRenderer) = MenuWorld.ShopStage(materials[0]);
 
         var canvasObject = new GameObject("Canvas");
-        canvasObject.AddComponent<Canvas>();
+        // Tab, the arrows and Return work every screen of the menu as well as the mouse does.
+        canvasObject.AddComponent<Canvas>().KeyboardNavigation = true;
         var canvas = canvasObject.Transform;
 
         var menuObject = new GameObject("MenuController");
@@ -70,11 +75,12 @@ internal static class MenuScene
         MainScreen(canvas, menu, sound, googlePlay);
         ExitConfirmation(canvas, menu, sound);
         ModeMenu(canvas, menu, sound, mainCam, shopCam);
-        Options(canvas, menu, sound, process);
+        Options(canvas, menu, sound);
         Credits(canvas, menu, sound, process);
         LevelSelect(canvas, menu, sound);
         ShopPanel(canvas, menu, shop, sound);
         RoomPanel(canvas, menu, sound);
+        SaveWarning(canvas, sound);
         GamesOverlayScene.Build(canvas, sound);
     }
 
@@ -86,8 +92,8 @@ internal static class MenuScene
         UiKit.Label("NamePrompt", card.Transform, "What shall we call you?", 0.5f, 0.2f, 520, 44, size: 30);
         var field = UiKit.Node("InputName", card.Transform, 0.5f, 0.47f, 480, 58);
         field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
-        // No character limit: a long name is kept whole and drawn clipped to the field.
-        var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28 });
+        // A name stored before the limit (or longer from elsewhere) is kept whole; the labels cut it with an ellipsis.
+        var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28, CharacterLimit = NameLimit });
         input.OnSubmit.AddListener(_ =>
         {
             if (MenuController.layer == 4)
@@ -165,7 +171,11 @@ internal static class MenuScene
             ("ButtonCampaign", "Campaign", menu.singleplayer),
             ("ButtonTeamMatch", "Team match", () => Open(() => menu.UIRoom)),
             ("ButtonShop", "Weapon shop", () => Open(() => menu.UIShop, shopCamera: true)),
-            ("ButtonOptions", "Options", () => Open(() => menu.UIOpt)),
+            ("ButtonOptions", "Options", () =>
+            {
+                menu.ShowScreenChoice();
+                Open(() => menu.UIOpt);
+            }),
             ("ButtonCredits", "Credits", () => Open(() => menu.UICredit)),
             ("ButtonMenuBack", "Back", menu.pengaturanlayer),
         ];
@@ -177,7 +187,7 @@ internal static class MenuScene
         menu.UIMenu = panel;
     }
 
-    private static void Options(Transform canvas, MenuController menu, Sound sound, GameProcess process)
+    private static void Options(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("UIOpt", canvas);
         var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
@@ -185,11 +195,8 @@ internal static class MenuScene
         var captions = MenuController.Resolutions.Select(r =>
             string.Create(CultureInfo.InvariantCulture, $"{r.Width} x {r.Height}{(r.FullScreen ? " full screen" : " window")}"));
         var resolution = UiKit.Dropdown("DropdownResolution", card.Transform, "Resolution", captions, 0.5f, 0.26f, 90, 0);
-        var current = Array.FindIndex(MenuController.Resolutions, r => r.Width == process.Screen.Width && r.Height == process.Screen.Height && r.FullScreen == process.Screen.FullScreen);
-        resolution.SetValueWithoutNotify(Math.Max(0, current));
         resolution.OnValueChanged.AddListener(_ => menu.ChangeResolution());
         var quality = UiKit.Dropdown("DropdownQuality", card.Transform, "Quality", QualitySettings.Names, 0.5f, 0.42f, 90, 0);
-        quality.SetValueWithoutNotify(process.Quality.Level);
         quality.OnValueChanged.AddListener(_ => menu.ChangeQuality());
         // Shown by the menu in keyboard-and-mouse mode only.
         resolution.GameObject.SetActive(false);
@@ -212,6 +219,8 @@ internal static class MenuScene
         // Centre anchor, top-edge pivot: see CreditAnim for how its positions map onto the canvas.
         var text = UiKit.Label("CreditsText", panel.Transform, CreditsText(process), 0.5f, 0.5f, 900, 600, size: 26, align: TextAnchor.UpperCenter);
         text.Wrap = true;
+        // The block is taller than its rectangle on purpose: it scrolls through it.
+        text.Ellipsis = false;
         text.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
         var anim = text.GameObject.AddComponent(new CreditAnim { speed = 1.2f });
         anim.BackCredit();
@@ -270,10 +279,17 @@ internal static class MenuScene
         shop.status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
         shop.status.Color = UiKit.Gold;
 
-        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, size: 40);
-        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: -30, size: 40);
+        // The arrows stand clear of the turning model between them.
+        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, x: -20, size: 40);
+        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: 40, size: 40);
         shop.tombol = [left.GameObject, right.GameObject];
         shop.button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
+        // In the action button's place on the page of the weapon carried, where the shop hides the button.
+        var badge = UiKit.Card("ShopEquipped", panel.Transform, 0.3f, 0.9f, 260, 62);
+        var badgeText = UiKit.Label("ShopEquippedText", badge.Transform, "Equipped", 0.5f, 0.5f, 240, 50, size: 28);
+        badgeText.Color = new Color(0.45f, 0.9f, 0.55f);
+        badge.SetActive(false);
+        panel.AddComponent(new EquippedBadge { badge = badge });
         UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.pengaturanlayer, x: 110, y: -50);
         menu.UIShop = panel;
     }
@@ -281,12 +297,97 @@ internal static class MenuScene
     private static void RoomPanel(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("UIRoom", canvas);
-        var card = UiKit.Card("RoomCard", panel.Transform, 0.5f, 0.5f, 900, 560);
-        UiKit.Label("RoomHeader", card.Transform, "Team match", 0.5f, 0.08f, 400, 48, size: 36).Color = UiKit.Gold;
-        // The lobby builds its room list and buttons inside this object.
-        UiKit.Node("Lobby", card.Transform, 0.5f, 0.5f, 840, 380);
-        UiKit.Button("ButtonRoomBack", card.Transform, "Back", 0.5f, 0.92f, 200, 50, sound, menu.pengaturanlayer);
+        var card = UiKit.Card("RoomCard", panel.Transform, 0.5f, 0.5f, 1000, 700);
+        var c = card.Transform;
+        UiKit.Label("RoomHeader", c, "Team match", 0.5f, 0.5f, 400, 48, y: -315, size: 36).Color = UiKit.Gold;
+
+        // Listing and room creation, shown while connected.
+        var connect = UiKit.Node("ConnectScene", c, 0.5f, 0.5f, 1000, 700);
+        connect.SetActive(false);
+        var info = UiKit.Label("RoomInfo", connect.Transform, string.Empty, 0.5f, 0.5f, 900, 64, y: -240, size: 24);
+        // Rows are 40 units apart; a line of this size is 40 units high, so names and counts sit beside their buttons.
+        const float rowText = 40 / 1.18f;
+        var listArea = UiKit.Node("RoomListArea", connect.Transform, 0.5f, 0.5f, 960, 300);
+        listArea.AddComponent<RectMask>();
+        listArea.AddComponent(new Image { Color = new Color(0, 0, 0, 0.25f), CornerRadius = 10 });
+        UiKit.Label("LabelRooms", connect.Transform, "Room", 0.5f, 0.5f, 300, 30, x: -270, y: -172, size: 20, align: TextAnchor.MiddleLeft).Color = UiKit.Muted;
+        UiKit.Label("LabelPlayers", connect.Transform, "Players", 0.5f, 0.5f, 160, 30, x: 100, y: -172, size: 20).Color = UiKit.Muted;
+        // The rows, their texts and join buttons move together under the wheel; the area clips them.
+        var rows = UiKit.Node("RoomList", listArea.Transform, 0.5f, 0.5f, 960, 300);
+        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 520, 300, x: -160, y: 150, size: rowText, align: TextAnchor.UpperLeft);
+        var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
+        list.Shadow = counts.Shadow = false;
+
+        var sign = UiKit.Label("SignRoom", connect.Transform, string.Empty, 0.5f, 0.5f, 420, 34, x: -250, y: 170, size: 22);
+        sign.Color = UiKit.Muted;
+        var field = UiKit.Node("InputRoomName", connect.Transform, 0.5f, 0.5f, 380, 54, x: -250, y: 210);
+        field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f), CornerRadius = 10, BorderColor = UiKit.Gold, BorderWidth = 2 });
+        var input = field.AddComponent(new InputField { Placeholder = "Room name", FontSize = 26 });
+        var morning = UiKit.Toggle("ToggleMorning", connect.Transform, "Day", 0.5f, 0.5f, 20, 190);
+        var night = UiKit.Toggle("ToggleNight", connect.Transform, "Night", 0.5f, 0.5f, 20, 235);
+        night.SetIsOnWithoutNotify(false);
+        foreach (var t in new[] { morning, night })
+        {
+            t.Label!.Rect.SizeDelta = new System.Numerics.Vector2(120, 40);
+            t.Label.Rect.AnchoredPosition = new System.Numerics.Vector2(70, 0);
+        }
+
+        var error = UiKit.Label("RoomError", c, string.Empty, 0.5f, 0.5f, 940, 34, y: 262, size: 22);
+        error.Color = new Color(1f, 0.45f, 0.4f);
+        var statusLine = UiKit.Label("RoomStatus", c, string.Empty, 0.5f, 0.5f, 600, 40, y: 0, size: 30);
+        statusLine.Color = UiKit.Gold;
+
+        // Shown while not connected: the way out is the retry button.
+        var disconnect = UiKit.Node("DisconnectScene", c, 0.5f, 0.5f, 1000, 700);
+        UiKit.Label("DisconnectHint", disconnect.Transform, "The room server cannot be reached. Retry to connect again.", 0.5f, 0.5f, 800, 40, y: -80, size: 26);
+        disconnect.SetActive(false);
+
+        var lobby = card.AddComponent(new RoomSetting
+        {
+            RoomName = input,
+            SignRoom = sign,
+            Info = info,
+            ListRoom = list,
+            CountPlayer = counts,
+            Error = error,
+            status = statusLine,
+            ConnectScene = connect,
+            DisconnectScene = disconnect,
+            kanvas = rows,
+            efek = sound,
+            Morning = morning,
+            Night = night,
+            joinroom = null,
+        });
+        listArea.AddComponent(new RoomListScroll
+        {
+            Area = listArea.GetComponent<RectTransform>(),
+            Content = rows.GetComponent<RectTransform>(),
+            Lobby = lobby,
+        });
+        morning.OnValueChanged.AddListener(_ => lobby.MorningMode());
+        night.OnValueChanged.AddListener(_ => lobby.NightMode());
+        UiKit.Button("ButtonCreateRoom", connect.Transform, "Create", 0.5f, 0.5f, 200, 56, sound, lobby.CreateRoom, x: 330, y: 210);
+        UiKit.Button("ButtonRetry", disconnect.Transform, "Retry", 0.5f, 0.5f, 200, 56, sound, lobby.TryAgain, y: 60);
+        var back = UiKit.Button("ButtonRoomBack", c, "Back", 0.5f, 0.5f, 200, 50, sound, () =>
+        {
+            lobby.Back();
+            menu.pengaturanlayer();
+        }, y: 310);
+        lobby.TombolBack = back.GameObject;
         menu.UIRoom = panel;
+    }
+
+    /// <summary>Built last, so it lies over every screen: the notice that progress is not being saved.</summary>
+    private static void SaveWarning(Transform canvas, Sound sound)
+    {
+        var panel = UiKit.Panel("UISaveNotice", canvas);
+        var card = UiKit.Card("SaveNoticeCard", panel.Transform, 0.5f, 0, 1180, 96, 0, 60);
+        var message = UiKit.Label("SaveNoticeText", card.Transform, string.Empty, 0, 0.5f, 1000, 84, 515, 0, size: 21, align: TextAnchor.MiddleLeft);
+        message.Wrap = true;
+        message.Color = UiKit.Gold;
+        var notice = new GameObject("SaveNotice").AddComponent(new SaveNotice { panel = panel, message = message });
+        UiKit.Button("ButtonSaveNoticeOk", card.Transform, "OK", 1, 0.5f, 120, 56, sound, notice.Close, x: -80);
     }
 
     /// <summary>The credits from content, or a short built-in text when the file cannot be read.</summary>

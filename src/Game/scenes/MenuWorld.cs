@@ -107,14 +107,20 @@ internal static class MenuWorld
 
         var gold = ShopCatalogue.GoldMaterial();
         var olive = ShopCatalogue.LauncherMaterial();
-        var kit = new Material(new Color(0.92f, 0.92f, 0.9f)) { Name = "Kit" };
-        var gun = Model(stage, "ModelGun", WeaponModels.Gun, gunMaterial, 1.6f);
+        var kit = new Material(new Color(0.8f, 0.8f, 0.78f)) { Name = "Kit" };
+        var cross = new Material(new Color(0.85f, 0.1f, 0.12f)) { Name = "KitCross", Emission = new Color(0.15f, 0.01f, 0.01f) };
+        // Sized so that a long model turning on the stand stays between the shop's arrows.
+        var gun = Model(stage, "ModelGun", WeaponModels.Gun, gunMaterial, 1.25f);
+        var medicKit = Model(stage, "ModelMedicKit", WeaponModels.MedicKit, kit, 1.3f).GameObject;
+        var mark = new GameObject("ModelMedicKitCross");
+        mark.Transform.SetParent(medicKit.Transform, false);
+        mark.AddComponent(new MeshRenderer(WeaponModels.MedicCross, cross));
         var models = new[]
         {
             gun.GameObject,
-            Model(stage, "ModelBazooka", WeaponModels.Bazooka, olive, 1.3f).GameObject,
-            Model(stage, "ModelGoldLauncher", WeaponModels.GoldLauncher, gold, 1.3f).GameObject,
-            Model(stage, "ModelMedicKit", WeaponModels.MedicKit, kit, 1.6f).GameObject,
+            Model(stage, "ModelBazooka", WeaponModels.Bazooka, olive, 1.05f).GameObject,
+            Model(stage, "ModelGoldLauncher", WeaponModels.GoldLauncher, gold, 1.05f).GameObject,
+            medicKit,
         };
         return (cam, models, gun);
     }
@@ -139,7 +145,7 @@ internal static class MenuWorld
     {
         var go = new GameObject(name);
         go.Transform.SetParent(stage.Transform, false);
-        go.Transform.LocalPosition = new Vector3(-0.95f, 0, 0);
+        go.Transform.LocalPosition = new Vector3(-1.05f, 0, 0);
         go.Transform.LocalScale = new Vector3(scale);
         go.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
         go.AddComponent<WeaponController>();

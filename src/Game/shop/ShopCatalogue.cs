@@ -11,7 +11,8 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 /// <remarks>
 /// Balance: full health is 100, so the starting gun needs 9 hits and each dearer
-/// gun fewer; the gold launcher hits hardest (2 hits). Speeds are world units per
+/// gun fewer; the gold launcher hits hardest (2 hits). The information texts
+/// say what the numbers beside them say: keep them in step when a number changes. Speeds are world units per
 /// frame: 0.6 is 36 units a second at 60 frames. Coins come 5 at a time, so the
 /// first upgrade is about 30 coins of play.
 /// </remarks>
@@ -26,9 +27,9 @@ public static class ShopCatalogue
         "A warm-barrelled rifle that hits harder than the pistol.",
         "Fast, cold rounds that reach far down a corridor.",
         "Fires little minions that chase into the enemy instead of bullets.",
-        "A heavy repeater with the strongest bullets in the shop.",
-        "Launches shells that burst on impact. Slow, but few survive two.",
-        "Gold shells: the strongest weapon there is.",
+        "A heavy repeater: the hardest-hitting and fastest bullets in the shop.",
+        "Launches shells that burst on impact. Slow, but three shells finish anyone.",
+        "Gold shells: the strongest weapon there is. Two hits finish anyone.",
         "Heals you on the battlefield. Press H to use one.",
     ];
 

@@ -10,6 +10,7 @@ public static class WeaponModels
     private static readonly Lazy<Mesh> BazookaMesh = new(() => BuildLauncher("bazooka", 0.16f));
     private static readonly Lazy<Mesh> GoldMesh = new(() => BuildLauncher("gold_launcher", 0.19f));
     private static readonly Lazy<Mesh> KitMesh = new(BuildKit);
+    private static readonly Lazy<Mesh> CrossMesh = new(BuildCross);
 
     public static Mesh Gun => GunMesh.Value;
 
@@ -18,6 +19,8 @@ public static class WeaponModels
     public static Mesh GoldLauncher => GoldMesh.Value;
 
     public static Mesh MedicKit => KitMesh.Value;
+
+    public static Mesh MedicCross => CrossMesh.Value;
 
     private static Quaternion AlongZ => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
@@ -51,8 +54,21 @@ public static class WeaponModels
         var b = new MeshBuilder();
         b.Box(Vector3.Zero, new Vector3(0.7f, 0.45f, 0.25f));                                                // case
         b.Box(new Vector3(0, 0.28f, 0), new Vector3(0.3f, 0.08f, 0.06f));                                    // handle
-        b.Box(new Vector3(0, 0, -0.13f), new Vector3(0.3f, 0.08f, 0.02f));                                   // cross, across
-        b.Box(new Vector3(0, 0, -0.13f), new Vector3(0.08f, 0.3f, 0.02f));                                   // cross, up
+        b.Box(new Vector3(-0.12f, 0.25f, 0), new Vector3(0.05f, 0.08f, 0.06f));                              // handle posts
+        b.Box(new Vector3(0.12f, 0.25f, 0), new Vector3(0.05f, 0.08f, 0.06f));
+        b.Box(new Vector3(0, -0.2f, 0), new Vector3(0.72f, 0.05f, 0.27f));                                  // rim of the lid
         return b.Build("medic_kit");
+    }
+
+    /// <summary>The red cross on both faces of the medic kit, drawn in a material of its own.</summary>
+    private static Mesh BuildCross()
+    {
+        var b = new MeshBuilder();
+        foreach (var z in new[] { -0.135f, 0.135f })
+        {
+            b.Box(new Vector3(0, 0, z), new Vector3(0.3f, 0.09f, 0.02f));                                    // across
+            b.Box(new Vector3(0, 0, z), new Vector3(0.09f, 0.3f, 0.02f));                                    // up
+        }
+        return b.Build("medic_cross");
     }
 }

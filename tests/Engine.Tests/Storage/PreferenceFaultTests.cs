@@ -112,6 +112,88 @@ public class PreferenceFaultTests
         Assert.Equal("Budi", reopened.GetString("User"));
     }
 
+    public static TheoryData<string, string> PlayerProblems => new()
+    {
+        { "a file in its place", "a file is in the place of the data folder" },
+        { "a path too long", "the data folder's path is too long" },
+        { "a folder that takes no new files", "cannot be written" },
+    };
+
+    /// <summary>
+    /// Root ignores file modes, so the folder that takes no new files is made with what
+    /// stops root too: the store's shared-memory file cannot be created there (a folder holds
+    /// its name). Run as another user, a read-only folder is tried as well.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PlayerProblems))]
+    public void A_store_that_cannot_be_written_says_why_in_plain_words_and_still_reads_a_stored_profile(string place, string problem)
+    {
+        using var folder = new StoreFolder();
+        var dataFolder = folder.Path;
+        var stored = place == "a folder that takes no new files";
+        if (stored)
+        {
+            using (var first = folder.Open(new EngineLog()))
+            {
+                first.SetString("User", "Sari");
+                first.SetInt("Coin", 40);
+                Assert.True(first.Flush());
+            }
+            foreach (var side in new[] { "-shm", "-wal" })
+            {
+                File.Delete(folder.DatabasePath + side);
+                Directory.CreateDirectory(folder.DatabasePath + side);
+            }
+        }
+        else if (place == "a file in its place")
+        {
+            dataFolder = Path.Combine(folder.Path, "data");
+            File.WriteAllText(dataFolder, "in the way");
+        }
+        else
+        {
+            dataFolder = Path.Combine(folder.Path, string.Join('/', Enumerable.Repeat(new string('d', 250), 20)));
+        }
+
+        using var store = PreferenceStore.Open(dataFolder, new EngineLog());
+        Assert.Contains(problem, store.SaveProblem ?? "(none)", StringComparison.Ordinal);
+        if (stored)
+        {
+            // The player is not asked for a name again: the profile is there, only not saved.
+            Assert.Equal(("Sari", 40), (store.GetString("User"), store.GetInt("Coin")));
+        }
+        store.SetInt("Coin", 45);
+        Assert.False(store.Flush());
+        Assert.NotNull(store.SaveProblem);
+    }
+
+    [Fact]
+    public void A_read_only_folder_keeps_the_stored_profile_readable()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName == "root")
+        {
+            // File modes do not stop root; the test above covers the same road for root.
+            return;
+        }
+        using var folder = new StoreFolder();
+        using (var first = folder.Open(new EngineLog()))
+        {
+            first.SetString("User", "Sari");
+            Assert.True(first.Flush());
+        }
+        File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            using var store = PreferenceStore.Open(folder.Path, new EngineLog());
+            Assert.Equal("Sari", store.GetString("User"));
+            Assert.NotNull(store.SaveProblem);
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     [Fact]
     public void A_data_folder_that_is_no_path_runs_in_memory()
     {

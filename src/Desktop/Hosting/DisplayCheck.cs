@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Duskvane.Desktop.Hosting;
+
+/// <summary>
+/// Whether the display named by DISPLAY answers, asked of the X library before
+/// the window library is started: given a display that is not there, the
+/// window library fails half-way and the native code then crashes the process.
+/// </summary>
+internal static class DisplayCheck
+{
+    /// <summary>Why no window can be opened, or null when the display answers (or cannot be asked here).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x))
+        {
+            return string.IsNullOrEmpty(wayland) ? WindowHost.NoDisplayMessage : null;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return null;
+        }
+        try
+        {
+            var open = NativeLibrary.GetExport(lib, "XOpenDisplay");
+            var close = NativeLibrary.GetExport(lib, "XCloseDisplay");
+            var display = OpenDisplay(open, x);
+            if (display == IntPtr.Zero)
+            {
+                return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
+            }
+            CloseDisplay(close, display);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+
+    private static unsafe IntPtr OpenDisplay(IntPtr open, string name)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes)
+        {
+            return ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
+        }
+    }
+
+    private static unsafe void CloseDisplay(IntPtr close, IntPtr display) =>
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
+}

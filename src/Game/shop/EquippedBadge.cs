@@ -1,0 +1,21 @@
+using Duskvane.Engine.Core;
+
+namespace Duskvane.Game.Shop;
+
+/// <summary>
+/// Shows that the weapon on display is the one carried: the badge takes the place
+/// of the action button, which the shop hides on the equipped weapon's page.
+/// </summary>
+public sealed class EquippedBadge : Behaviour
+{
+    public GameObject? badge;
+
+    protected override void Update()
+    {
+        var equipped = ShopController.jenis == ShopController.use && ShopController.jenis < ShopController.MedicKit;
+        if (badge && badge!.ActiveSelf != equipped)
+        {
+            badge.SetActive(equipped);
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Duskvane.Online.Rooms.Protocol;
+
+namespace Duskvane.Online.Rooms.Server;
+
+/// <summary>How a room server listens and what it allows.</summary>
+public sealed record RoomServerOptions
+{
+    /// <summary>Address to listen on; 127.0.0.1 keeps the server to this machine.</summary>
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    /// <summary>Port of the first endpoint (the one clients are given); 0 lets the system choose.</summary>
+    public int Port { get; init; } = 5055;
+
+    /// <summary>Endpoints, each with its own socket and threads; rooms are spread over them. The first is the lobby's.</summary>
+    public int Endpoints { get; init; } = 1;
+
+    /// <summary>Host name other servers' clients are sent to for this server's rooms; empty means "the host you reached".</summary>
+    public string PublicHost { get; init; } = string.Empty;
+
+    /// <summary>Seconds between pushes of the room list to lobby members.</summary>
+    public double LobbyPushSeconds { get; init; } = 0.25;
+
+    /// <summary>Rooms listed at most in one push (the room count counts them all).</summary>
+    public int MaxListedRooms { get; init; } = 200;
+
+    /// <summary>
+    /// Send relayed traffic as soon as a datagram is handled (true), or let each
+    /// endpoint's 1 ms send tick carry it (false: about half the CPU under load,
+    /// up to a millisecond more latency).
+    /// </summary>
+    public bool PushAtOnce { get; init; } = true;
+
+    /// <summary>Milliseconds of each endpoint's send tick when <see cref="PushAtOnce"/> is off.</summary>
+    public int SendTickMs { get; init; } = 1;
+
+    public Limits Limits { get; init; } = new();
+}

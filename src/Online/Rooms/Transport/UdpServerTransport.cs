@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Duskvane.Online.Rooms.Protocol;
+using LiteNetLib;
+
+namespace Duskvane.Online.Rooms.Transport;
+
+/// <summary>
+/// A room server endpoint over LiteNetLib: one UDP socket. Events are raised on
+/// LiteNetLib's own threads as they arrive (no polling delay), and every send is
+/// pushed out at once, the settings measured to give the lowest added latency.
+/// Connections get numbers of their own that are never reused, so a late
+/// disconnect report can never be mistaken for a newer client.
+/// </summary>
+public sealed class UdpServerTransport : IServerTransport
+{
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly ConcurrentDictionary<int, NetPeer> peers = new();
+    private readonly IPAddress bindAddress;
+    private readonly int requestedPort;
+    private IServerEvents? events;
+    private int nextId;
+
+    /// <param name="tickMs">Milliseconds between the send thread's passes when <see cref="PushAtOnce"/> is off: what one pass carries to a peer leaves merged.</param>
+    public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000, int tickMs = 1)
+    {
+        this.bindAddress = bindAddress;
+        requestedPort = port;
+        manager = new NetManager(listener)
+        {
+            UnsyncedEvents = true,
+            UpdateTime = Math.Max(1, tickMs),
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+        };
+        listener.ConnectionRequestEvent += OnRequest;
+        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerDisconnectedEvent += OnPeerGone;
+    }
+
+    public int Port => manager.LocalPort;
+
+    public void Start(IServerEvents serverEvents)
+    {
+        events = serverEvents;
+        if (!manager.Start(bindAddress, IPAddress.IPv6Any, requestedPort))
+        {
+            throw new IOException($"cannot listen on UDP {bindAddress}:{requestedPort} (in use?)");
+        }
+    }
+
+    private void OnRequest(ConnectionRequest request)
+    {
+        var handshake = request.Data.GetRemainingBytes();
+        var peer = request.Accept();
+        var id = Interlocked.Increment(ref nextId);
+        peer.Tag = id;
+        peers[id] = peer;
+        events?.OnConnected(id, request.RemoteEndPoint.Address.ToString(), handshake);
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is int id)
+        {
+            var ch = method == DeliveryMethod.Sequenced ? Channel.Sequenced : Channel.Reliable;
+            events?.OnData(id, reader.GetRemainingBytesSpan(), ch);
+        }
+    }
+
+    private void OnPeerGone(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is int id && peers.TryRemove(id, out _))
+        {
+            events?.OnDisconnected(id);
+        }
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (peers.TryGetValue(connection, out var peer))
+        {
+            peer.Send(data, channel == Channel.Sequenced ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    public void Close(int connection, ReadOnlySpan<byte> reason)
+    {
+        if (peers.TryRemove(connection, out var peer))
+        {
+            manager.DisconnectPeer(peer, reason);
+            events?.OnDisconnected(connection);
+        }
+    }
+
+    public void Flush()
+    {
+        if (PushAtOnce)
+        {
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Wake the send thread after every handled datagram (lowest latency) rather than at its tick (fewer wake-ups, merged datagrams).</summary>
+    public bool PushAtOnce { get; init; } = true;
+
+    /// <summary>Stops listening; connected clients are told <paramref name="reason"/>.</summary>
+    public void Stop(ReadOnlySpan<byte> reason)
+    {
+        if (manager.IsRunning)
+        {
+            manager.DisconnectAll(reason);
+            // The disconnect packets leave on the next update: give them a moment.
+            manager.TriggerUpdate();
+            Thread.Sleep(50);
+            manager.Stop(true);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (manager.IsRunning)
+        {
+            manager.Stop(true);
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Numerics;
+using Duskvane.Online.Rooms.Client;
+using Duskvane.Online.Rooms.Protocol;
+using Duskvane.Online.Rooms.Server;
+using static Duskvane.Online.Tests.Rooms.MemoryRig;
+
+namespace Duskvane.Online.Tests.Rooms;
+
+/// <summary>The real server and clients over UDP on 127.0.0.1, on ports the system picks.</summary>
+public class UdpTests
+{
+    private static RoomServer StartServer(int endpoints = 1, Action<string>? log = null, ILobbyDirectory? directory = null)
+    {
+        var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints }, directory, log);
+        server.Start();
+        return server;
+    }
+
+    private static RoomClient Connect(RoomServer server, string name)
+    {
+        var c = RoomClient.Udp();
+        c.Events = new Recorder();
+        c.PlayerName = name;
+        c.Connect("127.0.0.1", server.Port, "1.9");
+        Pump(() => c.State == ClientState.Connected, c);
+        c.JoinLobby();
+        Pump(() => c.InLobby, c);
+        return c;
+    }
+
+    /// <summary>Polls and flushes the clients until the condition holds; fails after 10 s of wall time.</summary>
+    internal static void Pump(Func<bool> until, params RoomClient[] clients)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "timed out; logs: " + string.Join(" | ", clients.Select(c => string.Join(", ", Rec(c).Log))));
+            foreach (var c in clients)
+            {
+                c.Flush();
+                c.Poll();
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void PlayersFindARoomThroughTheLobbyAndExchangeCallsCreationsAndPoses()
+    {
+        var lines = new List<string>();
+        using var server = StartServer(endpoints: 2, log: l => { lock (lines) { lines.Add(l); } });
+        var host = Connect(server, "host");
+        var guest = Connect(server, "guest");
+        host.CreateRoom("Arena");
+        Pump(() => host.InRoom, host);
+        Pump(() => guest.RoomList.Count == 1, guest);
+        Assert.Equal(new RoomEntry("Arena", 1, 6), guest.RoomList[0]);
+
+        guest.JoinRoom("Arena");
+        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+        Assert.Equal(2, guest.LocalSlot);
+
+        var soldier = host.Instantiate("Soldier", new Vector3(1, 0, 0), Quaternion.Identity);
+        for (var i = 0; i < 50; i++)
+        {
+            host.Call(soldier, "Nickname", "host");
+            host.Call(1, "ScoreRed", i);
+        }
+        host.SendPose(soldier, new Vector3(4, 0, 0), Quaternion.Identity);
+        Pump(() => Rec(guest).Calls.Count == 100 && guest.Poses.TryGet(soldier, double.MaxValue, out _, out _), host, guest);
+        Assert.Equal(Enumerable.Range(0, 50), Rec(guest).Calls.Where(c => c.Name == "ScoreRed").Select(c => (int)c.Args[0]));
+        Assert.Equal(soldier, Rec(guest).Created.Single().ViewId);
+
+        guest.Dispose();
+        Pump(() => host.Players.Count == 1, host);
+        host.LeaveRoom();
+        Pump(() => server.RoomCount == 0, host);
+        lock (lines)
+        {
+            Assert.Contains("room 'Arena' opened (game 1.9)", lines);
+            Assert.Contains("room 'Arena' closed (game 1.9)", lines);
+        }
+        host.Dispose();
+    }
+
+    [Fact]
+    public void AStoppingServerTellsItsClientsWhy()
+    {
+        var server = StartServer();
+        var c = Connect(server, "p");
+        server.Dispose();
+        Pump(() => c.State == ClientState.Disconnected, c);
+        Assert.Equal(RoomError.ServerStopping, c.LastCloseReason?.Code);
+        Assert.Contains("disconnected ServerStopping", Rec(c).Log);
+        c.Dispose();
+    }
+
+    [Fact]
+    public void ConnectingWhereNoServerRunsFailsWithTheAddress()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        }
+        var c = new RoomClient(() => new Duskvane.Online.Rooms.Transport.UdpClientTransport(disconnectTimeoutMs: 1000)) { Events = new Recorder() };
+        c.Connect("127.0.0.1", port, "1.9");
+        Pump(() => c.State == ClientState.Disconnected, c);
+        Assert.StartsWith("connect failed", Rec(c).Log.Single());
+        Assert.Contains($"127.0.0.1:{port}", c.LastCloseReason?.Text);
+        c.Dispose();
+    }
+}
