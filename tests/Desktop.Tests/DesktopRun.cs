@@ -30,6 +30,15 @@ internal sealed partial class DesktopRun : IDisposable
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
+    /// <summary>A script of docs/screens copied into this run's folder, its screenshots landing here too; answers its path.</summary>
+    public string DocsScript(string name)
+    {
+        var text = File.ReadAllText(Path.Combine(MenuTourTests.RepoRoot(), "docs", "screens", name));
+        var path = PathOf(name);
+        File.WriteAllText(path, text.Replace("docs/screens/", Root + "/", StringComparison.Ordinal));
+        return path;
+    }
+
     /// <summary>Fails the test at once, with the way out, when there is no display to open a window on.</summary>
     public static void RequireDisplay() =>
         Assert.True(

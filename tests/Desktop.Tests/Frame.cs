@@ -95,4 +95,22 @@ internal sealed unsafe class Frame
         }
         return n == 0 ? null : (sx / n, sy / n);
     }
+
+    /// <summary>Pixels where a test holds inside a rectangle given as shares of the frame (0..1), so it fits any window size.</summary>
+    public int Count(double x0, double y0, double x1, double y1, Func<byte, byte, byte, bool> test)
+    {
+        var n = 0;
+        for (var y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+        {
+            for (var x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+            {
+                var (r, g, b) = this[x, y];
+                n += test(r, g, b) ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The interface's gold (titles, the score, the coins).</summary>
+    public static bool Gold(byte r, byte g, byte b) => Math.Abs(r - 250) < 20 && Math.Abs(g - 194) < 25 && Math.Abs(b - 97) < 35;
 }

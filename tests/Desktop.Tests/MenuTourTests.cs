@@ -13,9 +13,7 @@ public sealed class MenuTourTests
     {
         DesktopRun.RequireDisplay();
         using var run = new DesktopRun();
-        var tour = File.ReadAllText(Path.Combine(RepoRoot(), "docs", "screens", "menu-tour.script"));
-        var script = run.PathOf("tour.script");
-        File.WriteAllText(script, tour.Replace("docs/screens/", run.Root + "/", StringComparison.Ordinal));
+        var script = run.DocsScript("menu-tour.script");
         var data = run.PathOf("profile");
         run.Start(["--cheat", "--data-dir", data, "--script", script, "--fps-cap", "0", "--window", "1366x768"], timeoutSeconds: 240);
 
@@ -40,7 +38,7 @@ public sealed class MenuTourTests
         Assert.Equal(1, store.GetInt("Level"));
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

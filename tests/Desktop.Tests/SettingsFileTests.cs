@@ -49,11 +49,12 @@ public sealed class SettingsFileTests : IDisposable
     public void A_bad_value_falls_back_alone_and_the_good_ones_stay()
     {
         Directory.CreateDirectory(dir);
-        File.WriteAllText(FilePath, """{ "fpsCap": 5000, "quality": 1, "mode": "joystick", "windowWidth": 1024, "windowHeight": 600, "roomServer": "not an address", "futureField": true }""");
+        File.WriteAllText(FilePath, """{ "fpsCap": 5000, "quality": 1, "mode": "joystick", "windowWidth": 1024, "windowHeight": 600, "roomServer": "not an address", "storeLink": " ", "futureField": true }""");
         var s = DesktopSettings.Load(FilePath, reports.Add);
         Assert.Equal((60, 1, "pc", 1024, 600), (s.FpsCap, s.Quality, s.Mode, s.WindowWidth, s.WindowHeight));
         Assert.Null(s.RoomServer);
-        Assert.Equal(3, reports.Count);
+        Assert.Equal(new DesktopSettings().StoreLink, s.StoreLink);
+        Assert.Equal(4, reports.Count);
     }
 
     [Theory]

@@ -114,6 +114,7 @@ internal sealed class WindowHost : IDisposable
         }
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
+        process.Services.Set<Game.Platform.IClipboard>(new WindowClipboard());
         FitPicture();
         // The menu is built before the first frame: it reads the screen as the player will see it.
         SyncScreenModel();

@@ -60,6 +60,9 @@ internal sealed class DesktopSettings
 
     public string StoreLink { get; set; } = "https://duskvane.example/download";
 
+    /// <summary>A development run: sharing writes the picture and opens no share sheet.</summary>
+    public bool DevelopmentEnvironment { get; set; }
+
     [JsonIgnore]
     public bool TouchMode => Mode == "touch";
 
@@ -180,7 +183,15 @@ internal sealed class DesktopSettings
             GamesService = null;
         }
         AdGameId ??= defaults.AdGameId;
-        StoreLink ??= defaults.StoreLink;
+        if (StoreLink is null || !CommandLine.UrlOk(StoreLink))
+        {
+            // The link goes into the text players share: an empty or odd one would send them nowhere.
+            if (StoreLink is not null)
+            {
+                report($"settings: storeLink '{StoreLink}' is not an http(s) address; using {defaults.StoreLink}");
+            }
+            StoreLink = defaults.StoreLink;
+        }
     }
 
     private static void TryMove(string from, string to, Action<string> report)

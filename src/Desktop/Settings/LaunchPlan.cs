@@ -42,6 +42,7 @@ internal sealed record LaunchPlan(
             AdGameId = flags.AdGameId ?? file.AdGameId,
             AdTestMode = flags.AdTestMode ?? file.AdTestMode,
             StoreLink = file.StoreLink,
+            DevelopmentEnvironment = file.DevelopmentEnvironment,
         };
         var (w, h) = flags.Window ?? (file.WindowWidth, file.WindowHeight);
         return new LaunchPlan(

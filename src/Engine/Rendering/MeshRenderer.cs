@@ -19,15 +19,41 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
-    /// <summary>Switched off, the renderer draws nothing.</summary>
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+    private bool inWorld;
+
+    /// <summary>Switched off, the renderer draws nothing. A static one switched either way makes the host merge again.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (IsStatic && inWorld)
+            {
+                Process.Rendering.StaticChanged();
+            }
+        }
+    }
 
     /// <summary>Never moves: the host merges static renderers into few meshes when the scene loads.</summary>
     public bool IsStatic { get; set; }
 
     public bool CastShadows { get; set; } = true;
 
-    protected internal override void OnActivated() => Process.Rendering.Add(this);
+    protected internal override void OnActivated()
+    {
+        inWorld = true;
+        Process.Rendering.Add(this);
+    }
 
-    protected internal override void OnDeactivated() => Process.Rendering.Remove(this);
+    protected internal override void OnDeactivated()
+    {
+        inWorld = false;
+        Process.Rendering.Remove(this);
+    }
 }

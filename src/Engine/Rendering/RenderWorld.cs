@@ -20,7 +20,7 @@ public sealed class RenderWorld
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particles;
 
-    /// <summary>Grows whenever the set of static renderers changes, so a host knows to merge them again.</summary>
+    /// <summary>Grows whenever the set of static renderers changes or one of them is switched on or off, so a host knows to merge them again.</summary>
     public long StaticVersion { get; private set; }
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
@@ -61,6 +61,9 @@ public sealed class RenderWorld
             StaticVersion++;
         }
     }
+
+    /// <summary>A static renderer in the world was switched on or off.</summary>
+    internal void StaticChanged() => StaticVersion++;
 
     internal void Add(Camera c) => cameras.Add(c);
 

@@ -36,13 +36,21 @@ public static class CampaignActors
     public static readonly Vector3 CameraOffset = new(0, 11f, -3.2f);
     public const float CameraPitch = 64f;
 
+    private static readonly Lazy<Material[]> PlayerCostumes = new(() => CharacterLooks.Costumes(SoldierModel.PlayerArmour));
+    private static readonly Lazy<Material[]> EnemyCostumes = new(() => CharacterLooks.Costumes(SoldierModel.EnemyArmour));
+
+    /// <summary>The player, carrying weapon kind <paramref name="kind"/> (his weapon tag is set here, so his armour can follow it at start).</summary>
     public static Character Player(int kind, Sound sound, out Camera camera, out GameObject flashlight, out ParticleSystem healEffect)
     {
         var go = new GameObject("Player") { Tag = "Pemain" };
         go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Dynamic, Mass = PlayerMass, Drag = PlayerDrag, FreezeRotation = true });
         go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
-        SoldierModel.Build(go.Transform, SoldierModel.PlayerArmour, kind);
+        var soldier = SoldierModel.Build(go.Transform, SoldierModel.PlayerArmour);
         var kar = go.AddComponent(Combatant(go, sound));
+        kar.tagbullet = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
+        // The equipped weapon shows when the player starts; the armour follows the weapon tag he is given then.
+        CharacterLooks.Arm(go, soldier.Hand);
+        CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, PlayerCostumes.Value);
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.SetParent(go.Transform, false);
@@ -89,9 +97,11 @@ public static class CampaignActors
         go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
         go.AddComponent(new SphereCollider { Radius = EnemySphere, Center = new Vector3(0, BodyHeight / 2, 0), IsTrigger = true });
         go.AddComponent(new NavAgent { Speed = 3.2f, Acceleration = 10, AngularSpeed = 540, StoppingDistance = 0.6f, Radius = 0.4f });
-        SoldierModel.Build(go.Transform, SoldierModel.EnemyArmour, spawn.Kind);
+        var soldier = SoldierModel.Build(go.Transform, SoldierModel.EnemyArmour);
         var kar = go.AddComponent(Combatant(go, sound));
         kar.tagbullet = spawn.WeaponTag;
+        CharacterLooks.ArmWith(soldier.Hand, spawn.Kind);
+        CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, EnemyCostumes.Value);
         return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
     }
 

@@ -178,7 +178,7 @@ public sealed partial class GameController : Behaviour
         obat = GameObject.FindGameObjectsWithTag("Obat");
     }
 
-    /// <summary>Brings the recorded enemies (home, full health) and pickups back.</summary>
+    /// <summary>Brings the recorded enemies (home, full health) and pickups back, and the scenery the camera hid last.</summary>
     public void AktifObjek()
     {
         foreach (var enemy in musuh)
@@ -203,6 +203,11 @@ public sealed partial class GameController : Behaviour
             {
                 o.SetActive(true);
             }
+        }
+        // Whatever the camera's volume hid last is drawn again with the level.
+        if (CameraCollision.tamp?.GetComponent<MeshRenderer>() is { } hidden)
+        {
+            hidden.Enabled = true;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Duskvane.Game.Campaign;
 /// <summary>
 /// The generated low-poly soldier of the campaign, about 1.8 units tall with its
 /// feet at the origin and facing +Z: armour, skin and dark gear as three merged
-/// meshes (three draws a soldier), and the weapon of a kind in the right hand.
+/// meshes (three draws a soldier), and a right hand for the weapon.
 /// </summary>
 public static class SoldierModel
 {
@@ -20,7 +20,6 @@ public static class SoldierModel
     public static readonly Material Gear = new(new Color(0.12f, 0.13f, 0.15f)) { Name = "Gear", Smoothness = 0.7f };
     public static readonly Material PlayerArmour = new(new Color(0.25f, 0.45f, 0.82f), MaterialPattern.Metal) { PatternColor = new Color(0.14f, 0.22f, 0.45f), PatternScale = 1.5f, Smoothness = 0.5f, Name = "PlayerArmour" };
     public static readonly Material EnemyArmour = new(new Color(0.78f, 0.22f, 0.18f), MaterialPattern.Metal) { PatternColor = new Color(0.4f, 0.1f, 0.08f), PatternScale = 1.5f, Smoothness = 0.45f, Name = "EnemyArmour" };
-    public static readonly Material Olive = new(new Color(0.3f, 0.36f, 0.22f), MaterialPattern.Metal) { Name = "Olive", Smoothness = 0.4f };
     public static readonly Material Gold = new(new Color(1f, 0.78f, 0.25f), MaterialPattern.Metal) { Name = "Gold", Smoothness = 0.9f, Emission = new Color(0.12f, 0.08f, 0.02f) };
 
     /// <summary>Where the gun's muzzle is, in the soldier's own axes (bullets and minions leave here).</summary>
@@ -32,23 +31,24 @@ public static class SoldierModel
     /// <summary>Eye height of the line of fire.</summary>
     public static readonly Vector3 Eye = new(0, 1.2f, 0);
 
-    private static readonly Lazy<Material[]> GunLooks = new(ShopCatalogue.GunMaterials);
+    /// <summary>Where the right hand holds a gun's grip; launchers sit on the shoulder above it.</summary>
+    public static readonly Vector3 Grip = new(0.26f, 1.15f, 0.45f);
 
-    /// <summary>Builds the soldier's look under <paramref name="owner"/>, holding the weapon of <paramref name="kind"/>.</summary>
-    public static GameObject Build(Transform owner, Material armour, int kind)
+    /// <summary>
+    /// Builds the soldier's look under <paramref name="owner"/>: the body parts and an empty
+    /// right hand at <see cref="Grip"/> that <see cref="CharacterLooks"/> puts the weapons in.
+    /// </summary>
+    public static SoldierParts Build(Transform owner, Material armour)
     {
         var model = new GameObject("Model");
         model.Transform.SetParent(owner, false);
-        Part(model, "Armour", ArmourMesh.Value, armour, Vector3.Zero, Vector3.One);
+        var body = Part(model, "Armour", ArmourMesh.Value, armour, Vector3.Zero, Vector3.One);
         Part(model, "Skin", SkinMesh.Value, Skin, Vector3.Zero, Vector3.One);
         Part(model, "Gear", GearMesh.Value, Gear, Vector3.Zero, Vector3.One);
-        _ = kind switch
-        {
-            5 => Part(model, "Weapon", WeaponModels.Bazooka, Olive, new Vector3(0.26f, 1.45f, 0.35f), Vector3.One),
-            6 => Part(model, "Weapon", WeaponModels.GoldLauncher, Gold, new Vector3(0.26f, 1.45f, 0.35f), Vector3.One),
-            _ => Part(model, "Weapon", WeaponModels.Gun, GunLooks.Value[Math.Clamp(kind, 0, GunLooks.Value.Length - 1)], new Vector3(0.26f, 1.15f, 0.45f), Vector3.One),
-        };
-        return model;
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(model.Transform, false);
+        hand.Transform.LocalPosition = Grip;
+        return new SoldierParts(model, body.GetComponent<MeshRenderer>()!, hand.Transform);
     }
 
     private static GameObject Part(GameObject owner, string name, Mesh mesh, Material material, Vector3 at, Vector3 scale)
@@ -94,3 +94,6 @@ public static class SoldierModel
         return b.Build("soldier_gear");
     }
 }
+
+/// <summary>A built soldier: its model root, the armour's renderer (dressed by weapon tag) and the right hand.</summary>
+public sealed record SoldierParts(GameObject Model, MeshRenderer Armour, Transform Hand);

@@ -56,6 +56,12 @@ public sealed class GameSettings
     /// <summary>Adverts run in test mode (a badge on every advert).</summary>
     public bool AdTestMode { get; set; } = true;
 
+    /// <summary>
+    /// A development run: a share writes its picture and opens no share sheet,
+    /// so working on the result stage never pops windows over the desktop.
+    /// </summary>
+    public bool DevelopmentEnvironment { get; set; }
+
     /// <summary>Link to the game in the store, put in the share text.</summary>
     public string StoreLink { get; set; } = "https://duskvane.example/download";
 }

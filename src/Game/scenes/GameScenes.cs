@@ -2,7 +2,7 @@ using Duskvane.Engine.Core;
 
 namespace Duskvane.Game.Scenes;
 
-/// <summary>Registers the game's scenes: the menu and the campaign's "Gameplay"; and the campaign's templates.</summary>
+/// <summary>Registers the game's scenes: the menu, the campaign's "Gameplay" and the result stage's demo; and the campaign's templates.</summary>
 internal static class GameScenes
 {
     public static void Register(GameProcess process)
@@ -10,5 +10,6 @@ internal static class GameScenes
         Campaign.CampaignTemplates.Register(process);
         process.Scenes.Register("Menu", scene => MenuScene.Build(scene, process));
         process.Scenes.Register("Gameplay", scene => GameplayScene.Build(scene, process));
+        process.Scenes.Register(ResultDemoScene.Name, scene => ResultDemoScene.Build(scene, process));
     }
 }

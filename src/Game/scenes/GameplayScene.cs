@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
@@ -17,15 +18,26 @@ namespace Duskvane.Game.Scenes;
 /// Builds "Gameplay": the pools, the player (a soldier with the equipped weapon, the
 /// camera behind him and the flashlight), the sun and the night look, one inactive
 /// root per level with its enemies, the heads-up display with health bars, the
-/// pause and end panels, the touch controls, and the level controller over them.
+/// pause panel, the result stage, the touch controls, and the level controller over them.
 /// Widget object names are stable for scripts: ButtonPause, ButtonResume,
-/// ButtonRestart, ButtonMenu, ButtonEndMenu, TextKill, TextCoin, TextLives, TextName,
-/// TextLevel, TextTips, TextTips2, TextHeal, ButtonFire, ButtonHeal, TextHealTouch.
+/// ButtonRestart, ButtonMenu, TextKill, TextCoin, TextLives, TextName,
+/// TextLevel, TextTips, TextTips2, TextHeal, ButtonFire, ButtonHeal, TextHealTouch, and the
+/// result stage's (see <see cref="ResultStage"/>).
 /// </summary>
 internal static class GameplayScene
 {
     public static readonly Color DayAmbient = new(0.42f, 0.42f, 0.46f);
     public static readonly Color NightAmbient = new(0.05f, 0.06f, 0.11f);
+    /// <summary>Width and height of the camera's volume: thin, so the walls beside the player stay drawn.</summary>
+    public const float CameraVolumeWidth = 0.4f;
+
+    /// <summary>Where the camera's volume aims, on the player; it ends this far short of it.</summary>
+    public static readonly Vector3 PlayerChest = new(0, 1.2f, 0);
+    public const float CameraVolumeShortOfPlayer = 1f;
+
+    /// <summary>Where the camera's volume starts, in front of the lens.</summary>
+    private const float NearOfLens = 0.4f;
+
     public static readonly SkyLook NightSky = new(SkyKind.Gradient, new Color(0.01f, 0.01f, 0.04f), new Color(0.05f, 0.06f, 0.13f));
 
     public static void Build(Scene scene, GameProcess process)
@@ -73,15 +85,23 @@ internal static class GameplayScene
             Level = levels,
         });
 
-        var touch = TouchControls.Build(canvas, kar.tembak, pemain.heal);
+        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
+        hud.GetComponent<RectTransform>()!.Stretch();
+        controller.gamescene = hud;
+        // Part of the heads-up display, so the result stage hides the sticks and buttons with it.
+        var touch = TouchControls.Build(hud.Transform, kar.tembak, pemain.heal);
         controller.RotJoy = touch.Area;
         controller.UIMediccHp = touch.HealButton.GameObject;
         controller.Heal2 = touch.HealCount;
-        Hud(canvas, controller, sound);
+        Hud(hud, controller, sound);
         PausePanel(canvas, controller, sound);
-        EndPanel(canvas, controller, sound);
-        // Last, so the games service's screens and its unlock notice are drawn over the level.
-        GamesOverlayScene.Build(canvas, sound);
+        ResultScene(controller, sound, camera, settings);
+        CameraVolume(camera, player.Transform);
+        // Last and on a canvas of its own above the result stage's, so the games service's
+        // screens and its unlock notice are drawn over the level and its result.
+        var games = new GameObject("GamesCanvas");
+        games.AddComponent(new Canvas { SortOrder = 20 });
+        GamesOverlayScene.Build(games.Transform, sound);
     }
 
     // A level started straight from the command line: what the menu would have done first.
@@ -126,11 +146,8 @@ internal static class GameplayScene
         return roots;
     }
 
-    private static void Hud(Transform canvas, GameController controller, Sound sound)
+    private static void Hud(GameObject hud, GameController controller, Sound sound)
     {
-        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
-        hud.GetComponent<RectTransform>()!.Stretch();
-        controller.gamescene = hud;
 
         var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
@@ -197,17 +214,52 @@ internal static class GameplayScene
         controller.pausescene = panel;
     }
 
-    private static void EndPanel(Transform canvas, GameController controller, Sound sound)
+    // The result stage: its own root, so the camera can move into it, with a canvas over the heads-up display.
+    private static void ResultScene(GameController controller, Sound sound, Camera camera, GameSettings settings)
     {
-        var panel = UiKit.Panel("UIEnd", canvas);
-        panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.5f), RaycastTarget = true });
-        var card = UiKit.Card("EndCard", panel.Transform, 0.5f, 0.5f, 520, 300);
-        var title = UiKit.Label("TextEnd", card.Transform, string.Empty, 0.5f, 0.2f, 480, 64, size: 44);
-        title.Color = UiKit.Gold;
-        title.Bold = true;
-        controller.endtitle = title;
-        controller.endsummary = UiKit.Label("TextEndSummary", card.Transform, string.Empty, 0.5f, 0.47f, 480, 40, size: 26);
-        UiKit.Button("ButtonEndMenu", card.Transform, "Back to menu", 0.5f, 0.78f, 300, 60, sound, controller.TombolBack);
-        controller.endscene = panel;
+        var stage = new GameObject("RetryScene");
+        var canvasObject = new GameObject("ResultCanvas");
+        canvasObject.Transform.SetParent(stage.Transform, false);
+        canvasObject.AddComponent(new Canvas { SortOrder = 10 });
+        var w = ResultStage.Build(canvasObject.Transform, sound, controller.TombolRetry, controller.TombolNext, controller.TombolBack, controller.ShowRewardedAd);
+        w.Panel.SetActive(true);
+        stage.SetActive(false);
+        controller.retryscene = stage;
+        controller.teksresult = w.teksresult;
+        controller.Winner = w.Winner;
+        controller.Loser = w.Loser;
+        controller.Tekshighskor = w.Tekshighskor;
+        controller.button = w.button;
+        controller.buttonretry = w.buttonretry;
+        controller.buttonnext = w.buttonnext;
+        controller.ShareButton = w.ShareButton;
+        controller.VideoAds = w.VideoAds;
+        controller.InfoAds = w.InfoAds;
+        controller.ShareLevel = w.ShareLevel;
+        controller.ShareScore = w.ShareScore;
+        controller.gameID = settings.AdGameId;
+        controller.testMode = settings.AdTestMode;
+        controller.resultTurn = camera.GameObject.AddComponent(new CameraRotate { speed = 1, Enabled = false });
+    }
+
+    // Scenery between the camera and the player stops drawing while it is in this volume: a thin box
+    // along the line from the lens to the player's chest (a wall he backs against hides him from the
+    // high camera), from just in front of the lens to short of him.
+    private static void CameraVolume(Camera camera, Transform player)
+    {
+        var go = new GameObject("CameraVolume");
+        go.Transform.SetParent(camera.Transform, false);
+        var lens = camera.Transform.Position;
+        var chest = player.TransformPoint(PlayerChest);
+        go.Transform.LookAt(chest);
+        var length = Vector3.Distance(lens, chest) - NearOfLens - CameraVolumeShortOfPlayer;
+        go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Kinematic, UseGravity = false });
+        go.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(CameraVolumeWidth, CameraVolumeWidth, length),
+            Center = new Vector3(0, 0, NearOfLens + (length / 2)),
+            IsTrigger = true,
+        });
+        go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.mati });
     }
 }

@@ -3,6 +3,7 @@ using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Controls;
 using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Scenes;
@@ -12,6 +13,13 @@ internal static class MenuWorld
 {
     /// <summary>Far below the backdrop, so the menu camera never sees the shop's models.</summary>
     public static readonly Vector3 StagePosition = new(0, -200, 0);
+
+    /// <summary>The point the menu camera circles, at <see cref="BackdropDistance"/>, turning 2 degrees a second.</summary>
+    public static readonly Vector3 BackdropCentre = new(0, 1.2f, 2);
+
+    public const float BackdropDistance = 15f;
+
+    public const float BackdropTurnSpeed = 2f;
 
     public static Camera Backdrop(Scene scene)
     {
@@ -24,10 +32,14 @@ internal static class MenuWorld
         lighting.FogStart = 20;
         lighting.FogEnd = 70;
 
+        // The camera circles the little maze: its rig turns slowly at a fixed tilt and carries it round.
+        var rig = new GameObject("MainCamRig");
+        rig.Transform.Position = BackdropCentre;
+        rig.AddComponent(new CameraRotate { speed = BackdropTurnSpeed });
         var camera = new GameObject("MainCam") { Tag = "MainCamera" };
+        camera.Transform.SetParent(rig.Transform, false);
+        camera.Transform.LocalPosition = new Vector3(0, 0, -BackdropDistance);
         var cam = camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0, 4.5f, -13);
-        camera.Transform.LookAt(new Vector3(0, 1.2f, 2));
 
         var sun = new GameObject("Sun");
         sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.1f, Color = new Color(1f, 0.78f, 0.58f), Shadows = true });
@@ -93,8 +105,8 @@ internal static class MenuWorld
         camObject.Transform.LookAt(StagePosition + new Vector3(0, 0.1f, 0));
         camObject.SetActive(false);
 
-        var gold = new Material(new Color(1f, 0.78f, 0.25f), MaterialPattern.Metal) { Name = "Gold", Smoothness = 0.9f, Emission = new Color(0.12f, 0.08f, 0.02f) };
-        var olive = new Material(new Color(0.3f, 0.36f, 0.22f), MaterialPattern.Metal) { Name = "Olive", Smoothness = 0.4f };
+        var gold = ShopCatalogue.GoldMaterial();
+        var olive = ShopCatalogue.LauncherMaterial();
         var kit = new Material(new Color(0.8f, 0.8f, 0.78f)) { Name = "Kit" };
         var cross = new Material(new Color(0.85f, 0.1f, 0.12f)) { Name = "KitCross", Emission = new Color(0.15f, 0.01f, 0.01f) };
         // Sized so that a long model turning on the stand stays between the shop's arrows.

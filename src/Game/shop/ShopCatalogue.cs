@@ -55,4 +55,11 @@ public static class ShopCatalogue
         new(new Color(0.35f, 0.7f, 0.3f), MaterialPattern.Noise) { Name = "Minion", Smoothness = 0.3f },
         new(new Color(0.5f, 0.3f, 0.75f), MaterialPattern.Metal) { Name = "Storm", Smoothness = 0.6f, Emission = new Color(0.08f, 0.03f, 0.12f) },
     ];
+
+    /// <summary>The shell launcher's olive drab.</summary>
+    public static Material LauncherMaterial() => new(new Color(0.3f, 0.36f, 0.22f), MaterialPattern.Metal) { Name = "Olive", Smoothness = 0.4f };
+
+    /// <summary>The gold launcher's polished gold.</summary>
+    public static Material GoldMaterial() =>
+        new(new Color(1f, 0.78f, 0.25f), MaterialPattern.Metal) { Name = "Gold", Smoothness = 0.9f, Emission = new Color(0.12f, 0.08f, 0.02f) };
 }

@@ -3,10 +3,13 @@ using Duskvane.Engine.Core;
 
 namespace Duskvane.Game.Shop;
 
-/// <summary>Turns a displayed weapon model about its own up axis, 20 degrees per second of game time.</summary>
+/// <summary>
+/// Spins a displayed weapon model about its own up axis, 20 degrees per second of
+/// game time, so a tilted model spins about its tilted axis and a pause stops it.
+/// </summary>
 public sealed class WeaponController : Behaviour
 {
     public const float DegreesPerSecond = 20f;
 
-    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
+    protected override void Update() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0), Space.Self);
 }

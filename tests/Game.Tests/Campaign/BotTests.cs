@@ -69,7 +69,7 @@ public class BotTests
         Assert.True(g.Read(() => GameController.win), $"the flag was not reached: at {player.Position}, corner {next} of {corners.Count}");
         Assert.Empty(probe.Touched);
         Assert.Equal(3, g.Read(() => GameController.nyawa));
-        Assert.True(g.Active("UIEnd"));
+        Assert.True(g.Active("Winner"));
     }
 
     // The mouse turn: "Mouse X" is the pixels times 0.1, and the keyboard step turns 5.5 degrees for each.

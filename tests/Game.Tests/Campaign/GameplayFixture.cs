@@ -15,9 +15,13 @@ namespace Duskvane.Game.Tests.Campaign;
 /// </summary>
 internal sealed class GameplayFixture : IDisposable
 {
-    public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null)
+    public GameplayFixture(int level = 0, bool pc = true, Action<PreferenceStore>? seed = null, string? adGameId = null)
     {
         Settings = new GameSettings { PC = pc, StartScene = "Gameplay", StartLevel = level };
+        if (adGameId is not null)
+        {
+            Settings.AdGameId = adGameId;
+        }
         Headless = new HeadlessGame("gameplay-test");
         GameBoot.Install(Process, Settings);
         Process.Preferences.SetString("User", "Ann");
@@ -74,7 +78,10 @@ internal sealed class GameplayFixture : IDisposable
         Host.Play();
     }
 
-    public IEnumerable<string> Errors => Headless.Errors;
+    /// <summary>Error lines the test causes on purpose; any other error line fails it.</summary>
+    public HashSet<string> ExpectedErrors { get; } = new(StringComparer.Ordinal);
+
+    public IEnumerable<string> Errors => Headless.Errors.Where(e => !ExpectedErrors.Contains(e));
 
     public void Dispose()
     {

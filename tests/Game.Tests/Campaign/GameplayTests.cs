@@ -134,13 +134,14 @@ public class GameplayTests
         g.Do(() => g.Player.darah = -0.5f);
         g.Step(2);
         Assert.Equal(0, g.Read(() => GameController.nyawa));
-        Assert.True(g.Active("UIEnd"));
-        Assert.Equal(GameController.LostText, g.TextOf("TextEnd"));
-        Assert.Equal(0f, g.Process.Clock.TimeScale);
+        Assert.True(g.Active("RetryScene"));
+        Assert.True(g.Active("Loser"));
         // The pause keys do nothing once the attempt has ended.
         g.Press(Key.Escape);
         Assert.False(g.Active("UIPause"));
-        g.Click("ButtonEndMenu");
+        g.Step(3 * 60 + 2);
+        g.Click("ButtonAdClose");
+        g.Click("ButtonBack");
         g.Step(2);
         Assert.Equal("Menu", g.Process.Scenes.Active.Name);
         Assert.Equal(1f, g.Process.Clock.TimeScale);
@@ -169,13 +170,15 @@ public class GameplayTests
     {
         using var g = new GameplayFixture(0);
         g.Do(() => GameController.mati = true);
+        // The win moves the level number on: these are level 0's enemies.
+        var enemies = g.Enemies.ToList();
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
         g.Do(() => g.Player.Transform.Position = flag);
         g.Step(3);
         Assert.True(g.Read(() => GameController.win));
-        Assert.True(g.Active("UIEnd"));
-        Assert.Equal(GameController.WonText, g.TextOf("TextEnd"));
-        Assert.DoesNotContain(g.Enemies, e => e.GameObject.ActiveSelf);
+        Assert.True(g.Active("RetryScene"));
+        Assert.True(g.Active("Winner"));
+        Assert.DoesNotContain(enemies, e => e.GameObject.ActiveSelf);
         g.Press(Key.Escape);
         Assert.False(g.Active("UIPause"));
     }

@@ -1,0 +1,10 @@
+using Duskvane.Game.Platform;
+using Raylib_cs;
+
+namespace Duskvane.Desktop.Hosting;
+
+/// <summary>The window's clipboard (the X selection under X11), for the share sheet's "Copy text".</summary>
+internal sealed class WindowClipboard : IClipboard
+{
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? string.Empty);
+}

@@ -1,0 +1,54 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
+using Duskvane.Engine.Rendering;
+
+namespace Duskvane.Game.Controls;
+
+/// <summary>
+/// On the campaign's third-person camera, which carries a trigger volume:
+/// scenery that comes into the volume (a wall, a tree, a box between the camera
+/// and the player) stops drawing while it is inside and draws again when it
+/// leaves; it stays solid. Enemies are never hidden. Throughout the player's
+/// death grace the object hidden last is drawn again.
+/// </summary>
+public sealed class CameraCollision : Behaviour
+{
+    private static readonly ProcessLocal<GameObject?> lastHidden = new();
+
+    /// <summary>The object hidden last; a destroyed one counts as none. The level controller shows it again at a retry.</summary>
+    public static GameObject? tamp
+    {
+        get => lastHidden.Value is { } go && go ? go : null;
+        set => lastHidden.Value = value;
+    }
+
+    /// <summary>The player is in his death grace; the "Gameplay" scene binds it to the level controller's flag.</summary>
+    public Func<bool> DeathGrace { get; set; } = static () => false;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Enemy") || go.GetComponent<MeshRenderer>() is not { } renderer)
+        {
+            return;
+        }
+        renderer.Enabled = false;
+        tamp = go;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GameObject.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Enabled = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (DeathGrace() && tamp?.GetComponent<MeshRenderer>() is { } renderer)
+        {
+            renderer.Enabled = true;
+        }
+    }
+}

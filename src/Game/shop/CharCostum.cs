@@ -1,0 +1,33 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+
+namespace Duskvane.Game.Shop;
+
+/// <summary>
+/// Dresses a character's body in the material of its weapon tag ("Weapon" and the
+/// kind) when the character starts; a tag with no material keeps the scene's.
+/// </summary>
+public sealed class CharCostum : Behaviour
+{
+    /// <summary>Body materials, indexed by weapon kind.</summary>
+    public Material[] costum = [];
+
+    /// <summary>The renderer of the character's body.</summary>
+    public MeshRenderer? karakter;
+
+    /// <summary>The combatant's weapon tag (its <c>tagbullet</c>), read once when the character starts.</summary>
+    public Func<string?> tagbullet { get; set; } = static () => null;
+
+    protected override void Start()
+    {
+        var tag = tagbullet();
+        for (var i = 0; i < costum.Length; i++)
+        {
+            if (tag == "Weapon" + i.ToString(CultureInfo.InvariantCulture) && karakter)
+            {
+                karakter!.Material = costum[i];
+            }
+        }
+    }
+}
