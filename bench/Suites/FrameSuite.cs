@@ -37,16 +37,7 @@ public sealed class FrameSuite : ISuite
         host.LoadScene("Bench");
         host.Step(120);
         var frames = quick ? 20_000 : 200_000;
-        var samples = new List<double>(frames);
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var (samples, allocated) = TimeSteps(host, frames);
         results.Add("frame_step_median", Stats.Median(samples), "ms");
         results.Add("frame_step_p99", Stats.Percentile(samples, 0.99), "ms");
         results.Add("frame_alloc_per_frame", allocated / (double)frames, "bytes");
@@ -119,17 +110,8 @@ public sealed class FrameSuite : ISuite
         {
             return;
         }
-        var samples = new List<double>(frames);
         var firedBefore = driver.Fired;
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (var i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            samples.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var (samples, allocated) = TimeSteps(host, frames);
         results.Add("campaign_frame_median", Stats.Median(samples), "ms");
         results.Add("campaign_frame_p99", Stats.Percentile(samples, 0.99), "ms");
         results.Add("campaign_alloc_per_frame", allocated / (double)frames, "bytes");
@@ -221,5 +203,20 @@ public sealed class FrameSuite : ISuite
                 yield return null;
             }
         }
+    }
+
+    /// <summary>Times each of <paramref name="frames"/> steps and counts the bytes they allocate on this thread.</summary>
+    private static (List<double> Samples, long Allocated) TimeSteps(HeadlessHost host, int frames)
+    {
+        var samples = new List<double>(frames);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            samples.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return (samples, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
     }
 }

@@ -24,9 +24,8 @@ internal sealed class Arena : IDisposable
 
     public Arena(Action<Arena>? build = null, int bullets = 4, int coins = 12)
     {
-        Process = new GameProcess("arena");
+        Game = new HeadlessGame("arena");
         GameBoot.Install(Process, new GameSettings { PC = true });
-        Host = new HeadlessHost(Process);
         Process.Scenes.Register(SceneName, _ =>
         {
             var floor = new GameObject("Floor");
@@ -43,9 +42,11 @@ internal sealed class Arena : IDisposable
         Host.Step();
     }
 
-    public GameProcess Process { get; }
+    public HeadlessGame Game { get; }
 
-    public HeadlessHost Host { get; }
+    public GameProcess Process => Game.Process;
+
+    public HeadlessHost Host => Game.Host;
 
     public PreferenceStore Store => Process.Preferences;
 
@@ -55,21 +56,9 @@ internal sealed class Arena : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public T Read<T>(Func<T> read)
-    {
-        using (Process.Enter())
-        {
-            return read();
-        }
-    }
+    public T Read<T>(Func<T> read) => Game.Read(read);
 
-    public void Do(Action action)
-    {
-        using (Process.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Game.Act(action);
 
     public int Plays(AudioClip clip) => Process.Audio.PlayCount(clip.Name);
 
@@ -130,12 +119,12 @@ internal sealed class Arena : IDisposable
         mesh.Activate(process);
     }
 
-    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => Game.Errors;
 
     public void Dispose()
     {
         var errors = Errors.ToList();
-        Process.Dispose();
+        Game.Dispose();
         Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
     }
 }

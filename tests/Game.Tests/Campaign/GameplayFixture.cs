@@ -22,11 +22,10 @@ internal sealed class GameplayFixture : IDisposable
         {
             Settings.AdGameId = adGameId;
         }
-        Process = new GameProcess("gameplay-test");
+        Headless = new HeadlessGame("gameplay-test");
         GameBoot.Install(Process, Settings);
         Process.Preferences.SetString("User", "Ann");
         seed?.Invoke(Process.Preferences);
-        Host = new HeadlessHost(Process);
         Host.Input.TouchMode = !pc;
         Host.LoadScene("Gameplay");
         Host.Step();
@@ -34,9 +33,11 @@ internal sealed class GameplayFixture : IDisposable
 
     public GameSettings Settings { get; }
 
-    public GameProcess Process { get; }
+    public HeadlessGame Headless { get; }
 
-    public HeadlessHost Host { get; }
+    public GameProcess Process => Headless.Process;
+
+    public HeadlessHost Host => Headless.Host;
 
     public ScriptedInput Input => Host.Input;
 
@@ -54,21 +55,9 @@ internal sealed class GameplayFixture : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public T Read<T>(Func<T> read)
-    {
-        using (Process.Enter())
-        {
-            return read();
-        }
-    }
+    public T Read<T>(Func<T> read) => Headless.Read(read);
 
-    public void Do(Action action)
-    {
-        using (Process.Enter())
-        {
-            action();
-        }
-    }
+    public void Do(Action action) => Headless.Act(action);
 
     public T Component<T>(string objectName) where T : class =>
         Read(() => GameObject.Find(objectName)?.GetComponent<T>()) ?? throw new InvalidOperationException($"no active '{objectName}' with {typeof(T).Name}");
@@ -92,12 +81,12 @@ internal sealed class GameplayFixture : IDisposable
     /// <summary>Error lines the test causes on purpose; any other error line fails it.</summary>
     public HashSet<string> ExpectedErrors { get; } = new(StringComparer.Ordinal);
 
-    public IEnumerable<string> Errors => Process.Log.Lines.Where(l => l.Level == LogLevel.Error && !ExpectedErrors.Contains(l.Text)).Select(l => l.Text);
+    public IEnumerable<string> Errors => Headless.Errors.Where(e => !ExpectedErrors.Contains(e));
 
     public void Dispose()
     {
         var errors = Errors.ToList();
-        Process.Dispose();
+        Headless.Dispose();
         Assert.True(errors.Count == 0, "the engine logged errors:\n" + string.Join("\n", errors));
     }
 }

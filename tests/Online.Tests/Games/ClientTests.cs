@@ -11,6 +11,18 @@ public sealed class ClientTests
     private const string Kill = "dv.achievement.the_duskvane_killers";
     private const string Board = "dv.board.the_killers";
 
+    /// <summary>
+    /// A loopback port that refuses every connection: bound but never listening, and held
+    /// by the test, so no other test's server can take it while the test runs.
+    /// </summary>
+    private static Socket DeadPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
     [Fact]
     public async Task Repeated_unlocks_and_reports_cost_one_request_and_answer_as_the_service_would()
     {
@@ -65,10 +77,7 @@ public sealed class ClientTests
     [Fact]
     public async Task A_failed_unlock_is_tried_again_on_the_next_report()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var dead = DeadPort(out var port);
         using var client = new GamesClient(new Uri($"http://127.0.0.1:{port}/"), new GamesClientOptions { Attempts = 1 });
         client.Token = new string('A', 43);
         Assert.False((await client.ReportProgress(Kill, 100)).Ok);
@@ -79,10 +88,7 @@ public sealed class ClientTests
     [Fact]
     public async Task An_unreachable_service_is_retried_with_back_off_only_for_calls_that_may_repeat()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var dead = DeadPort(out var port);
         using var client = new GamesClient(new Uri($"http://127.0.0.1:{port}/"), new GamesClientOptions { BackOff = TimeSpan.FromMilliseconds(100) });
         var clock = Stopwatch.StartNew();
         var load = await client.LoadPlayerScore(Board);

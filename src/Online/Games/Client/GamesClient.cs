@@ -145,10 +145,20 @@ public sealed class GamesClient : IDisposable
         {
             return SendProgress(achievement, progress, Volatile.Read(ref epoch));
         }
-        var at = Volatile.Read(ref epoch);
-        var key = Key(at, achievement);
-        var task = unlocking.GetOrAdd(key, _ => SendUnlock(achievement, key, at));
-        return task;
+        // Stored under the lock that the unlock's own ending takes, so a quick failure cannot
+        // remove its entry before it is stored and leave a failed unlock answering for ever.
+        lock (sessionLock)
+        {
+            var at = epoch;
+            var key = Key(at, achievement);
+            if (unlocking.TryGetValue(key, out var flying) && !flying.IsCompleted)
+            {
+                return flying;
+            }
+            var task = SendUnlock(achievement, key, at);
+            unlocking[key] = task;
+            return task;
+        }
     }
 
     /// <summary>Reports a score; the board keeps the player's best. A score no better than the known best answers at once.</summary>
@@ -233,7 +243,7 @@ public sealed class GamesClient : IDisposable
 
     private async Task<GamesResult<AchievementAnswer>> SendUnlock(string achievement, string key, int at)
     {
-        // Let GetOrAdd publish this task before it can finish and remove itself.
+        // Hand the task back to the caller, who stores it, before any of the request runs.
         await Task.Yield();
         var result = await SendProgress(achievement, 100, at).ConfigureAwait(false);
         lock (sessionLock)
