@@ -257,6 +257,23 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_connection_lost_while_a_join_is_answered_shows_the_disconnected_panel_and_its_retry()
+    {
+        using var fx = new LobbyFixture();
+        fx.Rig.BotIn("Alpha");
+        fx.Listing();
+        fx.Rig.Step(10);
+        var (_, button) = Assert.Single(fx.Buttons());
+        fx.Menu.Do(() => button.GetComponent<Button>()!.OnClick.Invoke());
+        fx.Rig.Server.Stop();
+        fx.Rig.Step(5);
+        Assert.Equal("Your Disconnect !", fx.Text("RoomStatus"));
+        Assert.True(fx.Menu.Active("DisconnectScene"));
+        Assert.True(fx.Menu.Active("ButtonRoomBack"));
+        Assert.Equal("Menu", fx.Menu.SceneName);
+    }
+
+    [Fact]
     public void Creating_at_night_gives_mode_night_and_arrival_one_and_opens_the_match_at_night_as_Red()
     {
         using var fx = new LobbyFixture();
