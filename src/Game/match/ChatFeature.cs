@@ -26,8 +26,11 @@ public sealed class ChatFeature : Behaviour
     public const string HintKeyboard = "Press SPACE to Text !";
     public const string HintTouch = "Click to Enter Text !";
 
-    /// <summary>Where the entry field sits in keyboard-and-mouse mode (its parent's lower left, canvas units).</summary>
-    public static readonly System.Numerics.Vector2 KeyboardEntryPosition = new(20, -20);
+    /// <summary>
+    /// Where the entry field sits in keyboard-and-mouse mode: its centre, in canvas units from the
+    /// heads-up display's top left (y down), just under the chat panel, so what is typed is seen.
+    /// </summary>
+    public static readonly System.Numerics.Vector2 KeyboardEntryPosition = new(230, 320);
 
     public List<string> messages = [];
     public string inputLine = string.Empty;

@@ -265,11 +265,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         if (room is { InRoom: true } && view is not null)
         {
+            // A taken flag is announced until the taker's tally has ended: long enough for every
+            // client in the room to hear it, and not so long that a player who joins the room
+            // later is handed the finished match's result (and its coins) as he arrives.
             if (team == Red)
             {
                 kill = RPCScore.killmerah;
                 view.RPC(nameof(RPCScore.ScoreRed), 0);
-                if (Redwin)
+                if (Redwin && !TallyDone)
                 {
                     view.RPC(nameof(RPCScore.WinRed), true);
                 }
@@ -278,7 +281,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             {
                 kill = RPCScore.killbiru;
                 view.RPC(nameof(RPCScore.ScoreBlue), 0);
-                if (BlueWin)
+                if (BlueWin && !TallyDone)
                 {
                     view.RPC(nameof(RPCScore.WinBlue), true);
                 }

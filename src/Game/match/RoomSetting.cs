@@ -66,6 +66,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     private IRoomClient? room;
     private bool waiting;
     private bool waitCut;
+    private bool joining;
 
     /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
     public static string? mode
@@ -243,6 +244,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public void ButtonJoin(string roomToJoin, int jml)
     {
         mode = null;
+        joining = true;
         room?.JoinRoom(roomToJoin);
         Show(TombolBack, false);
         on = false;
@@ -337,6 +339,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnJoinedRoom()
     {
+        joining = false;
         NetworkController.id = room!.LocalSlot;
         Process.Log.Info($"lobby: joined room '{room.RoomName}' as arrival {room.LocalSlot}");
     }
@@ -360,7 +363,15 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         BackToListing();
     }
 
-    void IRoomCallbacks.OnDisconnected(string reason) => Process.Log.Info("lobby: disconnected: " + reason);
+    void IRoomCallbacks.OnDisconnected(string reason)
+    {
+        Process.Log.Info("lobby: disconnected: " + reason);
+        // A join that will never be answered: back to the listing, which shows the disconnected panel and its retry.
+        if (joining)
+        {
+            BackToListing();
+        }
+    }
 
     void IRoomCallbacks.OnConnectionFail(string address, string reason) =>
         Process.Log.Info($"lobby: connecting to the room server {address} failed: {reason}");
@@ -368,6 +379,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>After a join that did not happen the player is back at the list, with the error shown.</summary>
     private void BackToListing()
     {
+        joining = false;
         on = true;
         SetText(status, string.Empty);
     }

@@ -314,7 +314,8 @@ internal static class MenuScene
         UiKit.Label("LabelPlayers", connect.Transform, "Players", 0.5f, 0.5f, 160, 30, x: 100, y: -172, size: 20).Color = UiKit.Muted;
         // The rows, their texts and join buttons move together under the wheel; the area clips them.
         var rows = UiKit.Node("RoomList", listArea.Transform, 0.5f, 0.5f, 960, 300);
-        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 520, 300, x: -160, y: 150, size: rowText, align: TextAnchor.UpperLeft);
+        // The names end where the counts' column begins: a long name is cut before it reaches its count.
+        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 440, 300, x: -200, y: 150, size: rowText, align: TextAnchor.UpperLeft);
         var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
         list.Shadow = counts.Shadow = false;
 

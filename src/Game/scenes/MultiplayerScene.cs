@@ -252,7 +252,9 @@ internal static class MultiplayerScene
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
         var w = ResultStage.Build(canvasObject.Transform, sound, retry: () => { }, next: () => { }, back: controller.Exit,
             rewardedAdvert: controller.ShowRewardedAd, winTitle: "Your Team Wins!", loseTitle: "You Lose", lineNames: ResultLines);
-        // The match has no retry or next (they stay hidden): leaving is the way on.
+        // The match has no retry or next (they stay hidden): leaving is the way on, from the middle.
+        var leave = w.button.GetComponent<RectTransform>()!;
+        leave.AnchoredPosition = leave.AnchoredPosition with { X = 0 };
         w.InfoAds.Content = "Get 300 Coins";
         // The share and the rewarded advert show and hide together.
         var shareAds = UiKit.Node("ShareAds", w.Panel.Transform, 0, 0, 0, 0);

@@ -1,4 +1,6 @@
+using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
+using Duskvane.Engine.UI;
 using Duskvane.Engine.Input;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
@@ -87,6 +89,12 @@ public class ChatTests
         rig.Play(ann);
         Assert.True(ann.Read(() => entry.IsFocused));
         Assert.Equal(ChatFeature.HintTyping, ann.Read(() => entry.Placeholder));
+        // What is typed shows in the entry, on screen just under the chat panel, in either mode.
+        foreach (var g in new[] { ann, bob })
+        {
+            var (field, card) = g.Read(() => (MatchRig.Chat(g).areateks!.Rect.CanvasRect, GameObject.Find("ChatCard")!.GetComponent<RectTransform>()!.CanvasRect));
+            Assert.True(field.X >= 0 && field.Y >= card.Bottom && field.Y - card.Bottom < 20, $"the entry is at {field}, the chat panel at {card}");
+        }
         var before = bob.Read(() => MatchRig.Chat(bob).messages.Count);
         ann.Input.Press(Key.Enter);
         rig.Play(ann);

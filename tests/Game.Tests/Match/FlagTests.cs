@@ -54,6 +54,29 @@ public class FlagTests
     }
 
     [Fact]
+    public void A_player_who_joins_after_the_flag_was_taken_plays_rather_than_winning_at_once()
+    {
+        using var rig = new MatchRig();
+        var red = rig.Join("Ann");
+        var blue = rig.Join("Bob");
+        rig.Step(3);
+        RunInto(rig, red, Moves.Map(red).FlagBlue);
+        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).savedata)), 120), "not every client ended the match");
+        // Ann and Bob stay on their result stages; once they have shown it, Cid joins the room on Ann's side.
+        Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Controller(red).TallyDone), 400), "the tally never ended");
+        var late = rig.Join("Cid");
+        rig.Step(120);
+        Assert.Equal("Red", late.Read(() => NetworkController.team));
+        Assert.False(late.Read(() => MatchRig.Controller(late).savedata), "the late joiner was handed the old match's result");
+        Assert.Equal(0, late.Read(() => NetworkController.coin));
+        Assert.Equal(0, late.Read(() => DataController.GoodTeam));
+        Assert.Single(MatchRig.Soldiers(late));
+        // Those who finished keep their result.
+        Assert.True(red.Read(() => MatchRig.Controller(red).Win!.ActiveSelf));
+        Assert.True(blue.Read(() => MatchRig.Controller(blue).Lose!.ActiveSelf));
+    }
+
+    [Fact]
     public void A_soldier_on_his_own_flag_changes_nothing()
     {
         using var rig = new MatchRig();

@@ -1,5 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
+using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Platform;
@@ -41,6 +42,10 @@ public class MatchEndTests
         Assert.True(ann.Read(() => GameObject.Find("AdOverlay") is not null));
         Assert.False(ann.Read(() => MatchRig.Controller(ann).ShareAds!.ActiveSelf));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).Button!.ActiveSelf));
+        // The match has no retry or next level: its one result button stands in the middle.
+        var (menu, panel) = ann.Read(() => (MatchRig.Controller(ann).Button!.GetComponent<RectTransform>()!.CanvasRect,
+            GameObject.Find("ResultPanel")!.GetComponent<RectTransform>()!.CanvasRect));
+        Assert.Equal(panel.Center.X, menu.Center.X, 1);
     }
 
     [Fact]

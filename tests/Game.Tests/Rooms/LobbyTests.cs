@@ -127,6 +127,22 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_name_cut_to_its_column_ends_before_the_player_count_and_the_join_button_begin()
+    {
+        using var fx = new LobbyFixture();
+        fx.Rig.BotIn("WWWWWWWWWWWWWWWWWWWW");
+        fx.Listing();
+        fx.Rig.Step(5);
+        var (names, counts, join) = fx.Menu.Read(() => (
+            fx.Lobby.ListRoom!.Rect.CanvasRect,
+            fx.Lobby.CountPlayer!.Rect.CanvasRect,
+            GameObject.FindGameObjectsWithTag("Join").Single().GetComponent<RectTransform>()!.CanvasRect));
+        // A text is cut to its own box, so boxes that do not overlap keep the name off the count.
+        Assert.True(names.Right <= counts.X, $"the names run to {names.Right}, under the counts from {counts.X}");
+        Assert.True(counts.Right <= join.X, $"the counts run to {counts.Right}, under the join button from {join.X}");
+    }
+
+    [Fact]
     public void A_count_that_changes_while_the_room_count_stays_keeps_its_old_value_and_the_arrival_number_still_comes_from_the_room()
     {
         using var fx = new LobbyFixture(setUp: p => p.Scenes.Register(RoomSetting.SceneNameGame, TestMatchScene.Build));
@@ -238,6 +254,23 @@ public sealed class LobbyTests
         Assert.True(fx.Menu.Active("ButtonRoomBack"));
         Assert.Equal(string.Empty, fx.Text("RoomStatus"));
         Assert.True(fx.Rig.RunUntil(() => fx.Link.InLobby && fx.Buttons().Count == 0));
+    }
+
+    [Fact]
+    public void A_connection_lost_while_a_join_is_answered_shows_the_disconnected_panel_and_its_retry()
+    {
+        using var fx = new LobbyFixture();
+        fx.Rig.BotIn("Alpha");
+        fx.Listing();
+        fx.Rig.Step(10);
+        var (_, button) = Assert.Single(fx.Buttons());
+        fx.Menu.Do(() => button.GetComponent<Button>()!.OnClick.Invoke());
+        fx.Rig.Server.Stop();
+        fx.Rig.Step(5);
+        Assert.Equal("Your Disconnect !", fx.Text("RoomStatus"));
+        Assert.True(fx.Menu.Active("DisconnectScene"));
+        Assert.True(fx.Menu.Active("ButtonRoomBack"));
+        Assert.Equal("Menu", fx.Menu.SceneName);
     }
 
     [Fact]
