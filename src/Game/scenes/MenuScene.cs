@@ -340,7 +340,7 @@ internal static class MenuScene
 
         // Shown while not connected: the way out is the retry button.
         var disconnect = UiKit.Node("DisconnectScene", c, 0.5f, 0.5f, 1000, 700);
-        UiKit.Label("DisconnectHint", disconnect.Transform, "The room server cannot be reached. Retry to connect again.", 0.5f, 0.5f, 800, 40, y: -80, size: 26);
+        UiKit.Label("DisconnectHint", disconnect.Transform, "Not connected to the room server. Retry to connect.", 0.5f, 0.5f, 800, 40, y: -80, size: 26);
         disconnect.SetActive(false);
 
         var lobby = card.AddComponent(new RoomSetting
