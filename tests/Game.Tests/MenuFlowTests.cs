@@ -181,6 +181,20 @@ public sealed class MenuFlowTests
         Assert.Equal(2, fx.Read(() => MenuController.layer));
     }
 
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 1024)]
+    [InlineData(1366, 768)]
+    public void The_level_select_fits_a_4_3_or_5_4_screen(int width, int height)
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Level", 3)));
+        fx.Process.Screen.SetResolution(width, height, false);
+        fx.Click("ButtonPlay", "ButtonCampaign");
+        var bounds = fx.Read(() => fx.Component<Canvas>("Canvas").Bounds);
+        var card = fx.Read(() => fx.Component<RectTransform>("LevelCard").CanvasRect);
+        Assert.True(card.X >= 0 && card.Right <= bounds.Right && card.Bottom <= bounds.Bottom, $"the level select {card} runs out of the screen {bounds}");
+    }
+
     [Fact]
     public void Campaign_with_three_levels_done_opens_the_level_select_with_their_scores()
     {

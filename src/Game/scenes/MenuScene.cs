@@ -232,7 +232,8 @@ internal static class MenuScene
     private static void LevelSelect(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("SelectLVL", canvas);
-        var card = UiKit.Card("LevelCard", panel.Transform, 0.5f, 0.52f, 1180, 640);
+        // The four columns of buttons span 1060 units; the card keeps within a 5:4 screen's 1145.
+        var card = UiKit.Card("LevelCard", panel.Transform, 0.5f, 0.52f, 1120, 640);
         UiKit.Label("LevelHeader", card.Transform, "Select a labyrinth", 0.5f, 0.07f, 600, 48, size: 36).Color = UiKit.Gold;
         var levels = card.AddComponent<LevelController>();
         var covers = new GameObject[SelectableLevels];
