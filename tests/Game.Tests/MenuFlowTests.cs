@@ -315,6 +315,21 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void A_window_of_a_size_not_on_the_list_shows_its_own_size_and_the_first_entry_can_still_be_chosen()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Process.Screen.SetResolution(1000, 600, false);
+        fx.Process.Screen.ClearRequest();
+        fx.Click("ButtonPlay", "ButtonOptions", "DropdownResolution");
+        var list = fx.Component<Dropdown>("DropdownResolution");
+        Assert.Equal("1000 x 600 window", list.Caption);
+        fx.Input.Click(list.ItemRect(0).Center);
+        fx.Host.Play();
+        Assert.Equal((1366, 768, true), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+        Assert.Equal("1366 x 768 full screen", list.Caption);
+    }
+
+    [Fact]
     public void A_screen_the_player_chose_is_not_replaced_by_the_start_up_full_screen()
     {
         // Chosen before the menu starts: a --window flag, or a choice stored from an earlier run.

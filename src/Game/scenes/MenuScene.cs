@@ -192,8 +192,7 @@ internal static class MenuScene
         var panel = UiKit.Panel("UIOpt", canvas);
         var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
         UiKit.Label("OptionsHeader", card.Transform, "Options", 0.5f, 0.09f, 400, 48, size: 36).Color = UiKit.Gold;
-        var captions = MenuController.Resolutions.Select(r =>
-            string.Create(CultureInfo.InvariantCulture, $"{r.Width} x {r.Height}{(r.FullScreen ? " full screen" : " window")}"));
+        var captions = MenuController.Resolutions.Select(r => MenuController.ScreenCaption(r.Width, r.Height, r.FullScreen));
         var resolution = UiKit.Dropdown("DropdownResolution", card.Transform, "Resolution", captions, 0.5f, 0.26f, 90, 0);
         resolution.OnValueChanged.AddListener(_ => menu.ChangeResolution());
         var quality = UiKit.Dropdown("DropdownQuality", card.Transform, "Quality", QualitySettings.Names, 0.5f, 0.42f, 90, 0);
