@@ -27,7 +27,7 @@ public sealed class LevelEndWindowTests
         Assert.DoesNotContain("[Error]", run.Log, StringComparison.Ordinal);
 
         var won = Frame.Load(run.PathOf("level-0-won.png"));
-        Assert.True(won.Count(0.28, 0.09, 0.72, 0.17, Frame.Gold) > 300, "no \"Level Complete!\" sign over the result stage");
+        Assert.True(won.Count(0.28, 0.16, 0.72, 0.24, Frame.Gold) > 300, "no \"Level Complete!\" sign over the result stage");
         Assert.False(FireButtonShown(won), "the touch controls of play show over the result stage");
 
         var picture = Assert.Single(Directory.GetFiles(data, "*.png"));
@@ -36,7 +36,7 @@ public sealed class LevelEndWindowTests
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         // The share panel's gold title is in the picture; the result panel's sign is not.
         Assert.True(shot.Count(0.41, 0.32, 0.59, 0.4, Frame.Gold) > 300, "the picture does not show the share panel's title");
-        Assert.True(shot.Count(0.28, 0.09, 0.72, 0.17, Frame.Gold) < 50, "the picture shows the result panel");
+        Assert.True(shot.Count(0.28, 0.16, 0.72, 0.24, Frame.Gold) < 50, "the picture shows the result panel");
 
         var sheet = Frame.Load(run.PathOf("level-0-share-sheet.png"));
         Assert.True(sheet.Count(0.4, 0.1, 0.6, 0.18, Frame.Gold) > 300, "no \"Share Via\" sheet after the share");
@@ -58,10 +58,10 @@ public sealed class LevelEndWindowTests
         Assert.Contains("The ad was successfully shown.", run.Log, StringComparison.Ordinal);
 
         var lost = Frame.Load(run.PathOf("level-0-lost.png"));
-        Assert.True(lost.Count(0.35, 0.09, 0.65, 0.17, Red) > 300, "no \"You Lost\" sign over the result stage");
+        Assert.True(lost.Count(0.35, 0.16, 0.65, 0.24, Red) > 300, "no \"You Lost\" sign over the result stage");
         Assert.False(FireButtonShown(lost), "the touch controls of play show over the result stage");
         var continued = Frame.Load(run.PathOf("level-0-continued.png"));
         Assert.True(FireButtonShown(continued), "play did not resume after the watched advert");
-        Assert.True(continued.Count(0.35, 0.09, 0.65, 0.17, Red) < 50, "the lost result stage is still up after the watched advert");
+        Assert.True(continued.Count(0.35, 0.16, 0.65, 0.24, Red) < 50, "the lost result stage is still up after the watched advert");
     }
 }

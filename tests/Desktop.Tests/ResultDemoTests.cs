@@ -24,7 +24,7 @@ public sealed class ResultDemoTests
         Assert.Equal((1366, 768), (shot.Width, shot.Height));
         // The share panel's gold title is in the picture; the result panel's gold title is not.
         Assert.True(shot.Count(560 / 1366.0, 245 / 768.0, 810 / 1366.0, 310 / 768.0, Frame.Gold) > 300, "the picture does not show the share panel's title");
-        Assert.True(shot.Count(380 / 1366.0, 70 / 768.0, 990 / 1366.0, 130 / 768.0, Frame.Gold) < 50, "the picture shows the result panel's title");
+        Assert.True(shot.Count(380 / 1366.0, 123 / 768.0, 990 / 1366.0, 184 / 768.0, Frame.Gold) < 50, "the picture shows the result panel's title");
 
         var advert = Frame.Load(run.PathOf("advert.png"));
         Assert.True(advert.Centroid((r, g, b) => r > 220 && g is > 120 and < 160 && b < 50) is { } badge && badge.X < 250 && badge.Y < 70, "no test-mode badge at the top left");

@@ -57,6 +57,25 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(4, reports.Count);
     }
 
+    [Fact]
+    public void A_value_of_the_wrong_kind_falls_back_alone_and_the_file_is_kept()
+    {
+        Directory.CreateDirectory(dir);
+        var text = """{ "quality": 2.5, "fullscreen": "yes", "windowWidth": 1024, "windowHeight": 600, "fpsCap": null, "mode": "touch", "vsync": false }""";
+        File.WriteAllText(FilePath, text);
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal((3, (bool?)null, 60, 1024, 600, "touch", false), (s.Quality, s.Fullscreen, s.FpsCap, s.WindowWidth, s.WindowHeight, s.Mode, s.Vsync));
+        Assert.Equal(3, reports.Count);
+        Assert.Contains(reports, r => r.Contains("quality", StringComparison.Ordinal) && r.Contains("2.5", StringComparison.Ordinal));
+        Assert.Equal(text, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath + ".bad"));
+
+        // A field given twice, one of them of the wrong kind: the file cannot be read field by field.
+        File.WriteAllText(FilePath, """{ "quality": 2.5, "quality": 3, "fpsCap": 30 }""");
+        Assert.Equal(60, DesktopSettings.Load(FilePath, reports.Add).FpsCap);
+        Assert.True(File.Exists(FilePath + ".bad"));
+    }
+
     [Theory]
     [InlineData("/x/config", "/x/data", "/x/state", "/x/config/duskvane", "/x/data/duskvane", "/x/state/duskvane/logs")]
     [InlineData(null, "", "relative/state", "/home/p/.config/duskvane", "/home/p/.local/share/duskvane", "/home/p/.local/state/duskvane/logs")]

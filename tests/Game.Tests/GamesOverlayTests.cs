@@ -126,6 +126,31 @@ public sealed class GamesOverlayTests
     }
 
     [Fact]
+    public async Task The_notice_of_a_first_won_level_leaves_the_result_title_readable()
+    {
+        await using var service = await GamesServiceHost.Start();
+        using var device = new GamesDevice(service.Url, pc: true).Start();
+        device.Game.Step((int)(GamesOverlay.NoticeSeconds * 60) + 10);
+        device.Game.LoadScene("Gameplay");
+        device.Game.Step(10);
+        device.Game.Act(() => Duskvane.Game.Campaign.GameController.win = true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Shown(device, "UnlockNotice"))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "no unlock notice for the first won level");
+            device.Game.Step();
+            Thread.Sleep(1);
+        }
+        device.Game.Step(60);
+        Assert.True(Shown(device, "Winner"));
+        Rect RectOf(string name) => device.Read(() => GameObject.Find(name)!.GetComponent<RectTransform>()!.CanvasRect);
+        var notice = RectOf("UnlockNotice");
+        var title = RectOf("Winner");
+        Assert.True(notice.Bottom <= title.Y, $"the notice {notice} lies on the title {title}");
+        Assert.True(title.Bottom <= RectOf("TallyCard").Y, "the title lies on the tally");
+    }
+
+    [Fact]
     public async Task In_keyboard_mode_shift_tab_opens_the_overlay_and_escape_closes_it_without_stepping_the_menu_back()
     {
         await using var service = await GamesServiceHost.Start();

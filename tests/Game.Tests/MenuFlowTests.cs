@@ -181,6 +181,20 @@ public sealed class MenuFlowTests
         Assert.Equal(2, fx.Read(() => MenuController.layer));
     }
 
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(1280, 1024)]
+    [InlineData(1366, 768)]
+    public void The_level_select_fits_a_4_3_or_5_4_screen(int width, int height)
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Level", 3)));
+        fx.Process.Screen.SetResolution(width, height, false);
+        fx.Click("ButtonPlay", "ButtonCampaign");
+        var bounds = fx.Read(() => fx.Component<Canvas>("Canvas").Bounds);
+        var card = fx.Read(() => fx.Component<RectTransform>("LevelCard").CanvasRect);
+        Assert.True(card.X >= 0 && card.Right <= bounds.Right && card.Bottom <= bounds.Bottom, $"the level select {card} runs out of the screen {bounds}");
+    }
+
     [Fact]
     public void Campaign_with_three_levels_done_opens_the_level_select_with_their_scores()
     {
@@ -298,6 +312,21 @@ public sealed class MenuFlowTests
         Assert.Equal("800 x 600 full screen", fx.Component<Dropdown>("DropdownResolution").Caption);
         Assert.Equal("Low", fx.Component<Dropdown>("DropdownQuality").Caption);
         Assert.Null(fx.Process.Screen.Requested); // showing it asks nothing of the screen
+    }
+
+    [Fact]
+    public void A_window_of_a_size_not_on_the_list_shows_its_own_size_and_the_first_entry_can_still_be_chosen()
+    {
+        using var fx = new MenuFixture(seed: MenuFixture.Named());
+        fx.Process.Screen.SetResolution(1000, 600, false);
+        fx.Process.Screen.ClearRequest();
+        fx.Click("ButtonPlay", "ButtonOptions", "DropdownResolution");
+        var list = fx.Component<Dropdown>("DropdownResolution");
+        Assert.Equal("1000 x 600 window", list.Caption);
+        fx.Input.Click(list.ItemRect(0).Center);
+        fx.Host.Play();
+        Assert.Equal((1366, 768, true), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
+        Assert.Equal("1366 x 768 full screen", list.Caption);
     }
 
     [Fact]

@@ -296,4 +296,25 @@ public sealed class ShopTests
         });
         Assert.Single(service.Scores);
     }
+    /// <summary>Sizes the options offer or players pick: 4:3, 5:4, a tall window, the layout's own.</summary>
+    public static TheoryData<int, int> Screens => new() { { 640, 480 }, { 1280, 1024 }, { 700, 740 }, { 1366, 768 } };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_shop_fits_the_screen_and_its_arrow_stands_clear_of_the_description(int width, int height)
+    {
+        using var fx = OpenShop(coins: 1234);
+        fx.Process.Screen.SetResolution(width, height, false);
+        GoTo(fx, 1);
+        fx.Host.Play();
+        var bounds = fx.Read(() => fx.Component<Duskvane.Engine.UI.Canvas>("Canvas").Bounds);
+        Duskvane.Engine.UI.Rect RectOf(string name) => fx.Read(() => fx.Component<Duskvane.Engine.UI.RectTransform>(name).CanvasRect);
+        foreach (var name in new[] { "ShopBar", "ShopName", "ShopCoins", "ShopInfoCard", "ShopInfo", "ButtonLeft", "ButtonRight", "ButtonBuyUse", "ButtonShopBack" })
+        {
+            var r = RectOf(name);
+            Assert.True(r.X >= bounds.X && r.Y >= bounds.Y && r.Right <= bounds.Right && r.Bottom <= bounds.Bottom, $"{name} {r} runs out of the screen {bounds}");
+        }
+        Assert.True(RectOf("ShopInfoCard").Intersect(RectOf("ButtonRight")).Width == 0, "the right arrow lies on the description");
+        Assert.True(RectOf("ShopInfo").Right <= RectOf("ShopInfoCard").Right, "the description runs out of its card");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace Duskvane.Desktop.Settings;
@@ -80,11 +81,7 @@ internal sealed class DesktopSettings
         {
             try
             {
-                settings = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Json);
-                if (settings is null)
-                {
-                    throw new JsonException("the file holds null");
-                }
+                settings = Read(File.ReadAllText(path), report);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException)
             {
@@ -107,6 +104,49 @@ internal sealed class DesktopSettings
         }
         settings.Repair(report);
         return settings;
+    }
+
+    /// <summary>
+    /// The settings in a file's text. A JSON object with a value of the wrong kind in a field
+    /// (a quality of 2.5, a fullscreen of "yes") loses that field alone, with one line each.
+    /// </summary>
+    private static DesktopSettings Read(string text, Action<string> report)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<DesktopSettings>(text, Json) ?? throw new JsonException("the file holds null");
+        }
+        catch (JsonException) when (ParseObject(text) is { } fields)
+        {
+            foreach (var (name, value) in fields.ToList())
+            {
+                try
+                {
+                    JsonSerializer.Deserialize<DesktopSettings>(new JsonObject { [name] = value?.DeepClone() }.ToJsonString(), Json);
+                }
+                catch (JsonException)
+                {
+                    report($"settings: {name} {value?.ToJsonString() ?? "null"} is not a value it takes; using its default");
+                    fields.Remove(name);
+                }
+            }
+            return JsonSerializer.Deserialize<DesktopSettings>(fields.ToJsonString(), Json)!;
+        }
+    }
+
+    private static JsonObject? ParseObject(string text)
+    {
+        try
+        {
+            var fields = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            // The object reads its fields when first counted: a field given twice shows here.
+            _ = fields?.Count;
+            return fields;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return null;
+        }
     }
 
     public void Save(string path, Action<string> report)

@@ -7,6 +7,7 @@ namespace Duskvane.Engine.UI;
 public sealed class Dropdown : Selectable
 {
     private int value;
+    private string unlisted = string.Empty;
 
     public List<string> Options { get; } = [];
 
@@ -36,10 +37,20 @@ public sealed class Dropdown : Selectable
         }
     }
 
-    /// <summary>The text of the chosen option, or "".</summary>
-    public string Caption => value >= 0 && value < Options.Count ? Options[value] : string.Empty;
+    /// <summary>The text of the chosen option; with none chosen, the text of <see cref="ShowUnlisted"/>, or "".</summary>
+    public string Caption => value >= 0 && value < Options.Count ? Options[value] : unlisted;
 
     public void SetValueWithoutNotify(int v) => value = Clamp(v);
+
+    /// <summary>
+    /// Shows a text of its own in place of a choice, for a state that none of the options
+    /// describes; <see cref="Value"/> is then -1, so choosing any option is a change.
+    /// </summary>
+    public void ShowUnlisted(string caption)
+    {
+        value = -1;
+        unlisted = caption ?? string.Empty;
+    }
 
     /// <summary>Rectangle of the open list in canvas units, below the dropdown.</summary>
     public Rect ListRect

@@ -269,15 +269,27 @@ public sealed class MenuController : Behaviour
     /// <summary>
     /// The options' lists show the screen and quality as they are now (the host settles the
     /// screen after the menu is built, and a flag or the settings file may have chosen it).
-    /// A screen that is none of the entries (a window sized by hand) shows the first.
+    /// A screen that is none of the entries (a window sized by hand) shows its own size, and
+    /// every entry, the first one too, can then be chosen.
     /// </summary>
     public void ShowScreenChoice()
     {
         var screen = Process.Screen;
         var current = Array.FindIndex(Resolutions, r => r.Width == screen.Width && r.Height == screen.Height && r.FullScreen == screen.FullScreen);
-        ScreenResolution?.SetValueWithoutNotify(Math.Max(0, current));
+        if (current >= 0)
+        {
+            ScreenResolution?.SetValueWithoutNotify(current);
+        }
+        else
+        {
+            ScreenResolution?.ShowUnlisted(ScreenCaption(screen.Width, screen.Height, screen.FullScreen));
+        }
         Quality?.SetValueWithoutNotify(Process.Quality.Level);
     }
+
+    /// <summary>How the options' list names a screen: "1366 x 768 full screen", "640 x 480 window".</summary>
+    public static string ScreenCaption(int width, int height, bool fullScreen) =>
+        string.Create(CultureInfo.InvariantCulture, $"{width} x {height}{(fullScreen ? " full screen" : " window")}");
 
     /// <summary>Applies an entry of <see cref="Resolutions"/>; any other index changes nothing.</summary>
     public void ApplyResolution(int index)

@@ -192,8 +192,7 @@ internal static class MenuScene
         var panel = UiKit.Panel("UIOpt", canvas);
         var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
         UiKit.Label("OptionsHeader", card.Transform, "Options", 0.5f, 0.09f, 400, 48, size: 36).Color = UiKit.Gold;
-        var captions = MenuController.Resolutions.Select(r =>
-            string.Create(CultureInfo.InvariantCulture, $"{r.Width} x {r.Height}{(r.FullScreen ? " full screen" : " window")}"));
+        var captions = MenuController.Resolutions.Select(r => MenuController.ScreenCaption(r.Width, r.Height, r.FullScreen));
         var resolution = UiKit.Dropdown("DropdownResolution", card.Transform, "Resolution", captions, 0.5f, 0.26f, 90, 0);
         resolution.OnValueChanged.AddListener(_ => menu.ChangeResolution());
         var quality = UiKit.Dropdown("DropdownQuality", card.Transform, "Quality", QualitySettings.Names, 0.5f, 0.42f, 90, 0);
@@ -232,7 +231,8 @@ internal static class MenuScene
     private static void LevelSelect(Transform canvas, MenuController menu, Sound sound)
     {
         var panel = UiKit.Panel("SelectLVL", canvas);
-        var card = UiKit.Card("LevelCard", panel.Transform, 0.5f, 0.52f, 1180, 640);
+        // The four columns of buttons span 1060 units; the card keeps within a 5:4 screen's 1145.
+        var card = UiKit.Card("LevelCard", panel.Transform, 0.5f, 0.52f, 1120, 640);
         UiKit.Label("LevelHeader", card.Transform, "Select a labyrinth", 0.5f, 0.07f, 600, 48, size: 36).Color = UiKit.Gold;
         var levels = card.AddComponent<LevelController>();
         var covers = new GameObject[SelectableLevels];
@@ -266,15 +266,21 @@ internal static class MenuScene
     private static void ShopPanel(Transform canvas, MenuController menu, ShopController shop, Sound sound)
     {
         var panel = UiKit.Panel("UIShop", canvas);
+        // The bar and the description follow the screen's width, so a narrower screen (4:3, 5:4, a tall
+        // window) keeps the coin count on screen and the right arrow off the description.
         var top = UiKit.Card("ShopBar", panel.Transform, 0.5f, 0, 1300, 70, 0, 48);
+        Spread(top, 0, 1, -66, 0);
         UiKit.Label("ShopHeader", top.Transform, "Weapon shop", 0.5f, 0.5f, 400, 50, size: 34).Color = UiKit.Gold;
         shop.nickname = UiKit.Label("ShopName", top.Transform, string.Empty, 0, 0.5f, 360, 44, 200, 0, size: 24, align: TextAnchor.MiddleLeft);
         shop.jumlahkoin = UiKit.Label("ShopCoins", top.Transform, "0", 1, 0.5f, 240, 44, -140, 0, size: 28, align: TextAnchor.MiddleRight);
         shop.jumlahkoin.Color = UiKit.Gold;
         UiKit.Label("ShopCoinsLabel", top.Transform, "Coins", 1, 0.5f, 100, 44, -300, 0, size: 22, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
 
+        // From just right of the right arrow (half the width + 85) to 40 units from the right edge.
         var info = UiKit.Card("ShopInfoCard", panel.Transform, 1, 0.5f, 560, 460, -320, 20);
+        Spread(info, 0.5f, 1, -125, 22.5f);
         shop.Info = UiKit.Label("ShopInfo", info.Transform, string.Empty, 0.5f, 0.5f, 510, 420, size: 22, align: TextAnchor.UpperLeft);
+        Spread(shop.Info.GameObject, 0, 1, -50, 0);
         shop.Info.Wrap = true;
         shop.status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
         shop.status.Color = UiKit.Gold;
@@ -292,6 +298,16 @@ internal static class MenuScene
         panel.AddComponent(new EquippedBadge { badge = badge });
         UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.pengaturanlayer, x: 110, y: -50);
         menu.UIShop = panel;
+    }
+
+    /// <summary>Spreads a node across its parent from <paramref name="from"/> to <paramref name="to"/> of the width, widened by <paramref name="width"/> and moved by <paramref name="x"/>.</summary>
+    private static void Spread(GameObject node, float from, float to, float width, float x)
+    {
+        var rt = node.GetComponent<RectTransform>()!;
+        rt.AnchorMin = new System.Numerics.Vector2(from, rt.AnchorMin.Y);
+        rt.AnchorMax = new System.Numerics.Vector2(to, rt.AnchorMax.Y);
+        rt.SizeDelta = new System.Numerics.Vector2(width, rt.SizeDelta.Y);
+        rt.AnchoredPosition = new System.Numerics.Vector2(x, rt.AnchoredPosition.Y);
     }
 
     private static void RoomPanel(Transform canvas, MenuController menu, Sound sound)

@@ -40,9 +40,10 @@ internal static class ResultStage
         string winTitle = "Level Complete!", string loseTitle = "You Lost", string[]? lineNames = null)
     {
         var panel = UiKit.Panel("ResultPanel", canvas);
-        var winner = UiKit.Title(panel.Transform, winTitle, 0.13f, 76);
+        // Low enough that an achievement's notice, which slides in at the top as a level is won, leaves it readable.
+        var winner = UiKit.Title(panel.Transform, winTitle, 0.2f, 76);
         winner.GameObject.Name = "Winner";
-        var loser = UiKit.Title(panel.Transform, loseTitle, 0.13f, 76);
+        var loser = UiKit.Title(panel.Transform, loseTitle, 0.2f, 76);
         loser.GameObject.Name = "Loser";
         loser.Color = new Color(0.95f, 0.35f, 0.3f);
         winner.GameObject.SetActive(false);
