@@ -7,6 +7,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
+using Duskvane.Game.Audio;
 using Duskvane.Game.Platform;
 
 namespace Duskvane.Desktop.Hosting;
@@ -68,6 +69,8 @@ internal static class DesktopApp
         if (!flags.Headless)
         {
             PatternImages.Begin();
+            // The clips are made once and shared: the menu takes them ready when it loads.
+            _ = Task.Run(() => SoundBank.Shared.MenuMusic);
         }
         folders ??= Folders.FromEnvironment();
         using var log = FileLog.Open(folders.Logs);
