@@ -44,6 +44,7 @@ internal static class DesktopApp
             Console.Error.WriteLine("Duskvane: --screenshot needs a window; drop --headless");
             return ExitCodes.Usage;
         }
+        using var displayHeld = flags.Headless ? null : DisplayCheck.Hold();
         if (!flags.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"Duskvane: {noDisplay}");
@@ -143,6 +144,7 @@ internal static class DesktopApp
                     return ExitCodes.Usage;
                 }
                 var opened = host.OpenWindow(fontsBegun);
+                displayHeld?.Dispose();
                 StartupTrace.Mark("window open");
                 var booted = booting.GetAwaiter().GetResult();
                 StartupTrace.Mark("game process ready");

@@ -44,6 +44,44 @@ internal static class DisplayCheck
         }
     }
 
+    /// <summary>
+    /// Keeps a connection to the display open until disposed, or null when none can be made.
+    /// An X server that resets when its last client leaves (Xvfb as test scripts start it)
+    /// refuses connections while it resets: the check's own connection closing could start
+    /// a reset just as the window library connects. Held from before the check until the
+    /// window is made, this connection keeps the server from resetting in between.
+    /// </summary>
+    public static IDisposable? Hold()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(x) || !NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            return null;
+        }
+        var display = OpenDisplay(NativeLibrary.GetExport(lib, "XOpenDisplay"), x);
+        if (display == IntPtr.Zero)
+        {
+            NativeLibrary.Free(lib);
+            return null;
+        }
+        return new Held(lib, display);
+    }
+
+    private sealed class Held(IntPtr lib, IntPtr display) : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (!closed)
+            {
+                closed = true;
+                CloseDisplay(NativeLibrary.GetExport(lib, "XCloseDisplay"), display);
+                NativeLibrary.Free(lib);
+            }
+        }
+    }
+
     private static unsafe IntPtr OpenDisplay(IntPtr open, string name)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
