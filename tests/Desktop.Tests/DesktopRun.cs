@@ -136,17 +136,19 @@ internal sealed partial class DesktopRun : IDisposable
 
     private static string DesktopDll()
     {
+        // The program's own build folder, beside this test project's: the program as it is
+        // built and run (a Release build is compiled ahead of time for its machine, with the
+        // native libraries beside it, so the copy in this folder does not run on its own).
         var here = AppContext.BaseDirectory;
-        var local = Path.Combine(here, "Duskvane.Desktop.dll");
-        if (File.Exists(Path.Combine(here, "Duskvane.Desktop.runtimeconfig.json")))
-        {
-            return local;
-        }
-        // The program's own build folder, beside this test project's.
         var config = new DirectoryInfo(here).Parent!.Name;
         var own = Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", "..", "src", "Desktop", "bin", config, "net10.0", "Duskvane.Desktop.dll"));
-        Assert.True(File.Exists(own), $"cannot find the desktop program at {own}");
-        return own;
+        if (File.Exists(own))
+        {
+            return own;
+        }
+        var local = Path.Combine(here, "Duskvane.Desktop.dll");
+        Assert.True(File.Exists(Path.Combine(here, "Duskvane.Desktop.runtimeconfig.json")), $"cannot find the desktop program at {own}");
+        return local;
     }
 
     [GeneratedRegex(@"spot-lit floor at (\d+),(\d+); plain floor at (\d+),(\d+)")]

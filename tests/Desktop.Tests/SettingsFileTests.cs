@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json;
 using Duskvane.Desktop.Settings;
 
 namespace Duskvane.Desktop.Tests;
@@ -70,10 +72,68 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(text, File.ReadAllText(FilePath));
         Assert.False(File.Exists(FilePath + ".bad"));
 
-        // A field given twice, one of them of the wrong kind: the file cannot be read field by field.
-        File.WriteAllText(FilePath, """{ "quality": 2.5, "quality": 3, "fpsCap": 30 }""");
-        Assert.Equal(60, DesktopSettings.Load(FilePath, reports.Add).FpsCap);
+        // A field given twice, once of the wrong kind: the value of the right kind is taken, as the last one would be.
+        reports.Clear();
+        File.WriteAllText(FilePath, """{ "quality": 2.5, "quality": 4, "fpsCap": 30 }""");
+        var twice = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Equal((4, 30), (twice.Quality, twice.FpsCap));
+        Assert.Single(reports);
+        Assert.False(File.Exists(FilePath + ".bad"));
+
+        // Broken JSON is still put aside whole.
+        File.WriteAllText(FilePath, """{ "quality": 4, """);
+        Assert.Equal(3, DesktopSettings.Load(FilePath, reports.Add).Quality);
         Assert.True(File.Exists(FilePath + ".bad"));
+    }
+
+    // The general serializer with the file's conventions: the reader of the settings file must
+    // take and refuse exactly what it takes and refuses, with the same values.
+    private static readonly JsonSerializerOptions Reference = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    [Theory]
+    [InlineData("""{ "mode": "touch", "windowWidth": 800, "windowHeight": 600, "fullscreen": true, "fpsCap": 0, "vsync": false, "quality": 5, "masterVolume": 0.25, "dataDir": "/d", "cheat": true, "roomServer": "h:1", "gamesService": "http://g", "adGameId": "77", "adTestMode": false, "storeLink": "https://s", "developmentEnvironment": true }""")]
+    [InlineData("{ /* a note */ \"fpsCap\": 30, // another\n \"fullscreen\": null, \"dataDir\": null, \"mode\": null, }")]
+    [InlineData("""{ "future": { "nested": [1, {"a": null}] }, "list": [], "quality": 2, "quality": 4 }""")]
+    [InlineData("""{ "FpsCap": 30, "fps_cap": 31 }""")]
+    [InlineData("{}")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("5")]
+    [InlineData("""{ "fpsCap": "30" }""")]
+    [InlineData("""{ "fpsCap": 30.5 }""")]
+    [InlineData("""{ "fpsCap": null }""")]
+    [InlineData("""{ "fpsCap": 99999999999 }""")]
+    [InlineData("""{ "vsync": 1 }""")]
+    [InlineData("""{ "fullscreen": "yes" }""")]
+    [InlineData("""{ "mode": 3 }""")]
+    [InlineData("""{ "masterVolume": "loud" }""")]
+    [InlineData("""{ "fpsCap": 30 } {}""")]
+    [InlineData("""{ "fpsCap": 30 """)]
+    public void The_file_reader_takes_and_refuses_what_the_general_serializer_does(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        DesktopSettings? Ours() => DesktopSettings.Read(bytes);
+        DesktopSettings? Theirs() => JsonSerializer.Deserialize<DesktopSettings>(bytes, Reference);
+        if (Record.Exception(Theirs) is { } refused)
+        {
+            Assert.IsAssignableFrom<JsonException>(refused);
+            Assert.ThrowsAny<JsonException>(() => Ours());
+            return;
+        }
+        var (ours, theirs) = (Ours(), Theirs());
+        Assert.Equal(theirs is null, ours is null);
+        if (theirs is not null)
+        {
+            // Written back, both hold the same values; and what is written reads back the same.
+            Assert.Equal(Encoding.UTF8.GetString(JsonSerializer.SerializeToUtf8Bytes(theirs, new JsonSerializerOptions(Reference) { WriteIndented = true, IgnoreReadOnlyProperties = true })) + "\n", Encoding.UTF8.GetString(ours!.Write()));
+            Assert.Equal(Encoding.UTF8.GetString(ours.Write()), Encoding.UTF8.GetString(DesktopSettings.Read(ours.Write())!.Write()));
+        }
     }
 
     [Theory]

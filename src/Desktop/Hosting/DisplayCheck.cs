@@ -9,11 +9,6 @@ namespace Duskvane.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    // The connection that answered stays open for the run. Closed, it could be the X
-    // server's last client, and a server that resets when its last client leaves (Xvfb
-    // does) refuses the window library's own connection a moment later.
-    private static IntPtr held;
-
     /// <summary>Why no window can be opened, or null when the display answers (or cannot be asked here).</summary>
     public static string? Problem()
     {
@@ -27,11 +22,39 @@ internal static class DisplayCheck
         {
             return string.IsNullOrEmpty(wayland) ? WindowHost.NoDisplayMessage : null;
         }
-        if (held != IntPtr.Zero)
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             return null;
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        try
+        {
+            var open = NativeLibrary.GetExport(lib, "XOpenDisplay");
+            var close = NativeLibrary.GetExport(lib, "XCloseDisplay");
+            var display = OpenDisplay(open, x);
+            if (display == IntPtr.Zero)
+            {
+                return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
+            }
+            CloseDisplay(close, display);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a connection to the display open until disposed, or null when none can be made.
+    /// An X server that resets when its last client leaves (Xvfb as test scripts start it)
+    /// refuses connections while it resets: the check's own connection closing could start
+    /// a reset just as the window library connects. Held from before the check until the
+    /// window is made, this connection keeps the server from resetting in between.
+    /// </summary>
+    public static IDisposable? Hold()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(x) || !NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             return null;
         }
@@ -39,11 +62,24 @@ internal static class DisplayCheck
         if (display == IntPtr.Zero)
         {
             NativeLibrary.Free(lib);
-            return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
+            return null;
         }
-        // The library stays loaded with its connection; both go with the process.
-        held = display;
-        return null;
+        return new Held(lib, display);
+    }
+
+    private sealed class Held(IntPtr lib, IntPtr display) : IDisposable
+    {
+        private bool closed;
+
+        public void Dispose()
+        {
+            if (!closed)
+            {
+                closed = true;
+                CloseDisplay(NativeLibrary.GetExport(lib, "XCloseDisplay"), display);
+                NativeLibrary.Free(lib);
+            }
+        }
     }
 
     private static unsafe IntPtr OpenDisplay(IntPtr open, string name)
@@ -54,4 +90,7 @@ internal static class DisplayCheck
             return ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
         }
     }
+
+    private static unsafe void CloseDisplay(IntPtr close, IntPtr display) =>
+        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
 }

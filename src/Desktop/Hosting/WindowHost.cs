@@ -21,7 +21,8 @@ internal sealed class WindowHost : IDisposable
     public const string Title = "Duskvane";
     public const string NoDisplayMessage = "no display: set DISPLAY, or run with --headless";
 
-    private readonly GameProcess process;
+    // Given at construction or by Attach, before the first frame.
+    private GameProcess process;
     private readonly LaunchPlan plan;
     private readonly ScreenCapture capture = new();
     private SceneRenderer? scene;
@@ -30,6 +31,8 @@ internal sealed class WindowHost : IDisposable
     private AudioMixer? audio;
     private WindowInput? input;
     private bool cursorLocked;
+    private string? fontNote;
+    private string? buttonHookProblem;
     private string? pendingShot;
     private bool windowOpen;
     private int appliedQuality;
@@ -50,6 +53,19 @@ internal sealed class WindowHost : IDisposable
         this.remember = remember;
     }
 
+    /// <summary>A window whose game process is still being made: <see cref="OpenWindow"/>, then <see cref="Attach"/>.</summary>
+    public WindowHost(LaunchPlan plan, Action<Action<DesktopSettings>>? remember = null)
+    {
+        process = null!;
+        this.plan = plan;
+        this.remember = remember;
+    }
+
+    private readonly TaskCompletionSource firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the first frame is on screen; work that can wait for the menu waits for it.</summary>
+    public Task FirstFramePresented => firstFrame.Task;
+
     /// <summary>Milliseconds from process start to the first presented frame.</summary>
     public double FirstFrameMs { get; private set; } = double.NaN;
 
@@ -69,10 +85,31 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Opens the window and the devices. False when there is no display to open it on.</summary>
     public bool Open()
     {
+        if (!OpenWindow())
+        {
+            return false;
+        }
+        Attach(process);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window, its fonts and renderers: everything that needs no game process, so
+    /// the process can be made on another thread meanwhile. <paramref name="fontsBegun"/> is
+    /// the fonts' rasterising started earlier (<see cref="FontSet.Begin"/>), if it was.
+    /// False when there is no display to open it on.
+    /// </summary>
+    public bool OpenWindow(Task<FontSet.Rasterised?>? fontsBegun = null)
+    {
         if (!DisplayAvailable())
         {
             return false;
         }
+        // Made on worker threads while the window and its graphics context come up. Fonts
+        // begun by the caller stay the caller's to free if the window does not open.
+        PatternImages.Begin();
+        var ownFonts = fontsBegun is null;
+        fontsBegun ??= FontSet.Begin();
         var profile = QualityProfile.For(plan.Quality);
         var flags = ConfigFlags.ResizableWindow;
         if (plan.Vsync)
@@ -86,8 +123,13 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(plan.Width, plan.Height, Title);
+        StartupTrace.Mark("window made");
         if (!Raylib.IsWindowReady())
         {
+            if (ownFonts)
+            {
+                fontsBegun.ContinueWith(t => t.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            }
             return false;
         }
         windowOpen = true;
@@ -100,26 +142,40 @@ internal sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             fullScreenSize = new Resolution(plan.Width, plan.Height);
         }
+        fonts = FontSet.Load(line => fontNote = line, fontsBegun);
+        StartupTrace.Mark("fonts uploaded");
+        scene = new SceneRenderer { Profile = profile };
+        StartupTrace.Mark("scene renderer made");
+        ui = new UiRenderer(fonts);
+        input = new WindowInput(plan.TouchMode);
+        buttonHookProblem = ButtonPresses.Install();
+        return true;
+    }
+
+    /// <summary>Joins the game process to the open window (see <see cref="OpenWindow"/>); the first frame can follow.</summary>
+    public void Attach(GameProcess game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        process = game;
+        if (fontNote is not null)
+        {
+            process.Log.Info(fontNote);
+        }
+        if (buttonHookProblem is { } why)
+        {
+            process.Log.Warning($"quick clicks may be missed: the button hook is not in place ({why})");
+        }
         process.Screen.HostApplies = true;
         process.Quality.SetLevel(plan.Quality);
         appliedQuality = process.Quality.Level;
         FillResolutions();
-        fonts = FontSet.Load(process.Log.Info);
-        scene = new SceneRenderer { Profile = profile };
-        ui = new UiRenderer(fonts);
-        input = new WindowInput(plan.TouchMode);
-        if (ButtonPresses.Install() is { } why)
-        {
-            process.Log.Warning($"quick clicks may be missed: the button hook is not in place ({why})");
-        }
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
         process.Services.Set<Game.Platform.IClipboard>(new WindowClipboard());
         FitPicture();
         // The menu is built before the first frame: it reads the screen as the player will see it.
         SyncScreenModel();
-        process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts.Source}");
-        return true;
+        process.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {QualitySettings.Names[process.Quality.Level]}, font {fonts!.Source}");
     }
 
     /// <summary>Runs frames until the run ends; returns the exit code.</summary>
@@ -155,18 +211,28 @@ internal sealed class WindowHost : IDisposable
             var frame = script is not null ? script.NextFrame(process) : input!.Read(cursorLocked);
             var delta = plan.FixedStep ? 1.0 / 60 : Raylib.GetFrameTime();
             var isLast = loop.Frames + 1 == plan.Frames;
+            if (double.IsNaN(FirstFrameMs))
+            {
+                StartupTrace.Mark("first frame begins");
+            }
             process.RunFrame(delta, frame, Draw);
             if (pendingShot is not null || (isLast && plan.Screenshot is not null))
             {
                 SaveShots(isLast);
             }
             capture.FrameDrawn = false;
+            if (double.IsNaN(FirstFrameMs))
+            {
+                StartupTrace.Mark("first frame drawn, presenting");
+            }
             Raylib.EndDrawing();
             var now = clock.Elapsed.TotalMilliseconds;
             if (double.IsNaN(FirstFrameMs))
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 process.Log.Info($"first frame drawn {FirstFrameMs:0} ms after start");
+                StartupTrace.Mark("first frame presented");
+                firstFrame.TrySetResult();
             }
             if (RecordFrameTimes)
             {

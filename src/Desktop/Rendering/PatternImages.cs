@@ -11,6 +11,92 @@ internal static class PatternImages
 {
     public const int Size = 128;
 
+    /// <summary>Mip levels of a pattern, Size x Size down to 1 x 1.</summary>
+    public const int MipLevels = 8;
+
+    private static readonly Dictionary<MaterialPattern, Task<byte[]>> Made = [];
+
+    /// <summary>
+    /// Starts making every pattern's texels on worker threads, so that they are ready when
+    /// the renderer uploads them (the window opens meanwhile). Safe to call more than once.
+    /// </summary>
+    public static void Begin()
+    {
+        foreach (var p in Enum.GetValues<MaterialPattern>())
+        {
+            if (p != MaterialPattern.None)
+            {
+                _ = Texels(p);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pattern as RGBA texels with all its mip levels, level 0 first (the layout the
+    /// texture upload takes), made once per process and shared by every renderer.
+    /// </summary>
+    public static Task<byte[]> Texels(MaterialPattern pattern)
+    {
+        lock (Made)
+        {
+            if (!Made.TryGetValue(pattern, out var task))
+            {
+                task = Task.Run(() => WithMipmaps(Generate(pattern)));
+                Made[pattern] = task;
+            }
+            return task;
+        }
+    }
+
+    /// <summary>
+    /// Grey Size x Size values as RGBA texels (grey in red, green and blue, opaque) followed
+    /// by each smaller mip level, every texel the rounded mean of the 2 x 2 above it: what
+    /// the graphics driver's own mipmap pass makes of a power-of-two image (the software
+    /// driver's differs by one level in 255 at some texels), without paying about 100 ms
+    /// for that pass's first use at start-up.
+    /// </summary>
+    public static byte[] WithMipmaps(byte[] grey)
+    {
+        ArgumentNullException.ThrowIfNull(grey);
+        if (grey.Length != Size * Size)
+        {
+            throw new ArgumentException($"a pattern has {Size * Size} values, not {grey.Length}", nameof(grey));
+        }
+        var total = 0;
+        for (var side = Size; side >= 1; side /= 2)
+        {
+            total += side * side;
+        }
+        var rgba = new byte[total * 4];
+        var level = grey;
+        var at = 0;
+        for (var side = Size; ; side /= 2)
+        {
+            foreach (var g in level)
+            {
+                rgba[at++] = g;
+                rgba[at++] = g;
+                rgba[at++] = g;
+                rgba[at++] = 255;
+            }
+            if (side == 1)
+            {
+                return rgba;
+            }
+            var half = side / 2;
+            var next = new byte[half * half];
+            for (var y = 0; y < half; y++)
+            {
+                for (var x = 0; x < half; x++)
+                {
+                    var i = (2 * y * side) + (2 * x);
+                    next[(y * half) + x] = (byte)((level[i] + level[i + 1] + level[i + side] + level[i + side + 1] + 2) / 4);
+                }
+            }
+            level = next;
+        }
+    }
+
     /// <summary>Size x Size grey values, 0..255, rows from the top.</summary>
     public static byte[] Generate(MaterialPattern pattern)
     {

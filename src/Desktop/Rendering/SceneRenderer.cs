@@ -429,16 +429,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static RlTexture LoadPattern(MaterialPattern pattern)
     {
-        var grey = PatternImages.Generate(pattern);
-        var img = Raylib.GenImageColor(PatternImages.Size, PatternImages.Size, RlColor.White);
-        var px = (RlColor*)img.Data;
-        for (var i = 0; i < grey.Length; i++)
+        var texels = PatternImages.Texels(pattern).GetAwaiter().GetResult();
+        RlTexture tex;
+        fixed (byte* data = texels)
         {
-            px[i] = new RlColor(grey[i], grey[i], grey[i], (byte)255);
+            var img = new Image
+            {
+                Data = data,
+                Width = PatternImages.Size,
+                Height = PatternImages.Size,
+                Mipmaps = PatternImages.MipLevels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         // Bilinear within the nearest mip level: software rasterisers pay dearly for full trilinear filtering.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

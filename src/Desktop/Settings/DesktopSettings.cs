@@ -1,6 +1,5 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 
 namespace Duskvane.Desktop.Settings;
 
@@ -14,13 +13,6 @@ internal sealed class DesktopSettings
     public const int DefaultHeight = 768;
     public const int DefaultFpsCap = 60;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>"pc" (keyboard and mouse) or "touch" (the mouse is one finger).</summary>
     public string Mode { get; set; } = "pc";
@@ -64,7 +56,6 @@ internal sealed class DesktopSettings
     /// <summary>A development run: sharing writes the picture and opens no share sheet.</summary>
     public bool DevelopmentEnvironment { get; set; }
 
-    [JsonIgnore]
     public bool TouchMode => Mode == "touch";
 
     /// <summary>
@@ -81,9 +72,13 @@ internal sealed class DesktopSettings
         {
             try
             {
-                settings = Read(File.ReadAllText(path), report);
+                settings = Read(File.ReadAllBytes(path), report);
+                if (settings is null)
+                {
+                    throw new JsonException("the file holds null");
+                }
             }
-            catch (Exception e) when (e is JsonException or NotSupportedException)
+            catch (JsonException e)
             {
                 var kept = path + ".bad";
                 report($"settings file '{path}' is not valid ({FirstLine(e.Message)}); kept it as '{kept}' and used the defaults");
@@ -106,49 +101,6 @@ internal sealed class DesktopSettings
         return settings;
     }
 
-    /// <summary>
-    /// The settings in a file's text. A JSON object with a value of the wrong kind in a field
-    /// (a quality of 2.5, a fullscreen of "yes") loses that field alone, with one line each.
-    /// </summary>
-    private static DesktopSettings Read(string text, Action<string> report)
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<DesktopSettings>(text, Json) ?? throw new JsonException("the file holds null");
-        }
-        catch (JsonException) when (ParseObject(text) is { } fields)
-        {
-            foreach (var (name, value) in fields.ToList())
-            {
-                try
-                {
-                    JsonSerializer.Deserialize<DesktopSettings>(new JsonObject { [name] = value?.DeepClone() }.ToJsonString(), Json);
-                }
-                catch (JsonException)
-                {
-                    report($"settings: {name} {value?.ToJsonString() ?? "null"} is not a value it takes; using its default");
-                    fields.Remove(name);
-                }
-            }
-            return JsonSerializer.Deserialize<DesktopSettings>(fields.ToJsonString(), Json)!;
-        }
-    }
-
-    private static JsonObject? ParseObject(string text)
-    {
-        try
-        {
-            var fields = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
-            // The object reads its fields when first counted: a field given twice shows here.
-            _ = fields?.Count;
-            return fields;
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
     public void Save(string path, Action<string> report)
     {
         ArgumentNullException.ThrowIfNull(report);
@@ -160,7 +112,7 @@ internal sealed class DesktopSettings
             {
                 throw new IOException("a folder is in its place");
             }
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json) + "\n");
+            File.WriteAllBytes(temp, Write());
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -176,6 +128,158 @@ internal sealed class DesktopSettings
             }
         }
     }
+
+    // The file is read and written field by field on the JSON reader and writer: the
+    // serializer's first use costs tens of milliseconds of compiling at every launch, and
+    // the settings are read before the window can open. Names are camelCase and matched
+    // exactly, unknown fields are skipped, comments and trailing commas are allowed.
+
+    /// <summary>
+    /// The settings in a file's bytes; null for a file holding null. Throws <see cref="JsonException"/>
+    /// for anything else that is not a settings object. Given a report, a field holding a value of
+    /// the wrong kind (a quality of 2.5, a fullscreen of "yes") keeps its default with one line and
+    /// the other fields are read; without one, it is refused as the general serializer would.
+    /// </summary>
+    internal static DesktopSettings? Read(byte[] utf8, Action<string>? wrongKind = null)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read())
+        {
+            throw new JsonException("the file is empty");
+        }
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            End(ref reader);
+            return null;
+        }
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"the file holds {reader.TokenType}, not an object of settings");
+        }
+        var s = new DesktopSettings();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            try
+            {
+                Field(ref reader, s, name);
+            }
+            catch (WrongKind) when (wrongKind is not null)
+            {
+                wrongKind($"settings: {name} {Shown(ref reader)} is not a value it takes; using its default");
+                reader.Skip();
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+        {
+            throw new JsonException($"expected a field name or the end of the object, found {reader.TokenType}");
+        }
+        End(ref reader);
+        return s;
+    }
+
+    private static void Field(ref Utf8JsonReader reader, DesktopSettings s, string name)
+    {
+        switch (name)
+        {
+            case "mode": s.Mode = Text(ref reader, name)!; break;
+            case "windowWidth": s.WindowWidth = Int(ref reader, name); break;
+            case "windowHeight": s.WindowHeight = Int(ref reader, name); break;
+            case "fullscreen": s.Fullscreen = reader.TokenType == JsonTokenType.Null ? null : Flag(ref reader, name); break;
+            case "fpsCap": s.FpsCap = Int(ref reader, name); break;
+            case "vsync": s.Vsync = Flag(ref reader, name); break;
+            case "quality": s.Quality = Int(ref reader, name); break;
+            case "masterVolume": s.MasterVolume = Number(ref reader, name); break;
+            case "dataDir": s.DataDir = Text(ref reader, name); break;
+            case "cheat": s.Cheat = Flag(ref reader, name); break;
+            case "roomServer": s.RoomServer = Text(ref reader, name); break;
+            case "gamesService": s.GamesService = Text(ref reader, name); break;
+            case "adGameId": s.AdGameId = Text(ref reader, name)!; break;
+            case "adTestMode": s.AdTestMode = Flag(ref reader, name); break;
+            case "storeLink": s.StoreLink = Text(ref reader, name)!; break;
+            case "developmentEnvironment": s.DevelopmentEnvironment = Flag(ref reader, name); break;
+            default: reader.Skip(); break;
+        }
+    }
+
+    // The value a field was found holding, as the file has it.
+    private static string Shown(ref Utf8JsonReader reader) => reader.TokenType switch
+    {
+        JsonTokenType.StartObject => "{...}",
+        JsonTokenType.StartArray => "[...]",
+        JsonTokenType.String => "\"" + reader.GetString() + "\"",
+        _ => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray()),
+    };
+
+    /// <summary>The file's bytes: indented UTF-8 JSON with every field, and a line end.</summary>
+    internal byte[] Write()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("mode", Mode);
+            w.WriteNumber("windowWidth", WindowWidth);
+            w.WriteNumber("windowHeight", WindowHeight);
+            if (Fullscreen is { } full)
+            {
+                w.WriteBoolean("fullscreen", full);
+            }
+            else
+            {
+                w.WriteNull("fullscreen");
+            }
+            w.WriteNumber("fpsCap", FpsCap);
+            w.WriteBoolean("vsync", Vsync);
+            w.WriteNumber("quality", Quality);
+            w.WriteNumber("masterVolume", MasterVolume);
+            w.WriteString("dataDir", DataDir);
+            w.WriteBoolean("cheat", Cheat);
+            w.WriteString("roomServer", RoomServer);
+            w.WriteString("gamesService", GamesService);
+            w.WriteString("adGameId", AdGameId);
+            w.WriteBoolean("adTestMode", AdTestMode);
+            w.WriteString("storeLink", StoreLink);
+            w.WriteBoolean("developmentEnvironment", DevelopmentEnvironment);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void End(ref Utf8JsonReader reader)
+    {
+        if (reader.Read())
+        {
+            throw new JsonException($"more after the settings object ({reader.TokenType})");
+        }
+    }
+
+    private static string? Text(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    {
+        JsonTokenType.String => reader.GetString(),
+        JsonTokenType.Null => null,
+        _ => throw Wrong(name, "text", reader.TokenType),
+    };
+
+    private static int Int(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : throw Wrong(name, "a whole number", reader.TokenType);
+
+    private static float Number(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var v) ? v : throw Wrong(name, "a number", reader.TokenType);
+
+    private static bool Flag(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw Wrong(name, "true or false", reader.TokenType),
+    };
+
+    private static JsonException Wrong(string name, string want, JsonTokenType got) => new WrongKind($"'{name}' must be {want}, not {got}");
+
+    /// <summary>A field holding a value of the wrong kind; the file itself may be sound.</summary>
+    private sealed class WrongKind(string message) : JsonException(message);
 
     /// <summary>Puts every out-of-range value back to its default, one line each.</summary>
     private void Repair(Action<string> report)
@@ -252,3 +356,4 @@ internal sealed class DesktopSettings
         return i < 0 ? s : s[..i];
     }
 }
+

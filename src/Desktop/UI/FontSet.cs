@@ -27,31 +27,164 @@ internal sealed class FontSet : IDisposable
     /// <summary>The font file used, or "built-in".</summary>
     public string Source { get; }
 
-    public static FontSet Load(Action<string> log)
+    /// <summary>
+    /// Starts finding and rasterising the fonts on a worker thread; <see cref="Load"/> then
+    /// only uploads the atlases. The window can open meanwhile.
+    /// </summary>
+    public static Task<Rasterised?> Begin() => Task.Run(Rasterise);
+
+    /// <summary>Makes the set on the drawing thread, from <paramref name="begun"/> when given (see <see cref="Begin"/>).</summary>
+    public static FontSet Load(Action<string> log, Task<Rasterised?>? begun = null)
     {
-        var codepoints = Codepoints();
-        var regularPath = FindFont("sans");
-        if (regularPath is not null)
+        ArgumentNullException.ThrowIfNull(log);
+        using var fonts = (begun ?? Task.FromResult(Rasterise())).GetAwaiter().GetResult();
+        if (fonts is not null)
         {
-            var small = Raylib.LoadFontEx(regularPath, SmallSize, codepoints, codepoints.Length);
-            if (small.GlyphCount > 0)
+            Font[] all = [.. fonts.Atlases.Select(a => a.Upload())];
+            foreach (var f in all)
             {
-                var large = Raylib.LoadFontEx(regularPath, LargeSize, codepoints, codepoints.Length);
-                var boldPath = FindFont("sans:bold") ?? regularPath;
-                var boldSmall = Raylib.LoadFontEx(boldPath, SmallSize, codepoints, codepoints.Length);
-                var boldLarge = Raylib.LoadFontEx(boldPath, LargeSize, codepoints, codepoints.Length);
-                Font[] reg = [small, large];
-                Font[] bld = [boldSmall, boldLarge];
-                foreach (var f in reg.Concat(bld))
-                {
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                }
-                return new FontSet(reg, bld, true, regularPath);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             }
+            return new FontSet([all[0], all[1]], [all[2], all[3]], true, fonts.Source);
         }
         log("no system font found through fontconfig; using the built-in font");
         var builtIn = Raylib.GetFontDefault();
         return new FontSet([builtIn, builtIn], [builtIn, builtIn], false, "built-in");
+    }
+
+    /// <summary>Regular small and large, then bold small and large; null when no system font can be read.</summary>
+    private static Rasterised? Rasterise()
+    {
+        var codepoints = Codepoints();
+        var regularPath = FindFont("sans");
+        if (regularPath is null)
+        {
+            return null;
+        }
+        var regularSmall = Atlas.Rasterise(regularPath, SmallSize, codepoints);
+        if (regularSmall is null)
+        {
+            return null;
+        }
+        var boldPath = FindFont("sans:bold") ?? regularPath;
+        // The three other sizes side by side; each is independent work for the font library.
+        var rest = new[] { (regularPath, LargeSize), (boldPath, SmallSize), (boldPath, LargeSize) }
+            .Select(f => Task.Run(() => Atlas.Rasterise(f.Item1, f.Item2, codepoints)))
+            .ToArray();
+        var atlases = new List<Atlas?> { regularSmall };
+        atlases.AddRange(rest.Select(t => t.GetAwaiter().GetResult()));
+        var result = new Rasterised(regularPath, atlases);
+        if (atlases.Any(a => a is null))
+        {
+            // A file fontconfig named that cannot be read: the built-in font, as for no font at all.
+            result.Dispose();
+            return null;
+        }
+        return result;
+    }
+
+    /// <summary>The four rasterised sizes, waiting for their upload; disposing frees what was not uploaded.</summary>
+    internal sealed class Rasterised(string source, List<Atlas?> atlases) : IDisposable
+    {
+        public string Source { get; } = source;
+
+        public IEnumerable<Atlas> Atlases => atlases.OfType<Atlas>();
+
+        public void Dispose()
+        {
+            foreach (var a in atlases)
+            {
+                a?.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// One font at one size, rasterised into an atlas image in the font library's memory:
+    /// what the library's own TrueType loader makes before its texture upload, with the
+    /// same padding between glyphs.
+    /// </summary>
+    internal sealed unsafe class Atlas : IDisposable
+    {
+        private const int GlyphPadding = 4;
+        private readonly int size;
+        private readonly int count;
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private Image image;
+
+        private Atlas(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image image)
+        {
+            this.size = size;
+            this.count = count;
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.image = image;
+        }
+
+        /// <summary>Reads and rasterises a font file; null when the library cannot read it.</summary>
+        public static Atlas? Rasterise(string path, int size, int[] codepoints)
+        {
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+            }
+            if (glyphs is null)
+            {
+                return null;
+            }
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // Each glyph keeps its own alpha image cut from the atlas, as the library's loader leaves it.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            }
+            return new Atlas(size, codepoints.Length, glyphs, recs, image);
+        }
+
+        /// <summary>Uploads the atlas (drawing thread only); the font then owns the glyphs and rectangles.</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = size,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(image),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(image);
+            image = default;
+            glyphs = null;
+            recs = null;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            if (glyphs is not null)
+            {
+                Raylib.UnloadFontData(glyphs, count);
+                Raylib.MemFree(recs);
+                Raylib.UnloadImage(image);
+                glyphs = null;
+                recs = null;
+            }
+        }
     }
 
     /// <summary>The font that draws best at a pixel size.</summary>

@@ -5,19 +5,33 @@ namespace Duskvane.Game.Platform;
 /// <summary>
 /// The games service inside the game's own process, for a player with no
 /// service address set: Kestrel on 127.0.0.1 (a free port) with its SQLite
-/// database in the data folder. It starts on a worker thread at once, so the
-/// menu never waits for it; the client awaits <see cref="Address"/>.
+/// database in the data folder. It starts on a worker thread, at once or when
+/// the start signal given to it completes, so the menu never waits for it; the
+/// client awaits <see cref="Address"/>.
 /// </summary>
 public sealed class EmbeddedGamesService : IDisposable
 {
     public const string DatabaseName = "games-service.db";
 
     private readonly Task<GamesServer> starting;
+    private readonly CancellationTokenSource closing = new();
 
-    public EmbeddedGamesService(string dataFolder, Action<string> log)
+    /// <param name="startAfter">
+    /// The service starts once this completes (the desktop holds it until its first frame is
+    /// on screen, so the service's own start-up does not take the processor from the menu's);
+    /// null starts it at once. Disposed before then, it never starts.
+    /// </param>
+    public EmbeddedGamesService(string dataFolder, Action<string> log, Task? startAfter = null)
     {
         var options = new GamesServerOptions { DatabasePath = Path.Combine(dataFolder, DatabaseName), Log = log };
-        starting = Task.Run(() => GamesServer.StartAsync(options));
+        var token = closing.Token;
+        starting = startAfter is null
+            ? Task.Run(() => GamesServer.StartAsync(options))
+            : Task.Run(async () =>
+            {
+                await startAfter.WaitAsync(token).ConfigureAwait(false);
+                return await GamesServer.StartAsync(options).ConfigureAwait(false);
+            });
         Address = StartedAddress();
     }
 
@@ -26,6 +40,7 @@ public sealed class EmbeddedGamesService : IDisposable
 
     public void Dispose()
     {
+        closing.Cancel();
         if (starting.IsCompletedSuccessfully)
         {
             starting.Result.StopAsync().GetAwaiter().GetResult();
@@ -41,6 +56,7 @@ public sealed class EmbeddedGamesService : IDisposable
             {
             }
         }
+        closing.Dispose();
     }
 
     private async Task<Uri> StartedAddress() => (await starting.ConfigureAwait(false)).Address;

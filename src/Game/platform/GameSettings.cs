@@ -53,6 +53,12 @@ public sealed class GameSettings
     /// <summary>Games service base address; null means the embedded one on 127.0.0.1.</summary>
     public string? GamesService { get; set; }
 
+    /// <summary>
+    /// The embedded games service starts once this completes: the window holds it until its
+    /// first frame is on screen. Null (headless runs, tests) starts it at once.
+    /// </summary>
+    public Task? EmbeddedGamesServiceStart { get; set; }
+
     /// <summary>Game identifier of the advertising service.</summary>
     public string AdGameId { get; set; } = "3105432";
 

@@ -54,7 +54,7 @@ public sealed class OnlineGamesService : IGamesService, IDisposable
         else
         {
             serviceKey = EmbeddedKey;
-            embedded = new EmbeddedGamesService(dataFolder, Log);
+            embedded = new EmbeddedGamesService(dataFolder, Log, settings.EmbeddedGamesServiceStart);
             address = embedded.Address;
         }
     }
