@@ -173,8 +173,18 @@ internal static class GameplayScene
         tips2.Outline = new Color(0, 0, 0, 0.8f);
         controller.Tips2 = tips2;
 
-        // Keyboard mode's heal hint: the key and the kits in hand.
-        var hint = UiKit.Card("UIMedicPC", hud.Transform, 1, 1, 170, 64, -105, -52);
+        (controller.UIMedicPC, controller.Heal) = HealHint(hud.Transform);
+
+        var crosshair = UiKit.Node("Crosshair", hud.Transform, 0.5f, 0.5f, 10, 10);
+        crosshair.AddComponent(new Image { Color = new Color(1, 1, 1, 0.8f), Round = true, RaycastTarget = false });
+
+        UiKit.Button("ButtonPause", hud.Transform, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
+    }
+
+    /// <summary>Keyboard mode's heal hint, hidden at first: the H key and the count of kits in hand.</summary>
+    internal static (GameObject Hint, Text Count) HealHint(Transform hud)
+    {
+        var hint = UiKit.Card("UIMedicPC", hud, 1, 1, 170, 64, -105, -52);
         hint.GetComponent<Image>()!.RaycastTarget = false;
         var key = UiKit.Node("KeyH", hint.Transform, 0, 0.5f, 44, 44, 36, 0);
         key.AddComponent(new Image { Color = new Color(0.92f, 0.92f, 0.95f), CornerRadius = 8, RaycastTarget = false });
@@ -182,14 +192,9 @@ internal static class GameplayScene
         letter.Color = new Color(0.1f, 0.1f, 0.14f);
         letter.Bold = true;
         letter.RaycastTarget = false;
-        controller.Heal = Line("TextHeal", hint.Transform, 0, 0.5f, 26, UiKit.Ink, 70, 90, TextAnchor.MiddleCenter, bold: true);
+        var count = Line("TextHeal", hint.Transform, 0, 0.5f, 26, UiKit.Ink, 70, 90, TextAnchor.MiddleCenter, bold: true);
         hint.SetActive(false);
-        controller.UIMedicPC = hint;
-
-        var crosshair = UiKit.Node("Crosshair", hud.Transform, 0.5f, 0.5f, 10, 10);
-        crosshair.AddComponent(new Image { Color = new Color(1, 1, 1, 0.8f), Round = true, RaycastTarget = false });
-
-        UiKit.Button("ButtonPause", hud.Transform, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
+        return (hint, count);
     }
 
     internal static Text Line(string name, Transform parent, float ax, float ay, float size, Color color, float x = 0, float width = 200,

@@ -155,17 +155,7 @@ internal static class MultiplayerScene
         controller.TeksTips = Tip("TextTips", hud, 170, 28, UiKit.Gold);
         controller.TeksTips2 = Tip("TextTips2", hud, 208, 22, UiKit.Ink);
 
-        var hint = UiKit.Card("UIMedicPC", hud, 1, 1, 170, 64, -105, -52);
-        hint.GetComponent<Image>()!.RaycastTarget = false;
-        var key = UiKit.Node("KeyH", hint.Transform, 0, 0.5f, 44, 44, 36, 0);
-        key.AddComponent(new Image { Color = new Color(0.92f, 0.92f, 0.95f), CornerRadius = 8, RaycastTarget = false });
-        var letter = UiKit.Label("Label", key.Transform, "H", 0.5f, 0.5f, 44, 44, size: 26);
-        letter.Color = new Color(0.1f, 0.1f, 0.14f);
-        letter.Bold = true;
-        letter.RaycastTarget = false;
-        controller.Heal = GameplayScene.Line("TextHeal", hint.Transform, 0, 0.5f, 26, UiKit.Ink, 70, 90, TextAnchor.MiddleCenter, bold: true);
-        hint.SetActive(false);
-        controller.UIMedicPC = hint;
+        (controller.UIMedicPC, controller.Heal) = GameplayScene.HealHint(hud);
 
         UiKit.Button("ButtonPause", hud, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
     }
