@@ -108,6 +108,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private string teamShown = "?";
     private bool leftBooked;
     private long startFrame;
+    private bool joiner;
 
     /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
     public static int id { get => arrival.Value; set => arrival.Value = value; }
@@ -150,6 +151,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             room.IsMessageQueueRunning = true;
         }
         startFrame = Time.FrameCount;
+        joiner = RoomSetting.mode is null;
         SetAwal();
         ToConnect();
         if (rotjoy?.GetComponent<RectTransform>() is { } rect)
@@ -291,11 +293,13 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 SetNight();
                 view.RPC(nameof(SetMode), Night);
             }
-            else if (RoomSetting.mode is null && Time.FrameCount > startFrame)
+            else if (joiner && Time.FrameCount > startFrame && (RoomSetting.mode is null || modes == Night))
             {
                 // A joiner plays by the mode that reached him before his first frame in the room.
                 // The calls held while the scene loaded arrive only in the frame after the start,
                 // so the mode is taken then, not in the start's own frame (which has seen none).
+                // A night room's "SetMode" that comes later still (a slow link, a busy server)
+                // turns his match to night when it arrives, rather than leaving him by day.
                 RoomSetting.mode = modes;
                 if (RoomSetting.mode == Night)
                 {

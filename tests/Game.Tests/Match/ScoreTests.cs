@@ -51,6 +51,27 @@ public class ScoreTests
         Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (RPCScore.killmerah, RPCScore.killbiru))));
     }
 
+    [Fact]
+    public void A_joiner_who_hears_of_the_night_only_after_his_first_frames_turns_to_night_then()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann", NetworkController.Night);
+        // Ann's machine stands still while Bob comes in: no "SetMode" reaches him before he plays.
+        rig.Rooms.Stalled.Add(ann);
+        var bob = rig.Join("Bob");
+        rig.Step(20);
+        Assert.Equal(NetworkController.Morning, bob.Read(() => RoomSetting.mode));
+
+        rig.Rooms.Stalled.Remove(ann);
+        rig.Step(10);
+        foreach (var g in rig.Players)
+        {
+            Assert.Equal(NetworkController.Night, g.Read(() => RoomSetting.mode));
+            Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.senter!.ActiveSelf)));
+            Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
+        }
+    }
+
     [Theory]
     [InlineData(NetworkController.Night, true)]
     [InlineData(NetworkController.Morning, false)]

@@ -93,6 +93,9 @@ internal sealed class RoomRig : IDisposable
     }
 
     /// <summary>One frame of every game, in the order they were made.</summary>
+    /// <summary>Games whose machine stands still: they are left out of the steps until taken out again.</summary>
+    public HashSet<HeadlessGame> Stalled { get; } = [];
+
     public void Step(int frames = 1)
     {
         for (var f = 0; f < frames; f++)
@@ -100,6 +103,10 @@ internal sealed class RoomRig : IDisposable
             Now += 1.0 / 60;
             foreach (var g in stepped)
             {
+                if (Stalled.Contains(g))
+                {
+                    continue;
+                }
                 g.Step();
                 Network.Run();
                 Server.Tick();
