@@ -30,6 +30,14 @@ public sealed record RoomServerOptions
     /// </summary>
     public bool PushAtOnce { get; init; } = true;
 
+    /// <summary>
+    /// With <see cref="PushAtOnce"/>, the least microseconds between two wakes of an
+    /// endpoint's send pass: a wake walks every peer of the endpoint, so under load the
+    /// wakes are spaced and what is handled in between leaves merged (one datagram per
+    /// receiver) with the next one, or at the latest with the send tick.
+    /// </summary>
+    public int PushGapMicros { get; init; } = 250;
+
     /// <summary>Milliseconds of each endpoint's send tick when <see cref="PushAtOnce"/> is off.</summary>
     public int SendTickMs { get; init; } = 1;
 
