@@ -36,7 +36,7 @@ public sealed record RoomServerOptions
     /// wakes are spaced and what is handled in between leaves merged (one datagram per
     /// receiver) with the next one, or at the latest with the send tick.
     /// </summary>
-    public int PushGapMicros { get; init; } = 250;
+    public int PushGapMicros { get; init; } = 500;
 
     /// <summary>Milliseconds of each endpoint's send tick when <see cref="PushAtOnce"/> is off.</summary>
     public int SendTickMs { get; init; } = 1;
