@@ -29,7 +29,7 @@ public sealed class RoomsSuite : ISuite
 
     public string Name => "rooms";
 
-    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --probe-rooms P --push now|nowG|tick|tickN: G us between send wakes, an N ms tick)";
+    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --probe-rooms P --push now|nowG|tick|tickN: G us between send wakes with a tick as long, an N ms tick alone)";
 
     public void Run(bool quick, string[] options, Results results)
     {
@@ -39,8 +39,10 @@ public sealed class RoomsSuite : ISuite
         {
             var now = pushMode.StartsWith("now", StringComparison.Ordinal);
             var number = pushMode[(now ? 3 : 4)..];
-            var tick = !now && number.Length > 0 ? int.Parse(number, CultureInfo.InvariantCulture) : 1;
-            var gap = now && number.Length > 0 ? int.Parse(number, CultureInfo.InvariantCulture) : new RoomServerOptions().PushGapMicros;
+            var defaults = new RoomServerOptions();
+            var gap = now && number.Length > 0 ? int.Parse(number, CultureInfo.InvariantCulture) : defaults.PushGapMicros;
+            // A given gap brings a send tick as long (what a wake skipped waits for at most).
+            var tick = number.Length == 0 ? (now ? defaults.SendTickMs : 1) : now ? Math.Max(1, (gap + 999) / 1000) : int.Parse(number, CultureInfo.InvariantCulture);
             Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), now, tick, gap);
             return;
         }
