@@ -8,8 +8,9 @@ namespace Duskvane.Online.Rooms.Transport;
 
 /// <summary>
 /// A room server endpoint over LiteNetLib: one UDP socket. Events are raised on
-/// LiteNetLib's own threads as they arrive (no polling delay), and every send is
-/// pushed out at once, the settings measured to give the lowest added latency.
+/// LiteNetLib's own threads as they arrive (no polling delay); sends are pushed out
+/// as soon as a datagram is handled, with wakes of the send thread spaced under load
+/// so that what queues in between leaves merged (the cost is per datagram sent).
 /// Connections get numbers of their own that are never reused, so a late
 /// disconnect report can never be mistaken for a newer client.
 /// </summary>
@@ -20,10 +21,12 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly ConcurrentDictionary<int, NetPeer> peers = new();
     private readonly IPAddress bindAddress;
     private readonly int requestedPort;
+    private readonly long pushGapTicks;
     private IServerEvents? events;
     private int nextId;
+    private long lastPush;
 
-    /// <param name="tickMs">Milliseconds between the send thread's passes when <see cref="PushAtOnce"/> is off: what one pass carries to a peer leaves merged.</param>
+    /// <param name="tickMs">Milliseconds between the send thread's own passes (the only ones when <see cref="PushAtOnce"/> is off): what one pass carries to a peer leaves merged.</param>
     /// <param name="pushGapMicros">Least time between two wakes of the send thread when <see cref="PushAtOnce"/> is on (0: every handled datagram wakes it).</param>
     public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000, int tickMs = 1, int pushGapMicros = 0)
     {
@@ -108,9 +111,9 @@ public sealed class UdpServerTransport : IServerTransport
         {
             return;
         }
-        // Every wake of the send thread walks every peer of this endpoint, so under load
-        // wakes are spaced at least PushGap apart; what is queued in between leaves merged
-        // with the next wake, or at the latest with the send tick.
+        // Each wake of the send thread walks every peer of this endpoint and sends each what
+        // it has queued, so under load wakes are spaced at least the gap apart: what is
+        // queued in between leaves merged with the next wake, or at the latest the tick.
         var now = Stopwatch.GetTimestamp();
         var last = Interlocked.Read(ref lastPush);
         if (now - last >= pushGapTicks && Interlocked.CompareExchange(ref lastPush, now, last) == last)
@@ -118,9 +121,6 @@ public sealed class UdpServerTransport : IServerTransport
             manager.TriggerUpdate();
         }
     }
-
-    private readonly long pushGapTicks;
-    private long lastPush;
 
     /// <summary>Wake the send thread as soon as a datagram is handled (lowest latency) rather than only at its tick (fewer wake-ups, merged datagrams).</summary>
     public bool PushAtOnce { get; init; } = true;
