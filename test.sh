@@ -10,7 +10,7 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 2
 fi
 
-if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
+if ! command -v Xvfb >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "test.sh: installing Xvfb and xdotool for the window tests"
     apt-get update -qq
@@ -104,6 +104,31 @@ fi
 # ---- PostgreSQL for the games-service tests (end) ----
 
 dotnet build Duskvane.sln -c Release -nologo -v quiet
-# One virtual screen for every window test; -a picks a free display number.
-xvfb-run -a -s "-screen 0 1366x768x24" \
-  dotnet test Duskvane.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"
+
+# ---- One virtual screen for every window test ----
+# Our own Xvfb rather than xvfb-run: it picks a free display itself and names it
+# only once it takes connections (-displayfd), and -noreset keeps it from
+# resetting whenever its last window closes, which refused the next game's window
+# now and then on a busy machine.
+XVFB_OUT="$(mktemp /tmp/duskvane-xvfb.XXXXXX)"
+Xvfb -displayfd 3 -screen 0 1366x768x24 -noreset -nolisten tcp 3>"$XVFB_OUT" 2>/dev/null &
+XVFB_PID=$!
+cleanup() {
+  kill "$XVFB_PID" 2>/dev/null || true
+  rm -f "$XVFB_OUT"
+  if declare -F stop_postgres >/dev/null; then stop_postgres; fi
+}
+trap cleanup EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
+for _ in $(seq 1 100); do
+  [ -s "$XVFB_OUT" ] && break
+  kill -0 "$XVFB_PID" 2>/dev/null || { echo "test.sh: Xvfb did not start" >&2; exit 2; }
+  sleep 0.1
+done
+[ -s "$XVFB_OUT" ] || { echo "test.sh: Xvfb named no display within 10 s" >&2; exit 2; }
+export DISPLAY=":$(head -n1 "$XVFB_OUT")"
+unset WAYLAND_DISPLAY
+echo "test.sh: window tests on Xvfb $DISPLAY"
+
+dotnet test Duskvane.sln -c Release --no-build -nologo --logger "console;verbosity=minimal" "$@"

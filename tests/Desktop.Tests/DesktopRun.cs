@@ -51,12 +51,17 @@ internal sealed partial class DesktopRun : IDisposable
     /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
     public Process Launch(string[] args, bool withDisplay = true, string? display = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // Through env, which puts Ctrl+C back to its default: a test run started in the
+        // background of a script inherits SIGINT ignored, and the game would never hear it.
+        // env replaces itself with the game, so the process id is the game's.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(DesktopDll());
         foreach (var a in args)
         {

@@ -9,6 +9,11 @@ namespace Duskvane.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
+    // The connection that answered stays open for the run. Closed, it could be the X
+    // server's last client, and a server that resets when its last client leaves (Xvfb
+    // does) refuses the window library's own connection a moment later.
+    private static IntPtr held;
+
     /// <summary>Why no window can be opened, or null when the display answers (or cannot be asked here).</summary>
     public static string? Problem()
     {
@@ -22,26 +27,23 @@ internal static class DisplayCheck
         {
             return string.IsNullOrEmpty(wayland) ? WindowHost.NoDisplayMessage : null;
         }
+        if (held != IntPtr.Zero)
+        {
+            return null;
+        }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             return null;
         }
-        try
-        {
-            var open = NativeLibrary.GetExport(lib, "XOpenDisplay");
-            var close = NativeLibrary.GetExport(lib, "XCloseDisplay");
-            var display = OpenDisplay(open, x);
-            if (display == IntPtr.Zero)
-            {
-                return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
-            }
-            CloseDisplay(close, display);
-            return null;
-        }
-        finally
+        var display = OpenDisplay(NativeLibrary.GetExport(lib, "XOpenDisplay"), x);
+        if (display == IntPtr.Zero)
         {
             NativeLibrary.Free(lib);
+            return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
         }
+        // The library stays loaded with its connection; both go with the process.
+        held = display;
+        return null;
     }
 
     private static unsafe IntPtr OpenDisplay(IntPtr open, string name)
@@ -52,7 +54,4 @@ internal static class DisplayCheck
             return ((delegate* unmanaged[Cdecl]<byte*, IntPtr>)open)(p);
         }
     }
-
-    private static unsafe void CloseDisplay(IntPtr close, IntPtr display) =>
-        ((delegate* unmanaged[Cdecl]<IntPtr, int>)close)(display);
 }

@@ -75,12 +75,17 @@ internal sealed class FontSet : IDisposable
             {
                 return null;
             }
-            var path = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(2000))
+            // Both pipes are read as they fill and the wait has a limit: a font lookup that
+            // hangs or talks a lot on its error stream must not hold the window back.
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(2000) || !output.Wait(500))
             {
-                p.Kill();
+                p.Kill(true);
                 return null;
             }
+            _ = errors.Wait(500);
+            var path = output.Result.Trim();
             // Raylib's font loader reads TrueType and OpenType outlines only.
             return p.ExitCode == 0 && File.Exists(path) && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? path : null;
         }

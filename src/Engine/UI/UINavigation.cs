@@ -37,6 +37,12 @@ public sealed class UINavigation
     /// <summary>The focus is shown (it was last moved by key, not by the mouse).</summary>
     public bool Visible { get; private set; }
 
+    /// <summary>
+    /// Shift+Tab steps back (the default). A game that gives Shift+Tab to something of its
+    /// own turns this off; the focus then leaves Shift+Tab alone and Up steps back.
+    /// </summary>
+    public bool ShiftTabStepsBack { get; set; } = true;
+
     /// <summary>Puts the focus on a widget (null for none).</summary>
     public void Select(Selectable? widget, bool visible)
     {
@@ -135,6 +141,10 @@ public sealed class UINavigation
             Select(entry, false);
         }
         var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (shift && !ShiftTabStepsBack && input.GetKeyDown(Key.Tab))
+        {
+            return;
+        }
         if (ui.OpenList is { } open)
         {
             if (!Visible && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Tab)))

@@ -52,33 +52,9 @@ public static class CampaignActors
         CharacterLooks.Arm(go, soldier.Hand);
         CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, PlayerCostumes.Value);
 
-        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
-        cam.Transform.SetParent(go.Transform, false);
-        cam.Transform.LocalPosition = CameraOffset;
-        cam.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0, 0);
-        camera = cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.2f, FarClip = 160 });
-
-        flashlight = new GameObject("Senter");
-        flashlight.Transform.SetParent(go.Transform, false);
-        flashlight.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0.3f);
-        flashlight.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
-        flashlight.AddComponent(new Light { Type = LightType.Spot, Intensity = 2.6f, Range = 22, SpotAngle = 50, Color = new Color(1f, 0.95f, 0.82f) });
-        // The lamp's spill above and behind the soldier, so that at night he stays in sight.
-        var spill = new GameObject("Spill");
-        spill.Transform.SetParent(flashlight.Transform, false);
-        spill.Transform.LocalPosition = new Vector3(-0.3f, 1.2f, -1.4f);
-        spill.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = 5, Color = new Color(0.85f, 0.9f, 1f) });
-        flashlight.SetActive(false);
-
-        var heal = new GameObject("HealEffect");
-        heal.Transform.SetParent(go.Transform, false);
-        heal.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
-        heal.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        healEffect = heal.AddComponent(new ParticleSystem
-        {
-            PlayOnAwake = false, Loop = false, Rate = 40, Duration = 0.6f, Lifetime = 0.9f, Speed = 1.6f, SpreadAngle = 20, EmitRadius = 0.45f,
-            StartSize = 0.22f, EndSize = 0.05f, StartColor = new Color(0.4f, 1f, 0.5f), EndColor = new Color(0.2f, 0.9f, 0.4f, 0f),
-        });
+        camera = FollowCamera(go.Transform, "Main Camera");
+        flashlight = Flashlight(go.Transform);
+        healEffect = HealParticles(go.Transform);
 
         go.AddComponent<Controller>();
         go.AddComponent(new PlayerController { kar = kar, HealEffect = healEffect });
@@ -114,13 +90,7 @@ public static class CampaignActors
             p.Transform.LocalPosition = at;
             return p;
         }
-        var smoke = Point("Smoke", SoldierModel.LauncherMuzzle);
-        var asap = smoke.AddComponent(new ParticleSystem
-        {
-            PlayOnAwake = false, Loop = false, Rate = 0, Burst = 14, Duration = 0.1f, Lifetime = 0.8f, Speed = 1.2f, SpreadAngle = 50,
-            StartSize = 0.35f, EndSize = 0.9f, StartColor = new Color(0.75f, 0.72f, 0.68f, 0.7f), EndColor = new Color(0.5f, 0.5f, 0.5f, 0f),
-            Blend = ParticleBlend.Alpha, Gravity = new Vector3(0, 0.8f, 0),
-        });
+        var asap = ShellSmoke(go.Transform);
         return new Character
         {
             PointShoot = Point("PointShoot", SoldierModel.Eye),
@@ -129,5 +99,60 @@ public static class CampaignActors
             gold = SoldierModel.Gold,
             soundefek = sound,
         };
+    }
+
+    /// <summary>The third-person camera behind and above a soldier, tagged "MainCamera".</summary>
+    public static Camera FollowCamera(Transform soldier, string name)
+    {
+        var cam = new GameObject(name) { Tag = "MainCamera" };
+        cam.Transform.SetParent(soldier, false);
+        cam.Transform.LocalPosition = CameraOffset;
+        cam.Transform.LocalEulerAngles = new Vector3(CameraPitch, 0, 0);
+        return cam.AddComponent(new Camera { FieldOfView = 60, NearClip = 0.2f, FarClip = 160 });
+    }
+
+    /// <summary>A soldier's flashlight ("Senter"), switched off.</summary>
+    public static GameObject Flashlight(Transform soldier)
+    {
+        var flashlight = new GameObject("Senter");
+        flashlight.Transform.SetParent(soldier, false);
+        flashlight.Transform.LocalPosition = new Vector3(0.3f, 1.5f, 0.3f);
+        flashlight.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
+        flashlight.AddComponent(new Light { Type = LightType.Spot, Intensity = 2.6f, Range = 22, SpotAngle = 50, Color = new Color(1f, 0.95f, 0.82f) });
+        // The lamp's spill above and behind the soldier, so that at night he stays in sight.
+        var spill = new GameObject("Spill");
+        spill.Transform.SetParent(flashlight.Transform, false);
+        spill.Transform.LocalPosition = new Vector3(-0.3f, 1.2f, -1.4f);
+        spill.AddComponent(new Light { Type = LightType.Point, Intensity = 0.9f, Range = 5, Color = new Color(0.85f, 0.9f, 1f) });
+        flashlight.SetActive(false);
+        return flashlight;
+    }
+
+    /// <summary>The green rising sparks of a medicine kit at a soldier's feet.</summary>
+    public static ParticleSystem HealParticles(Transform soldier)
+    {
+        var heal = new GameObject("HealEffect");
+        heal.Transform.SetParent(soldier, false);
+        heal.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        heal.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        return heal.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = false, Rate = 40, Duration = 0.6f, Lifetime = 0.9f, Speed = 1.6f, SpreadAngle = 20, EmitRadius = 0.45f,
+            StartSize = 0.22f, EndSize = 0.05f, StartColor = new Color(0.4f, 1f, 0.5f), EndColor = new Color(0.2f, 0.9f, 0.4f, 0f),
+        });
+    }
+
+    /// <summary>The puff of smoke at a launcher's muzzle, played with every shell.</summary>
+    public static ParticleSystem ShellSmoke(Transform soldier)
+    {
+        var smoke = new GameObject("Smoke");
+        smoke.Transform.SetParent(soldier, false);
+        smoke.Transform.LocalPosition = SoldierModel.LauncherMuzzle;
+        return smoke.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false, Loop = false, Rate = 0, Burst = 14, Duration = 0.1f, Lifetime = 0.8f, Speed = 1.2f, SpreadAngle = 50,
+            StartSize = 0.35f, EndSize = 0.9f, StartColor = new Color(0.75f, 0.72f, 0.68f, 0.7f), EndColor = new Color(0.5f, 0.5f, 0.5f, 0f),
+            Blend = ParticleBlend.Alpha, Gravity = new Vector3(0, 0.8f, 0),
+        });
     }
 }

@@ -60,30 +60,50 @@ public static class CampaignTemplates
         return root;
     }
 
+    /// <summary>Radii of the projectiles' spheres: bullet, minion, shell.</summary>
+    public const float BulletRadius = 0.08f;
+    public const float MinionRadius = 0.18f;
+    public const float ShellRadius = 0.16f;
+
     private static GameObject MakeBullet()
     {
-        var root = Projectile(Bullet, 0.08f);
-        Piece(root, "Tracer", Mesh.Capsule, BulletLook, Vector3.Zero, new Vector3(0.07f, 0.07f, 0.35f), new Vector3(90, 0, 0));
+        var root = Projectile(Bullet, BulletRadius);
+        BulletPieces(root);
         return root;
     }
 
     private static GameObject MakeMinion()
     {
-        var root = Projectile(Minion, 0.18f);
-        Piece(root, "Body", Mesh.Sphere, MinionLook, Vector3.Zero, new Vector3(0.34f, 0.3f, 0.38f), Vector3.Zero);
-        Piece(root, "EyeLeft", Mesh.Sphere, EyeLook, new Vector3(-0.07f, 0.06f, 0.16f), new Vector3(0.08f), Vector3.Zero);
-        Piece(root, "EyeRight", Mesh.Sphere, EyeLook, new Vector3(0.07f, 0.06f, 0.16f), new Vector3(0.08f), Vector3.Zero);
+        var root = Projectile(Minion, MinionRadius);
+        MinionPieces(root);
         return root;
     }
 
-    // Children in this order: body, fins, head (the head turns gold for a gold shell).
     private static GameObject MakeShell()
     {
-        var root = Projectile(Shell, 0.16f);
+        var root = Projectile(Shell, ShellRadius);
+        ShellPieces(root, gold: null);
+        return root;
+    }
+
+    /// <summary>The glowing tracer of a bullet, under a projectile's root (the match's bullets look the same).</summary>
+    public static void BulletPieces(GameObject root) =>
+        Piece(root, "Tracer", Mesh.Capsule, BulletLook, Vector3.Zero, new Vector3(0.07f, 0.07f, 0.35f), new Vector3(90, 0, 0));
+
+    /// <summary>The little green minion with its two eyes.</summary>
+    public static void MinionPieces(GameObject root)
+    {
+        Piece(root, "Body", Mesh.Sphere, MinionLook, Vector3.Zero, new Vector3(0.34f, 0.3f, 0.38f), Vector3.Zero);
+        Piece(root, "EyeLeft", Mesh.Sphere, EyeLook, new Vector3(-0.07f, 0.06f, 0.16f), new Vector3(0.08f), Vector3.Zero);
+        Piece(root, "EyeRight", Mesh.Sphere, EyeLook, new Vector3(0.07f, 0.06f, 0.16f), new Vector3(0.08f), Vector3.Zero);
+    }
+
+    /// <summary>A shell: children in this order, body, fins, head; the head is gold when <paramref name="gold"/> is given.</summary>
+    public static void ShellPieces(GameObject root, Material? gold)
+    {
         Piece(root, "Body", Mesh.Cylinder, ShellBody, Vector3.Zero, new Vector3(0.2f, 0.22f, 0.2f), new Vector3(90, 0, 0));
         Piece(root, "Fins", Mesh.Cube, ShellFins, new Vector3(0, 0, -0.22f), new Vector3(0.3f, 0.04f, 0.12f), Vector3.Zero);
-        Piece(root, "Head", Mesh.Sphere, ShellHeadLook.Clone(), new Vector3(0, 0, 0.22f), new Vector3(0.2f), Vector3.Zero);
-        return root;
+        Piece(root, "Head", Mesh.Sphere, gold ?? ShellHeadLook.Clone(), new Vector3(0, 0, 0.22f), new Vector3(0.2f), Vector3.Zero);
     }
 
     private static GameObject MakeExplosion()

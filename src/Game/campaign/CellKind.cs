@@ -13,4 +13,13 @@ public enum CellKind
     Coin,
     Medicine,
     Enemy,
+
+    /// <summary>The Red team's flag of a match arena.</summary>
+    FlagRed,
+
+    /// <summary>The Blue team's flag of a match arena.</summary>
+    FlagBlue,
+
+    /// <summary>A spawn point of a match arena, numbered by arrival.</summary>
+    Spawn,
 }

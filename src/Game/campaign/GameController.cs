@@ -129,14 +129,7 @@ public sealed partial class GameController : Behaviour
         var level = LevelController.Level;
         if (level > FirstNightLevel - 1)
         {
-            var lighting = GameObject.Scene.Lighting;
-            lighting.ReflectionIntensity = 0;
-            lighting.AmbientColor = cahaya;
-            sky?.ApplyTo(lighting);
-            if (Sun)
-            {
-                Sun!.Transform.EulerAngles = new Vector3(270, 0, 0);
-            }
+            SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
             Senter?.SetActive(true);
         }
         if (MenuController.PC)
@@ -319,26 +312,6 @@ public sealed partial class GameController : Behaviour
         if (text && !ReferenceEquals(text!.Content, content) && text.Content != content)
         {
             text.Content = content;
-        }
-    }
-
-    /// <summary>A number on the heads-up display, formatted again only when it changes.</summary>
-    private sealed class HudNumber(string prefix, string suffix = "")
-    {
-        private int shown = int.MinValue;
-        private string text = string.Empty;
-
-        public void Show(Text? target, int value)
-        {
-            if (value != shown)
-            {
-                shown = value;
-                text = prefix + value.ToString(CultureInfo.InvariantCulture) + suffix;
-            }
-            if (target && !ReferenceEquals(target!.Content, text))
-            {
-                target!.Content = text;
-            }
         }
     }
 }

@@ -26,6 +26,24 @@ public static class LevelBuilder
         // Inactive before anything is added: no piece joins the physics world or the renderer until the level is shown.
         root.SetActive(false);
         var parent = root.Transform;
+        Ground(map, parent);
+        Flag(parent, LevelMap.WorldPosition(map.Flag), "Flag", LevelLooks.Cloth, trigger: true);
+
+        var start = Piece("PosStart", parent, LevelMap.WorldPosition(map.Start), Vector3.One, "PosStart");
+        start.Transform.EulerAngles = new Vector3(0, map.StartYaw, 0);
+
+        root.AddComponent(new LevelRoot(level, map, map.BuildNavMesh()));
+        return root;
+    }
+
+    /// <summary>
+    /// The map's floor and scenery under <paramref name="parent"/>: floor, walls, trees, boxes,
+    /// stones, coins and medicine kits. A campaign level and a match arena share it.
+    /// </summary>
+    public static void Ground(LevelMap map, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(parent);
 
         var width = map.Width * LevelMap.CellSize;
         var depth = map.Height * LevelMap.CellSize;
@@ -60,13 +78,6 @@ public static class LevelBuilder
         {
             Medicine(parent, LevelMap.WorldPosition(cell));
         }
-        Flag(parent, LevelMap.WorldPosition(map.Flag));
-
-        var start = Piece("PosStart", parent, LevelMap.WorldPosition(map.Start), Vector3.One, "PosStart");
-        start.Transform.EulerAngles = new Vector3(0, map.StartYaw, 0);
-
-        root.AddComponent(new LevelRoot(level, map, map.BuildNavMesh()));
-        return root;
     }
 
     /// <summary>
@@ -100,10 +111,14 @@ public static class LevelBuilder
         cross.AddComponent(new MeshRenderer(LevelLooks.Cross, LevelLooks.KitRed));
     }
 
-    private static void Flag(Transform parent, Vector3 floor)
+    /// <summary>
+    /// A flag on its pole, tagged <paramref name="tag"/>: the level's flag is a trigger, a match
+    /// arena's team flags are solid, so a soldier runs into them. The cloth shows <paramref name="clothLook"/>.
+    /// </summary>
+    public static GameObject Flag(Transform parent, Vector3 floor, string tag, Material clothLook, bool trigger)
     {
-        var flag = Piece("Flag", parent, floor, Vector3.One, "Flag");
-        flag.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 1.2f), Center = new Vector3(0, 1.5f, 0), IsTrigger = true });
+        var flag = Piece(tag, parent, floor, Vector3.One, tag);
+        flag.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 3f, 1.2f), Center = new Vector3(0, 1.5f, 0), IsTrigger = trigger });
         var pole = Piece("FlagPole", flag.Transform, Vector3.Zero, new Vector3(0.1f, 1.5f, 0.1f));
         pole.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
         pole.AddComponent(new MeshRenderer(Mesh.Cylinder, LevelLooks.Pole));
@@ -112,7 +127,8 @@ public static class LevelBuilder
         foot.AddComponent(new MeshRenderer(Mesh.Cylinder, LevelLooks.Pole));
         var cloth = Piece("FlagCloth", flag.Transform, Vector3.Zero, Vector3.One);
         cloth.Transform.LocalPosition = new Vector3(0.05f, 2.65f, 0);
-        cloth.AddComponent(new MeshRenderer(LevelLooks.FlagCloth, LevelLooks.Cloth));
+        cloth.AddComponent(new MeshRenderer(LevelLooks.FlagCloth, clothLook));
+        return flag;
     }
 
     private static void Tree(Transform parent, Vector3 floor, GridCell cell)

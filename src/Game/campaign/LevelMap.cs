@@ -10,7 +10,9 @@ namespace Duskvane.Game.Campaign;
 /// One campaign level read from its text map: one character per cell, the first map line the
 /// northern edge (largest z), the first column the western edge (x = 0). The legend is in
 /// content/levels/README.md. A level root is built at the world origin, so cell (x, z) spans
-/// (x, z) × <see cref="CellSize"/> to the next corner.
+/// (x, z) × <see cref="CellSize"/> to the next corner. A match arena is read by the same rules
+/// (<see cref="ParseArena"/>), with the two team flags and the numbered spawn points in place of
+/// the start, the flag and the enemies.
 /// </summary>
 public sealed class LevelMap
 {
@@ -48,6 +50,13 @@ public sealed class LevelMap
         ['+'] = CellKind.Medicine,
     };
 
+    /// <summary>Spawn points of an arena: one for each arrival of a full room, numbered 1 to 6.</summary>
+    public const int SpawnCount = 6;
+
+    /// <summary>The arena's flag characters: 'B' is already the box.</summary>
+    public const char RedFlagMark = 'R';
+    public const char BlueFlagMark = 'U';
+
     private static readonly (int Dx, int Dz)[] Sides = [(0, 1), (1, 0), (0, -1), (-1, 0)];
 
     private readonly CellKind[,] cells;
@@ -56,6 +65,7 @@ public sealed class LevelMap
     private readonly List<GridCell> coins = [];
     private readonly List<GridCell> medicine = [];
     private readonly List<EnemySpawn> enemies = [];
+    private readonly GridCell[] spawns = new GridCell[SpawnCount];
     private readonly Dictionary<CellKind, List<GridCell>> scenery = new()
     {
         [CellKind.Wall] = [],
@@ -93,6 +103,18 @@ public sealed class LevelMap
 
     /// <summary>Enemies in reading order (north to south, west to east).</summary>
     public IReadOnlyList<EnemySpawn> Enemies => enemies;
+
+    /// <summary>An arena map (team flags and spawn points) rather than a campaign level.</summary>
+    public bool IsArena { get; private set; }
+
+    /// <summary>An arena's Red flag.</summary>
+    public GridCell FlagRed { get; private set; }
+
+    /// <summary>An arena's Blue flag.</summary>
+    public GridCell FlagBlue { get; private set; }
+
+    /// <summary>An arena's spawn points: element n is spawn point n + 1.</summary>
+    public IReadOnlyList<GridCell> Spawns => IsArena ? spawns : [];
 
     /// <summary>Heading of the start marker in degrees (yaw): along the longest open run from the start.</summary>
     public float StartYaw { get; private set; }
@@ -201,7 +223,18 @@ public sealed class LevelMap
     /// walked to from the start.
     /// </summary>
     /// <exception cref="LevelFormatException">The map cannot be played.</exception>
-    public static LevelMap Parse(string text, string file)
+    public static LevelMap Parse(string text, string file) => Parse(text, file, arena: false);
+
+    /// <summary>
+    /// Reads a match arena: the levels' legend without start, flag, enemies and medicine, plus the
+    /// Red flag 'R', the Blue flag 'U' and the spawn points '1' to '6' (each exactly once). Refused,
+    /// with the position of the fault, as a level is, and when a flag or spawn point is missing,
+    /// doubled, or cannot be walked to from spawn point 1.
+    /// </summary>
+    /// <exception cref="LevelFormatException">The arena cannot be played.</exception>
+    public static LevelMap ParseArena(string text, string file) => Parse(text, file, arena: true);
+
+    private static LevelMap Parse(string text, string file, bool arena)
     {
         ArgumentNullException.ThrowIfNull(text);
         file ??= "level";
@@ -248,7 +281,10 @@ public sealed class LevelMap
                 $"the map is {width} x {rows.Count} cells; a level is {MinSize} to {MaxSize} cells along each side");
         }
 
-        var map = new LevelMap(file, width, rows.Count);
+        var map = new LevelMap(file, width, rows.Count) { IsArena = arena };
+        var spawnSeen = new bool[SpawnCount];
+        GridCell? red = null;
+        GridCell? blue = null;
         GridCell? start = null;
         GridCell? flag = null;
         for (var r = 0; r < rows.Count; r++)
@@ -261,7 +297,21 @@ public sealed class LevelMap
                 var cell = new GridCell(x, z);
                 map.source[x, z] = (line, x + 1);
                 CellKind kind;
-                if (c is >= '0' and <= '6')
+                if (arena)
+                {
+                    kind = ArenaCell(c, file, line, x + 1);
+                    if (kind == CellKind.Spawn)
+                    {
+                        var n = c - '1';
+                        if (spawnSeen[n])
+                        {
+                            throw map.Second("spawn point " + c, map.spawns[n], line, x + 1);
+                        }
+                        spawnSeen[n] = true;
+                        map.spawns[n] = cell;
+                    }
+                }
+                else if (c is >= '0' and <= '6')
                 {
                     kind = CellKind.Enemy;
                     map.enemyKind[x, z] = c - '0';
@@ -280,14 +330,24 @@ public sealed class LevelMap
                 switch (kind)
                 {
                     case CellKind.Start when start is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second start; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("start", first, line, x + 1);
                     case CellKind.Start:
                         start = cell;
                         break;
                     case CellKind.Flag when flag is { } first:
-                        throw new LevelFormatException(file, line, x + 1, $"a second flag; the first is at line {map.source[first.X, first.Z].Line}, column {map.source[first.X, first.Z].Column}");
+                        throw map.Second("flag", first, line, x + 1);
                     case CellKind.Flag:
                         flag = cell;
+                        break;
+                    case CellKind.FlagRed when red is { } first:
+                        throw map.Second("Red flag", first, line, x + 1);
+                    case CellKind.FlagRed:
+                        red = cell;
+                        break;
+                    case CellKind.FlagBlue when blue is { } first:
+                        throw map.Second("Blue flag", first, line, x + 1);
+                    case CellKind.FlagBlue:
+                        blue = cell;
                         break;
                     case CellKind.Coin:
                         map.coins.Add(cell);
@@ -301,6 +361,11 @@ public sealed class LevelMap
                 }
                 map.cells[x, z] = kind;
             }
+        }
+        if (arena)
+        {
+            map.FinishArena(red, blue, spawnSeen, rows[0].Line);
+            return map;
         }
         if (start is null)
         {
@@ -319,6 +384,68 @@ public sealed class LevelMap
         }
         map.StartYaw = map.OpenHeading(map.Start);
         return map;
+    }
+
+    // A piece that may stand once, found again: the fault points at both.
+    private LevelFormatException Second(string what, GridCell first, int line, int column)
+    {
+        var (l0, c0) = source[first.X, first.Z];
+        return new LevelFormatException(File, line, column, $"a second {what}; the first is at line {l0}, column {c0}");
+    }
+
+    private static CellKind ArenaCell(char c, string file, int line, int column)
+    {
+        switch (c)
+        {
+            case RedFlagMark:
+                return CellKind.FlagRed;
+            case BlueFlagMark:
+                return CellKind.FlagBlue;
+            case >= '1' and <= '6':
+                return CellKind.Spawn;
+            case '0' or (>= '7' and <= '9'):
+                throw new LevelFormatException(file, line, column, $"'{c}' is not a spawn point (an arena numbers them 1 to {SpawnCount})");
+            case 'S' or 'F':
+                throw new LevelFormatException(file, line, column, $"'{c}' belongs to campaign levels; an arena has the flags '{RedFlagMark}' and '{BlueFlagMark}' and the spawn points 1 to {SpawnCount}");
+            case '+':
+                throw new LevelFormatException(file, line, column, "medicine kits are campaign pickups; the match heals from the profile's kits");
+        }
+        if (!Legend.TryGetValue(c, out var kind))
+        {
+            throw new LevelFormatException(file, line, column, $"unknown character '{Printable(c)}'; the legend is in content/arenas/README.md");
+        }
+        return kind;
+    }
+
+    private void FinishArena(GridCell? red, GridCell? blue, bool[] spawnSeen, int firstLine)
+    {
+        if (red is null)
+        {
+            throw new LevelFormatException(File, firstLine, 1, $"the arena has no Red flag ('{RedFlagMark}')");
+        }
+        if (blue is null)
+        {
+            throw new LevelFormatException(File, firstLine, 1, $"the arena has no Blue flag ('{BlueFlagMark}')");
+        }
+        for (var n = 0; n < SpawnCount; n++)
+        {
+            if (!spawnSeen[n])
+            {
+                throw new LevelFormatException(File, firstLine, 1, $"the arena has no spawn point {n + 1}; it needs 1 to {SpawnCount}, one each");
+            }
+        }
+        FlagRed = red.Value;
+        FlagBlue = blue.Value;
+        // Everybody must be able to reach both flags and every other spawn point.
+        var from = spawns[0];
+        foreach (var target in spawns.Skip(1).Append(FlagRed).Append(FlagBlue))
+        {
+            if (!Reachable(from, target))
+            {
+                var (line, column) = source[target.X, target.Z];
+                throw new LevelFormatException(File, line, column, "this cannot be walked to from spawn point 1; open a way through");
+            }
+        }
     }
 
     /// <summary>Whether one cell can be walked to from another, side by side through cells that do not block.</summary>

@@ -1,19 +1,551 @@
+using System.Globalization;
+using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Controls;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Match;
 
 /// <summary>
-/// The match controller on the match object. The lobby already hands it the
-/// player's arrival number; the match's own rules live with the match.
+/// The match controller of "Multiplayer", on the match object. At the start it puts the
+/// player on Red (odd arrival) or Blue (even), makes his soldier at his spawn point and
+/// announces him in the chat; every frame it keeps the heads-up display, reports the
+/// side's zero score and a taken flag to the room, applies night, turns deaths into lost
+/// lives and points for the other side, and decides the outcome from the win flags. It
+/// pauses, leaves and shows the way out when the connection is gone. The end of the match
+/// and its rewards are in the other half of this class.
 /// </summary>
-public sealed class NetworkController : Behaviour
+public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 {
-    private static readonly ProcessLocal<int> arrival = new();
+    public const string Red = "Red";
+    public const string Blue = "Blue";
+    public const string Morning = "morning";
+    public const string Night = "night";
 
-    /// <summary>The player's arrival number in his room (1..6): odd plays Red, even Blue; spawn point id − 1.</summary>
-    public static int id
+    public const int Lives = 3;
+
+    /// <summary>Health one medicine kit gives back (not capped at full).</summary>
+    public const float HealAmount = 0.5f;
+
+    /// <summary>Seconds the start tips show.</summary>
+    public const float TipSeconds = 8f;
+
+    /// <summary>Seconds between choosing to leave and leaving the room.</summary>
+    public const float LeaveSeconds = 1f;
+
+    public const string TipText = "Keep team flag and Get enemy flag !";
+    public const string TipText2 = "Press H to use !";
+    public const string StartingText = "Starting Game ...";
+    public const string DisconnectText = "Your Disconnect !";
+    public const string ConnectionFailText = "Your Connection Fail !";
+    public const string NoRoomText = "This match has no room: open one from Team match on the mode menu.";
+
+    private static readonly ProcessLocal<int> arrival = new();
+    private static readonly ProcessLocal<string?> side = new();
+    private static readonly ProcessLocal<float> health = new();
+    private static readonly ProcessLocal<int> lives = new();
+    private static readonly ProcessLocal<int> coins = new();
+    private static readonly ProcessLocal<int> tally = new();
+    private static readonly ProcessLocal<int> score = new();
+    private static readonly ProcessLocal<string> lastMode = new();
+    private static readonly ProcessLocal<bool> redTook = new();
+    private static readonly ProcessLocal<bool> blueTook = new();
+    private static readonly ProcessLocal<GameObject?> muzzle = new();
+
+    public string bulletprefab = MatchTemplates.Bullet;
+    public string bazokaprefab = MatchTemplates.Shell;
+    public string goldbazoka = MatchTemplates.GoldShell;
+    public string bulletminion = MatchTemplates.Minion;
+    public GameObject? rotjoy;
+    public string[] playerprefab = [MatchTemplates.RedSoldier, MatchTemplates.BlueSoldier];
+    public GameObject[] Spawner = [];
+    public Text? TeksTeam;
+    public Text? TeksStatus;
+    public Text? Nama;
+    public Text? TeksCoin;
+    public Text? TeksLife;
+    public Text? TeksTips;
+    public Text? TeksTips2;
+    public Text? Heal;
+    public Text? Heal2;
+
+    /// <summary>The plain reason under the status line when the connection is gone.</summary>
+    public Text? TeksReason;
+    public Slider? healthbar;
+    public GameObject? UIMediccHp;
+    public GameObject? UIMedicPC;
+    public GameObject? Pemain;
+    public GameObject? LoadingScene;
+    public GameObject? GameplayScene;
+    public GameObject? ResultScene;
+    public GameObject? PauseScene;
+    public Camera? Cam;
+    public GameObject? Lose;
+    public GameObject? Win;
+    public Light? Sun;
+    public float waktu;
+    public string message = string.Empty;
+    public bool exit;
+    public bool paus;
+    public Vector2 posrotjoy;
+    public TouchArea? RotJoy;
+    public Color cahaya = new(0.05f, 0.06f, 0.11f);
+    public SkyLook? sky;
+    public bool on;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private readonly HudNumber coinShown = new(string.Empty);
+    private readonly HudNumber lifeShown = new(string.Empty);
+    private readonly HudNumber healShown = new(string.Empty, " x");
+    private string teamShown = "?";
+    private bool leftBooked;
+    private long startFrame;
+
+    /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
+    public static int id { get => arrival.Value; set => arrival.Value = value; }
+
+    /// <summary>"Red" or "Blue"; none until the first match of the process.</summary>
+    public static string? team { get => side.Value; set => side.Value = value; }
+
+    /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
+    public static float darah { get => health.Value; set => health.Value = value; }
+
+    public static int life { get => lives.Value; set => lives.Value = value; }
+
+    /// <summary>Coins earned in this match.</summary>
+    public static int coin { get => coins.Value; set => coins.Value = value; }
+
+    /// <summary>The local player's side's tally, copied every frame.</summary>
+    public static int kill { get => tally.Value; set => tally.Value = value; }
+
+    public static int skor { get => score.Value; set => score.Value = value; }
+
+    /// <summary>Day or night as the last "SetMode" told it.</summary>
+    public static string modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
+
+    /// <summary>The local Red player has touched the Blue flag.</summary>
+    public static bool Redwin { get => redTook.Value; set => redTook.Value = value; }
+
+    /// <summary>The local Blue player has touched the Red flag.</summary>
+    public static bool BlueWin { get => blueTook.Value; set => blueTook.Value = value; }
+
+    /// <summary>The own soldier's muzzle.</summary>
+    public static GameObject? shootpos { get => muzzle.Value; set => muzzle.Value = value; }
+
+    protected override void Start()
     {
-        get => arrival.Value;
-        set => arrival.Value = value;
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+        room?.AddCallbackTarget(this);
+        if (room is not null)
+        {
+            room.IsMessageQueueRunning = true;
+        }
+        startFrame = Time.FrameCount;
+        SetAwal();
+        ToConnect();
+        if (rotjoy?.GetComponent<RectTransform>() is { } rect)
+        {
+            posrotjoy = rect.AnchoredPosition;
+        }
+        MenuController.multi = true;
+    }
+
+    protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
+
+    /// <summary>The match values back to a fresh start; the room's win flags cleared.</summary>
+    public void SetAwal()
+    {
+        view?.RPC(nameof(RPCScore.WinRed), false);
+        view?.RPC(nameof(RPCScore.WinBlue), false);
+        waktu = 0;
+        darah = 1;
+        life = Lives;
+        skor = 0;
+        kill = 0;
+        coin = 0;
+        paus = false;
+        BlueWin = false;
+        Redwin = false;
+        Lose?.SetActive(false);
+        Win?.SetActive(false);
+        modes = Morning;
+        ResultScene?.SetActive(false);
+    }
+
+    public void ToConnect()
+    {
+        Cam?.GameObject.SetActive(true);
+        OnJoined();
+        SetText(TeksStatus, StartingText);
+        // A refused arena has already said why; otherwise a scene opened with no room says so.
+        if (room is not { InRoom: true } && TeksReason is { Content.Length: 0 })
+        {
+            SetText(TeksReason, NoRoomText);
+        }
+    }
+
+    /// <summary>Team, soldier, the play display, and the join notice.</summary>
+    public void OnJoined()
+    {
+        // The room's own slot number: no two players in a room share one, whoever left before.
+        if (room is { InRoom: true, LocalSlot: > 0 })
+        {
+            id = room.LocalSlot;
+        }
+        var odd = id % 2 != 0;
+        team = odd ? Red : Blue;
+        var template = playerprefab.Length > (odd ? 0 : 1) ? playerprefab[odd ? 0 : 1] : null;
+        if (Spawner.Length == 0)
+        {
+            // No arena to play in (its map was refused): the loading panel stays with the reason and its leave button.
+            return;
+        }
+        if (template is not null && room is { InRoom: true })
+        {
+            var index = id - 1;
+            if (index < 0 || index >= Spawner.Length)
+            {
+                Process.Log.Warning($"match: arrival number {id.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {Spawner.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % Spawner.Length + Spawner.Length) % Spawner.Length + 1).ToString(CultureInfo.InvariantCulture)}");
+                index = (index % Spawner.Length + Spawner.Length) % Spawner.Length;
+            }
+            var at = Spawner[index].Transform;
+            Pemain = room.Instantiate(template, at.Position, at.Rotation);
+        }
+        LoadingScene?.SetActive(false);
+        Cam?.GameObject.SetActive(false);
+        GameplayScene?.SetActive(true);
+        message = (DataController.Username ?? string.Empty) + " join game";
+        SendMessage();
+    }
+
+    /// <summary>The notice in <see cref="message"/> to every chat, while connected.</summary>
+    public void SendMessage()
+    {
+        if (room is { IsConnected: true } && view is not null)
+        {
+            // Plain and short: a long profile name would not fit in a call.
+            view.RPC(nameof(ChatFeature.AddName), ChatFeature.Plain(DataController.Username ?? string.Empty));
+            view.RPC(nameof(ChatFeature.Chat), ChatFeature.Plain(message));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (MenuController.PC)
+        {
+            ShowOnce(UIMediccHp, false);
+            ShowOnce(UIMedicPC, true);
+        }
+        var typing = Process.UI.Focused is not null;
+        // Once the result is up there is no play to pause.
+        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !savedata)
+        {
+            Pause();
+        }
+        if (Pemain is null && team is not null && !on)
+        {
+            Pemain = GameObject.FindWithTag(team);
+        }
+        if (Pemain is not null)
+        {
+            on = true;
+        }
+        if (room is not { IsConnected: true })
+        {
+            ConditionDisconnect();
+        }
+        if (room is { InRoom: true } && view is not null)
+        {
+            if (team == Red)
+            {
+                kill = RPCScore.killmerah;
+                view.RPC(nameof(RPCScore.ScoreRed), 0);
+                if (Redwin)
+                {
+                    view.RPC(nameof(RPCScore.WinRed), true);
+                }
+            }
+            else if (team == Blue)
+            {
+                kill = RPCScore.killbiru;
+                view.RPC(nameof(RPCScore.ScoreBlue), 0);
+                if (BlueWin)
+                {
+                    view.RPC(nameof(RPCScore.WinBlue), true);
+                }
+            }
+            if (RoomSetting.mode == Night)
+            {
+                SetNight();
+                view.RPC(nameof(SetMode), Night);
+            }
+            else if (RoomSetting.mode is null && Time.FrameCount > startFrame)
+            {
+                // A joiner plays by the mode that reached him before his first frame in the room.
+                // The calls held while the scene loaded arrive only in the frame after the start,
+                // so the mode is taken then, not in the start's own frame (which has seen none).
+                RoomSetting.mode = modes;
+                if (RoomSetting.mode == Night)
+                {
+                    SetNight();
+                }
+            }
+        }
+        ShowHud();
+        if (waktu >= TipSeconds)
+        {
+            SetText(TeksTips, string.Empty);
+            SetText(TeksTips2, string.Empty);
+        }
+        else
+        {
+            if (!exit)
+            {
+                SetText(TeksTips, TipText);
+                SetText(TeksTips2, TipText2);
+            }
+            waktu += Time.DeltaTime;
+        }
+        if (exit && waktu >= LeaveSeconds && room is not null)
+        {
+            room.LeaveRoom();
+            room.Disconnect();
+        }
+        if (MenuController.PC && !savedata && !typing)
+        {
+            if (Input.GetMouseButtonDown(MouseButton.Left) && !paus && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
+            {
+                Shoot();
+            }
+            if (Input.GetKeyDown(Key.H))
+            {
+                heal();
+            }
+        }
+        if (darah <= 0)
+        {
+            if (team == Blue)
+            {
+                view?.RPC(nameof(RPCScore.ScoreRed), 1);
+            }
+            if (team == Red)
+            {
+                view?.RPC(nameof(RPCScore.ScoreBlue), 1);
+            }
+            life -= 1;
+            darah = 1;
+        }
+        if (life == 0 && !savedata)
+        {
+            message = (DataController.Username ?? string.Empty) + " died !";
+            SendMessage();
+            Lose?.SetActive(true);
+            Hasil();
+        }
+        if ((RPCScore.redwin && team == Red) || (RPCScore.bluewin && team == Blue))
+        {
+            if (!savedata)
+            {
+                Win?.SetActive(true);
+                skor = kill * 10;
+                coin += WinCoins;
+                CheckAchivement();
+                Hasil();
+            }
+            return;
+        }
+        if ((RPCScore.redwin && team == Blue) || (RPCScore.bluewin && team == Red))
+        {
+            if (!savedata)
+            {
+                Lose?.SetActive(true);
+                skor = kill;
+                Hasil();
+            }
+        }
+    }
+
+    private void ShowHud()
+    {
+        SetText(Nama, DataController.Username ?? string.Empty);
+        healthbar?.SetValueWithoutNotify(darah);
+        coinShown.Show(TeksCoin, coin);
+        lifeShown.Show(TeksLife, life);
+        if (!ReferenceEquals(teamShown, team) && TeksTeam)
+        {
+            teamShown = team!;
+            TeksTeam!.Content = "Team : " + team;
+        }
+        healShown.Show(Heal, DataController.Obat);
+        healShown.Show(Heal2, DataController.Obat);
+    }
+
+    /// <summary>Fires one shot from the own soldier's muzzle.</summary>
+    public void Shoot()
+    {
+        PemainControl.efektembak = true;
+        string template;
+        if (CharWeapon.usebazoka)
+        {
+            template = CharWeapon.useweapon == 6 ? goldbazoka : bazokaprefab;
+        }
+        else
+        {
+            template = CharWeapon.useweapon == 3 ? bulletminion : bulletprefab;
+        }
+        if (shootpos && room is not null)
+        {
+            room.Instantiate(template, shootpos!.Transform.Position, shootpos.Transform.Rotation);
+        }
+    }
+
+    /// <summary>Uses one medicine kit: half a bar back (not capped), the count saved at once.</summary>
+    public void heal()
+    {
+        if (DataController.Obat == 0 || darah >= 1)
+        {
+            return;
+        }
+        darah += HealAmount;
+        PemainControl.heals = true;
+        DataController.Obat -= 1;
+        DataController.SaveObat(DataController.Obat);
+    }
+
+    /// <summary>Shows or hides the pause panel; the match runs on meanwhile.</summary>
+    public void Pause()
+    {
+        RotJoy?.ResetRotjoy();
+        if (paus)
+        {
+            if (MenuController.PC)
+            {
+                Input.CursorLocked = true;
+            }
+            PauseCondition(false, true);
+            if (Pemain)
+            {
+                Pemain!.SetActive(true);
+            }
+            paus = false;
+        }
+        else
+        {
+            if (MenuController.PC)
+            {
+                Input.CursorLocked = false;
+            }
+            PauseCondition(true, false);
+            if (Pemain)
+            {
+                Pemain!.SetActive(false);
+            }
+            paus = true;
+        }
+    }
+
+    public void PauseCondition(bool kondisi1, bool kondisi2)
+    {
+        Cam?.GameObject.SetActive(kondisi1);
+        PauseScene?.SetActive(kondisi1);
+        GameplayScene?.SetActive(kondisi2);
+    }
+
+    /// <summary>The connection is gone: the loading panel and its leave button; or, once leaving was chosen, the menu.</summary>
+    public void ConditionDisconnect()
+    {
+        if (exit)
+        {
+            LeftRoom();
+            return;
+        }
+        Cam?.GameObject.SetActive(true);
+        LoadingScene?.SetActive(true);
+        GameplayScene?.SetActive(false);
+        ResultScene?.SetActive(false);
+        PauseScene?.SetActive(false);
+        if (rotjoy?.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchoredPosition = posrotjoy;
+        }
+        RotJoy?.ResetRotjoy();
+        Input.CursorLocked = false;
+    }
+
+    /// <summary>Night: no reflections, the night ambient and sky, the sun turned down.</summary>
+    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
+
+    /// <summary>The leave buttons: the notice to every chat, and a second later out of the room.</summary>
+    public void Exit()
+    {
+        SetAwal();
+        exit = true;
+        message = (DataController.Username ?? string.Empty) + " left game";
+        SendMessage();
+        Time.TimeScale = 1;
+    }
+
+    [RemoteCall]
+    public void SetMode(string mode) => modes = mode;
+
+    void IRoomCallbacks.OnConnectionFail(string address, string reason)
+    {
+        ConditionDisconnect();
+        SetStatus(ConnectionFailText, reason);
+    }
+
+    void IRoomCallbacks.OnDisconnected(string reason)
+    {
+        ConditionDisconnect();
+        SetAwal();
+        SetStatus(DisconnectText, reason);
+    }
+
+    void IRoomCallbacks.OnLeftRoom() => LeftRoom();
+
+    // The room is left (its report, or the connection closed after leaving was chosen):
+    // the menu reopens on its mode menu and the tallies start again from 0.
+    private void LeftRoom()
+    {
+        if (leftBooked)
+        {
+            return;
+        }
+        leftBooked = true;
+        MenuController.layer = 2;
+        RPCScore.killmerah = 0;
+        RPCScore.killbiru = 0;
+        Process.Scenes.LoadScene(RoomSetting.SceneNameMenu);
+    }
+
+    private void SetStatus(string status, string reason = "")
+    {
+        SetText(TeksStatus, status);
+        SetText(TeksReason, reason.Length > 0 ? ChatFeature.Plain(reason) : string.Empty);
+    }
+
+    private static void ShowOnce(GameObject? go, bool show)
+    {
+        if (go && go!.ActiveSelf != show)
+        {
+            go.SetActive(show);
+        }
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text && text!.Content != content)
+        {
+            text.Content = content;
+        }
     }
 }

@@ -35,6 +35,9 @@ public sealed class GameSettings
     /// <summary>Folder of the campaign's level maps; null means the content folder beside the game.</summary>
     public string? LevelFolder { get; set; }
 
+    /// <summary>Folder of the match arena's map; null means the content folder beside the game.</summary>
+    public string? ArenaFolder { get; set; }
+
     /// <summary>
     /// Folder of the preference store, screenshots and service data; <see cref="GameBoot.Install"/>
     /// makes it the process's data folder. Null keeps the process's own fresh folder.

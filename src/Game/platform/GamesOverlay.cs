@@ -72,6 +72,8 @@ public sealed class GamesOverlay : Behaviour
 
     protected override void Start()
     {
+        // Shift+Tab is the overlay's, as a platform overlay's key would be; the menus' focus steps back with Up.
+        Process.UI.Navigation.ShiftTabStepsBack = false;
         Root?.SetActive(false);
         Notice?.GameObject.SetActive(false);
     }

@@ -192,7 +192,7 @@ internal static class GameplayScene
         UiKit.Button("ButtonPause", hud.Transform, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
     }
 
-    private static Text Line(string name, Transform parent, float ax, float ay, float size, Color color, float x = 0, float width = 200,
+    internal static Text Line(string name, Transform parent, float ax, float ay, float size, Color color, float x = 0, float width = 200,
         TextAnchor align = TextAnchor.MiddleLeft, bool bold = false)
     {
         var text = UiKit.Label(name, parent, string.Empty, ax, ay, width, 34, x + (width / 2), 0, size, align);

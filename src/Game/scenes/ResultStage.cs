@@ -33,19 +33,23 @@ internal sealed record ResultWidgets(
 /// </summary>
 internal static class ResultStage
 {
-    public static ResultWidgets Build(Transform canvas, Sound sound, Action retry, Action next, Action back, Action rewardedAdvert)
+    /// <summary>The campaign's tally lines; a match names its own.</summary>
+    public static readonly string[] LevelLines = ["TextKill", "TextCoin", "TextScore"];
+
+    public static ResultWidgets Build(Transform canvas, Sound sound, Action retry, Action next, Action back, Action rewardedAdvert,
+        string winTitle = "Level Complete!", string loseTitle = "You Lost", string[]? lineNames = null)
     {
         var panel = UiKit.Panel("ResultPanel", canvas);
-        var winner = UiKit.Title(panel.Transform, "Level Complete!", 0.13f, 76);
+        var winner = UiKit.Title(panel.Transform, winTitle, 0.13f, 76);
         winner.GameObject.Name = "Winner";
-        var loser = UiKit.Title(panel.Transform, "You Lost", 0.13f, 76);
+        var loser = UiKit.Title(panel.Transform, loseTitle, 0.13f, 76);
         loser.GameObject.Name = "Loser";
         loser.Color = new Color(0.95f, 0.35f, 0.3f);
         winner.GameObject.SetActive(false);
         loser.GameObject.SetActive(false);
 
         var card = UiKit.Card("TallyCard", panel.Transform, 0.5f, 0.45f, 460, 250);
-        string[] names = ["TextKill", "TextCoin", "TextScore"];
+        var names = lineNames ?? LevelLines;
         var lines = new Text[3];
         for (var i = 0; i < 3; i++)
         {

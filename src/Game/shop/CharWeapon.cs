@@ -1,6 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
 
 namespace Duskvane.Game.Shop;
 
@@ -84,6 +85,7 @@ public sealed class CharWeapon : Behaviour
     }
 
     /// <summary>Remote call "WeaponUse": another client's soldier shows this kind.</summary>
+    [RemoteCall]
     public void WeaponUse(int weapon)
     {
         useweapon = weapon;
@@ -91,6 +93,7 @@ public sealed class CharWeapon : Behaviour
     }
 
     /// <summary>Remote call "BazokaUse": another client's soldier shows a launcher or the gun.</summary>
+    [RemoteCall]
     public void BazokaUse(bool bazoka)
     {
         usebazoka = bazoka;

@@ -76,6 +76,22 @@ public class NavigationTests
         Assert.Equal(SelectionState.Highlighted, s.Top.State);
     }
 
+    [Theory]
+    [InlineData(true, "Top", "List")]
+    [InlineData(false, "List", "Middle")]
+    public void Shift_Tab_steps_back_unless_the_game_keeps_it_for_itself(bool stepsBack, string after, string thenTab)
+    {
+        using var w = new HeadlessGame("test");
+        new Screen(w);
+        w.Process.UI.Navigation.ShiftTabStepsBack = stepsBack;
+        Keys(w, Key.Tab);
+        Keys(w, Key.Tab);
+        w.Host.Input.HoldKey(Key.LeftShift);
+        Assert.Equal(after, Keys(w, Key.Tab)!.GameObject.Name);
+        w.Host.Input.ReleaseKey(Key.LeftShift);
+        Assert.Equal(thenTab, Keys(w, Key.Tab)!.GameObject.Name);
+    }
+
     [Fact]
     public void Arrows_move_to_the_nearest_widget_that_way_and_stop_at_the_edge()
     {

@@ -192,13 +192,19 @@ public class ControlPanelShowingTests
     public void The_controller_shows_the_panel_in_a_match_off_the_room_service_and_hides_it_in_keyboard_mode(bool pc, bool multi, bool? connected, bool shown)
     {
         using var rig = new ControlsRig(pc);
+        using var rooms = new Duskvane.Game.Tests.Rooms.RoomRig();
+        if (connected is { } c)
+        {
+            var link = rooms.Attach(rig.Game);
+            if (c)
+            {
+                rig.Game.Act(() => link.ConnectUsingSettings("1.9"));
+                Assert.True(rooms.RunUntil(() => link.IsConnected), "never connected");
+            }
+        }
         rig.Game.Act(() =>
         {
             Duskvane.Game.Menus.MenuController.multi = multi;
-            if (connected is { } c)
-            {
-                rig.Process.Services.Set<Duskvane.Game.Platform.IRoomClient>(new FakeRoomClient { IsConnected = c });
-            }
             rig.Panel.Panel.SetActive(false);
         });
         rig.Game.Step();

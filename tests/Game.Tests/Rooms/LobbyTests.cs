@@ -241,21 +241,21 @@ public sealed class LobbyTests
     }
 
     [Fact]
-    public void Creating_at_night_gives_mode_night_and_arrival_one_and_without_a_match_scene_the_error_line_says_so()
+    public void Creating_at_night_gives_mode_night_and_arrival_one_and_opens_the_match_at_night_as_Red()
     {
         using var fx = new LobbyFixture();
         fx.Listing();
         fx.Menu.Click("ToggleNight");
         Assert.False(fx.Menu.Read(() => fx.Lobby.Morning!.IsOn));
         fx.Menu.Click("ButtonCreateRoom");
+        Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame, 60), "the match scene never opened");
         fx.Rig.Step(3);
 
         Assert.Equal("night", fx.Menu.Read(() => RoomSetting.mode));
         Assert.Equal(1, fx.Menu.Read(() => NetworkController.id));
-        Assert.Equal("Menu", fx.Menu.SceneName);
-        Assert.Contains("\"Multiplayer\"", fx.Text("RoomError"));
-        Assert.True(fx.Rig.RunUntil(() => fx.Link.InLobby && fx.Rig.Server.RoomCount == 0));
-        Assert.True(fx.Menu.Read(() => fx.Lobby.on));
+        Assert.Equal("Red", fx.Menu.Read(() => NetworkController.team));
+        Assert.Equal(Duskvane.Game.Scenes.GameplayScene.NightAmbient, fx.Menu.Read(() => fx.Menu.Game.Process.Scenes.Active.Lighting.AmbientColor));
+        Assert.True(fx.Link.InRoom);
     }
 
     [Fact]

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Match;
+
+/// <summary>
+/// A match bullet. Its shooter's client announces its tag and speed when it starts; every
+/// client tags it and gives it speed from its own weapon values, moves it a fixed distance
+/// each frame along its forward axis, and at the first solid thing it strikes makes the
+/// impact effect (and a shell's explosion) by networked creation and destroys its own copy.
+/// A bullet that strikes nothing is destroyed once it leaves the arena's bounds; the
+/// shooter's own destroy takes it out of the room's record, so later joiners never get it.
+/// </summary>
+public sealed class BulletController : Behaviour
+{
+    /// <summary>World units moved along the forward axis each frame; 0 until "BulletSpeed" arrives.</summary>
+    public float speed;
+
+    public string pohon = CampaignTemplates.ImpactTree;
+    public string box = CampaignTemplates.ImpactBox;
+    public string wall = CampaignTemplates.ImpactWall;
+    public string batu = CampaignTemplates.ImpactStone;
+    public string blood = CampaignTemplates.Blood;
+    public string ledakan = CampaignTemplates.Explosion;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private MatchArena? arena;
+    private bool struck;
+
+    protected override void Awake()
+    {
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+    }
+
+    protected override void Start()
+    {
+        arena = MatchArena.Current;
+        if (room is { InRoom: true } && view is { IsMine: true })
+        {
+            view.RPC(nameof(BulletTag), Tag);
+            view.RPC(nameof(BulletSpeed), speed);
+        }
+    }
+
+    protected override void Update()
+    {
+        Transform.Translate(Vector3.UnitZ * speed);
+        if (arena is not null && !arena.Contains(Transform.Position))
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    /// <summary>Tags the bullet "Weapon" and this client's weapon kind shown; the sent tag is not used.</summary>
+    [RemoteCall]
+    public void BulletTag(string tag) => GameObject.Tag = "Weapon" + CharWeapon.useweapon.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Takes this client's bullet speed for its weapon kind shown; the sent speed is not used.</summary>
+    [RemoteCall]
+    public void BulletSpeed(float speedbullet)
+    {
+        var speeds = ShopController.SpeedPeluru;
+        var kind = CharWeapon.useweapon;
+        // A kind past the table keeps the bullet where it is rather than failing every frame.
+        if (kind >= 0 && kind < speeds.Length)
+        {
+            speed = speeds[kind];
+        }
+    }
+
+    /// <summary>The effect template for a struck tag, or null for none.</summary>
+    public string? EffectFor(string struckTag) => struckTag switch
+    {
+        "Pohon" => pohon,
+        "Box" => box,
+        "Wall" => wall,
+        "Batu" => batu,
+        "Blue" or "Red" => blood,
+        _ => null,
+    };
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // One impact for one bullet: a second body struck in the same step makes nothing more.
+        if (struck)
+        {
+            return;
+        }
+        struck = true;
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (EffectFor(collision.GameObject.Tag) is { } effect && Process.Templates.Has(effect))
+        {
+            room?.Instantiate(effect, position, rotation);
+        }
+        if (PeluruController.IsShell(Tag) && Process.Templates.Has(ledakan))
+        {
+            room?.Instantiate(ledakan, position, rotation);
+        }
+        Destroy(GameObject);
+    }
+}

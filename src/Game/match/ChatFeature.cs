@@ -1,0 +1,163 @@
+using System.Text;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+
+namespace Duskvane.Game.Match;
+
+/// <summary>
+/// The match chat, on the match object: keeps the last lines with their senders' names,
+/// rebuilds the panel whenever a line arrives, and runs the entry field (Space to type,
+/// Return to send in keyboard-and-mouse mode; the send button in touch mode). The match
+/// controller's notices (joined, left, died) come through the same calls.
+/// </summary>
+public sealed class ChatFeature : Behaviour
+{
+    /// <summary>Lines kept: from this many on, the oldest goes, one a frame.</summary>
+    public const int KeptLines = 5;
+
+    /// <summary>Longest line shown, in characters; a longer one is cut here, whoever sent it.</summary>
+    public const int MaxLineLength = 100;
+
+    public const string HintTyping = "Enter The Text !";
+    public const string HintKeyboard = "Press SPACE to Text !";
+    public const string HintTouch = "Click to Enter Text !";
+
+    /// <summary>Where the entry field sits in keyboard-and-mouse mode (its parent's lower left, canvas units).</summary>
+    public static readonly System.Numerics.Vector2 KeyboardEntryPosition = new(20, -20);
+
+    public List<string> messages = [];
+    public string inputLine = string.Empty;
+    public string input = string.Empty;
+
+    /// <summary>The sender name that came with the last "AddName": the fallback for a sender without a name.</summary>
+    public string? nickname;
+
+    /// <summary>The chat panel.</summary>
+    public Text? pesan;
+
+    /// <summary>The entry field; it shows its own text and its hint.</summary>
+    public InputField? areateks;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private readonly StringBuilder panel = new();
+
+    protected override void Awake()
+    {
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+    }
+
+    protected override void Update()
+    {
+        if (MenuController.PC)
+        {
+            if (areateks?.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchoredPosition != KeyboardEntryPosition)
+            {
+                rect.AnchoredPosition = KeyboardEntryPosition;
+            }
+            if (Input.GetKeyDown(Key.Space) && areateks is not null)
+            {
+                areateks.Focus();
+                areateks.Placeholder = HintTyping;
+            }
+            if (Input.GetKeyDown(Key.Enter) && areateks is { Text.Length: > 0 })
+            {
+                Send();
+                areateks.Placeholder = HintKeyboard;
+            }
+        }
+        else if (areateks is not null)
+        {
+            areateks.Placeholder = HintTouch;
+        }
+        if (messages.Count >= KeptLines)
+        {
+            messages.RemoveAt(0);
+        }
+        if (room is not { IsConnected: true })
+        {
+            messages.Clear();
+        }
+    }
+
+    /// <summary>Sends the typed line (the send button of touch mode, Return in keyboard-and-mouse mode).</summary>
+    public void Send()
+    {
+        inputLine = areateks?.Text ?? string.Empty;
+        // An empty line would show only the sender's name.
+        if (inputLine.Trim().Length > 0 && view is not null)
+        {
+            view.RPC(nameof(AddName), Plain(DataController.Username ?? string.Empty));
+            view.RPC(nameof(Chat), Plain(inputLine));
+        }
+        inputLine = string.Empty;
+        areateks?.SetTextWithoutNotify(string.Empty);
+    }
+
+    /// <summary>A line for every client's panel, prefixed with its sender's name.</summary>
+    [RemoteCall]
+    public void Chat(string newLine, CallSender sender)
+    {
+        string prefix;
+        if (sender is null)
+        {
+            prefix = "anonymous";
+        }
+        else
+        {
+            var name = sender.Name.Length > 0 ? sender.Name : nickname ?? string.Empty;
+            prefix = name + " : ";
+        }
+        messages.Add(Plain(prefix + newLine));
+        view?.RPC(nameof(AddTeks), false);
+    }
+
+    /// <summary>With false, rebuilds the panel from the kept lines; true does nothing.</summary>
+    [RemoteCall]
+    public void AddTeks(bool tambah)
+    {
+        if (tambah)
+        {
+            return;
+        }
+        panel.Clear();
+        foreach (var line in messages)
+        {
+            panel.Append(line).Append('\n');
+        }
+        input = panel.ToString();
+        if (pesan)
+        {
+            pesan!.Content = input;
+        }
+    }
+
+    [RemoteCall]
+    public void AddName(string nama) => nickname = nama;
+
+    /// <summary>One line of plain text: no line breaks or other control characters, at most <see cref="MaxLineLength"/> characters.</summary>
+    public static string Plain(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var b = new StringBuilder(Math.Min(line.Length, MaxLineLength));
+        foreach (var c in line)
+        {
+            if (b.Length >= MaxLineLength)
+            {
+                break;
+            }
+            b.Append(char.IsControl(c) ? ' ' : c);
+        }
+        // A cut must not leave half of a character pair behind.
+        if (b.Length > 0 && char.IsHighSurrogate(b[^1]))
+        {
+            b.Length--;
+        }
+        return b.ToString();
+    }
+}

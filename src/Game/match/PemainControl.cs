@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using Duskvane.Engine.Audio;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Physics;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Controls;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Platform;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+
+namespace Duskvane.Game.Match;
+
+/// <summary>
+/// A player's networked soldier. On its owner's client it is steered, carries the camera,
+/// announces the player's name, tag, weapon and (at night) flashlight every frame, takes
+/// damage from match bullets, drops coins and goes back to its spawn point when the player
+/// dies, takes the enemy flag and picks up coins. On every client it receives the soldier's
+/// remote calls: name label, tag, flashlight, dropped coin, and the shot and hurt sounds
+/// played where the soldier stands.
+/// </summary>
+public sealed class PemainControl : Behaviour
+{
+    /// <summary>Coins one pickup is worth in a match.</summary>
+    public const int CoinValue = 3;
+
+    /// <summary>How far the shot, shell and hurt sounds carry.</summary>
+    public const float ShotRange = 30f;
+    public const float ShellRange = 15f;
+    public const float HurtRange = 5f;
+
+    private static readonly ProcessLocal<bool> fired = new();
+    private static readonly ProcessLocal<bool> healed = new();
+    private static readonly ProcessLocal<Vector3> cameraPosition = new();
+    private static readonly ProcessLocal<Vector3> cameraAngles = new();
+
+    public Controller? mycontrol;
+    public Text? Teksnama;
+    public string ParKoin = CampaignTemplates.CoinSparkle;
+    public GameObject? kam;
+    public string koin = MatchTemplates.DroppedCoin;
+    public GameObject? senter;
+    public GameObject? sh;
+    public ParticleSystem? asap;
+    public ParticleSystem? HealEffect;
+    public Vector3 postart;
+    public float dmg;
+    public Sound? sound;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private Rigidbody? body;
+    private string shownName = string.Empty;
+
+    /// <summary>The local player has fired: the own soldier announces the shot sound.</summary>
+    public static bool efektembak { get => fired.Value; set => fired.Value = value; }
+
+    /// <summary>The local player has used a medicine kit: the own soldier shows the heal effect.</summary>
+    public static bool heals { get => healed.Value; set => healed.Value = value; }
+
+    /// <summary>The own soldier's camera in the last frame: where the result's camera goes.</summary>
+    public static Vector3 poskam { get => cameraPosition.Value; set => cameraPosition.Value = value; }
+
+    public static Vector3 rotkam { get => cameraAngles.Value; set => cameraAngles.Value = value; }
+
+    /// <summary>This client owns the soldier.</summary>
+    public bool IsMine => view is { IsMine: true };
+
+    protected override void Awake()
+    {
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+        body = GetComponent<Rigidbody>();
+        mycontrol ??= GetComponent<Controller>();
+        // Another player's soldier goes where his client says; nothing here pushes it.
+        if (!IsMine && body is not null)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+    }
+
+    protected override void Start()
+    {
+        sound = FindSound();
+        if (MenuController.PC)
+        {
+            Input.CursorLocked = true;
+        }
+        if (Sound.offsfx && kam?.GetComponent<AudioListener>() is { } ears)
+        {
+            ears.Enabled = false;
+        }
+        SetRot();
+        postart = Transform.Position;
+        if (IsMine)
+        {
+            NetworkController.shootpos = sh;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (IsMine)
+        {
+            OwnerStep();
+        }
+        if ((RPCScore.bluewin || RPCScore.redwin || NetworkController.life == 0) && IsMine && !removeAsked)
+        {
+            // Removed through the room: it disappears on every client.
+            removeAsked = room?.Destroy(GameObject) ?? false;
+        }
+    }
+
+    private bool removeAsked;
+
+    private void OwnerStep()
+    {
+        var v = view!;
+        if (kam)
+        {
+            if (!kam!.ActiveSelf)
+            {
+                kam.SetActive(true);
+            }
+            poskam = kam.Transform.Position;
+            rotkam = kam.Transform.EulerAngles;
+        }
+        v.RPC(nameof(Nickname), ShownName());
+        ShopController.WeaponUse();
+        v.RPC(nameof(PlayerTag), GameObject.Tag);
+        v.RPC(nameof(CharWeapon.WeaponUse), ShopController.use);
+        v.RPC(nameof(CharWeapon.BazokaUse), CharWeapon.usebazoka);
+        if (RoomSetting.mode == NetworkController.Night)
+        {
+            v.RPC(nameof(PlayerSenter));
+        }
+        if (MenuController.PC)
+        {
+            // Typing a chat line steers nothing.
+            if (Process.UI.Focused is null)
+            {
+                mycontrol?.KeyboardInput();
+            }
+        }
+        else
+        {
+            mycontrol?.AndroidControl();
+        }
+        if (efektembak)
+        {
+            if (CharWeapon.usebazoka)
+            {
+                v.RPC(nameof(SoundEffect), false);
+                asap?.Play();
+            }
+            else
+            {
+                v.RPC(nameof(SoundEffect), true);
+            }
+            efektembak = false;
+        }
+        if (heals)
+        {
+            HealEffect?.Play();
+            heals = false;
+        }
+    }
+
+    // The profile name as it goes out: plain and short enough for a call, formatted once.
+    private string ShownName()
+    {
+        var name = DataController.Username ?? string.Empty;
+        if (!ReferenceEquals(name, sentName))
+        {
+            sentName = name;
+            sentPlain = ChatFeature.Plain(name);
+        }
+        return sentPlain;
+    }
+
+    private string? sentName;
+    private string sentPlain = string.Empty;
+
+    /// <summary>Faces the soldier by the local team: Red looks south (yaw 180), Blue keeps its spawn point's heading.</summary>
+    public void SetRot()
+    {
+        if (NetworkController.team == NetworkController.Red)
+        {
+            if (mycontrol)
+            {
+                mycontrol!.rotx = 180;
+            }
+            Transform.EulerAngles = new Vector3(0, 180, 0);
+        }
+        else if (mycontrol)
+        {
+            mycontrol!.rotx = 0;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (!go.CompareTag("Coin"))
+        {
+            return;
+        }
+        if (IsMine)
+        {
+            if (Process.Templates.Has(ParKoin))
+            {
+                room?.Instantiate(ParKoin, go.Transform.Position, go.Transform.Rotation);
+            }
+            NetworkController.coin += CoinValue;
+            sound?.CoinEffect();
+        }
+        Destroy(go);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var tag = collision.GameObject.Tag;
+        var kind = Character.WeaponKind(tag);
+        var table = ShopController.hits;
+        if (kind >= 0 && kind < table.Length)
+        {
+            dmg = table[kind];
+            CekStatusDarah();
+        }
+        if (!IsMine)
+        {
+            return;
+        }
+        if (tag == "FlagBlue" && NetworkController.team == NetworkController.Red)
+        {
+            NetworkController.Redwin = true;
+        }
+        else if (tag == "FlagRed" && NetworkController.team == NetworkController.Blue)
+        {
+            NetworkController.BlueWin = true;
+        }
+    }
+
+    /// <summary>The owner takes the hit: health down, the hurt sound everywhere, and at 0 or below a coin from every client and back to the spawn point.</summary>
+    public void CekStatusDarah()
+    {
+        if (!IsMine)
+        {
+            return;
+        }
+        NetworkController.darah -= dmg;
+        view!.RPC(nameof(HurtEffect));
+        if (NetworkController.darah <= 0)
+        {
+            view.RPC(nameof(SpawnCoin));
+            Transform.Position = postart;
+            if (body is { IsKinematic: false })
+            {
+                body.Velocity = Vector3.Zero;
+            }
+            SetRot();
+        }
+    }
+
+    [RemoteCall]
+    public void Nickname(string nickname)
+    {
+        nickname ??= string.Empty;
+        if (Teksnama && nickname != shownName)
+        {
+            shownName = ChatFeature.Plain(nickname);
+            Teksnama!.Content = shownName;
+        }
+    }
+
+    /// <summary>Tags this soldier with the receiving client's own team; the sent tag is not used.</summary>
+    [RemoteCall]
+    public void PlayerTag(string tag)
+    {
+        var team = NetworkController.team;
+        if (team is NetworkController.Red or NetworkController.Blue && GameObject.Tag != team)
+        {
+            GameObject.Tag = team;
+        }
+    }
+
+    [RemoteCall]
+    public void PlayerSenter()
+    {
+        if (senter && !senter!.ActiveSelf)
+        {
+            senter.SetActive(true);
+        }
+    }
+
+    /// <summary>Every client drops one networked coin where this soldier stands.</summary>
+    [RemoteCall]
+    public void SpawnCoin()
+    {
+        if (Process.Templates.Has(koin))
+        {
+            room?.Instantiate(koin, Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
+        }
+    }
+
+    /// <summary>The shot's sound where this soldier stands: a bullet weapon's (true) or a shell's (false).</summary>
+    [RemoteCall]
+    public void SoundEffect(bool weapon)
+    {
+        var clips = sound?.tembak ?? [];
+        var clip = weapon ? (clips.Length > 0 ? clips[0] : null) : (clips.Length > 1 ? clips[1] : null);
+        PlayHere(clip, weapon ? ShotRange : ShellRange);
+    }
+
+    [RemoteCall]
+    public void HurtEffect() => PlayHere(sound?.blood, HurtRange);
+
+    private void PlayHere(AudioClip? clip, float range)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+        var source = GameObject.AddComponent(new AudioSource
+        {
+            Clip = clip,
+            SpatialBlend = 1,
+            MinDistance = 1,
+            MaxDistance = range,
+            // With effects switched off the match is silent on this client.
+            Mute = Sound.offsfx,
+        });
+        source.Play();
+        StartCoroutine(RemoveAfter(source, clip.Length));
+    }
+
+    private static IEnumerator RemoveAfter(AudioSource source, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Destroy(source);
+    }
+
+    private Sound? FindSound() => GameObject.Find("Sound")?.GetComponent<Sound>();
+}

@@ -1,0 +1,102 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Platform;
+
+namespace Duskvane.Game.Match;
+
+/// <summary>
+/// The team tallies and win flags every client holds, on the match object. Score calls add
+/// to a tally and ask for a resend; while a tally is not 0 and a resend is asked for, this
+/// client rebroadcasts it, so every client ends on the tally that reached it last. A tally
+/// of 0 is never rebroadcast: a late joiner cannot push the room back to 0.
+/// </summary>
+public sealed class RPCScore : Behaviour
+{
+    private static readonly ProcessLocal<int> red = new();
+    private static readonly ProcessLocal<int> blue = new();
+    private static readonly ProcessLocal<bool> redWon = new();
+    private static readonly ProcessLocal<bool> blueWon = new();
+
+    public Text? TekScoreRed;
+    public Text? TeksScoreBlue;
+
+    /// <summary>A Red (or Blue) score call arrived that this client has not answered with its own tally.</summary>
+    public bool onred;
+    public bool onblue;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private readonly HudNumber redShown = new("Red\n");
+    private readonly HudNumber blueShown = new("Blue\n");
+
+    /// <summary>Red's tally: how many lives Blue players have lost.</summary>
+    public static int killmerah { get => red.Value; set => red.Value = value; }
+
+    /// <summary>Blue's tally: how many lives Red players have lost.</summary>
+    public static int killbiru { get => blue.Value; set => blue.Value = value; }
+
+    /// <summary>Red has taken the Blue flag.</summary>
+    public static bool redwin { get => redWon.Value; set => redWon.Value = value; }
+
+    /// <summary>Blue has taken the Red flag.</summary>
+    public static bool bluewin { get => blueWon.Value; set => blueWon.Value = value; }
+
+    protected override void Awake()
+    {
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+    }
+
+    protected override void Update()
+    {
+        redShown.Show(TekScoreRed, killmerah);
+        blueShown.Show(TeksScoreBlue, killbiru);
+        if (room is not { InRoom: true } || view is null)
+        {
+            return;
+        }
+        if (killbiru != 0 && onblue)
+        {
+            view.RPC(nameof(UpdateScoreBlue), killbiru);
+        }
+        if (killmerah != 0 && onred)
+        {
+            view.RPC(nameof(UpdateScoreRed), killmerah);
+        }
+    }
+
+    [RemoteCall]
+    public void ScoreRed(int red)
+    {
+        killmerah += red;
+        onred = true;
+    }
+
+    [RemoteCall]
+    public void ScoreBlue(int blue)
+    {
+        killbiru += blue;
+        onblue = true;
+    }
+
+    [RemoteCall]
+    public void UpdateScoreRed(int me)
+    {
+        killmerah = me;
+        onred = false;
+    }
+
+    [RemoteCall]
+    public void UpdateScoreBlue(int bir)
+    {
+        killbiru = bir;
+        onblue = false;
+    }
+
+    [RemoteCall]
+    public void WinRed(bool wred) => redwin = wred;
+
+    [RemoteCall]
+    public void WinBlue(bool bred) => bluewin = bred;
+}

@@ -1,0 +1,108 @@
+using Duskvane.Engine.Hosting;
+using Duskvane.Engine.Input;
+using Duskvane.Game.Match;
+using Duskvane.Game.Profile;
+
+namespace Duskvane.Game.Tests.Match;
+
+public class ChatTests
+{
+    private static void Say(MatchRig rig, HeadlessGame g, string line)
+    {
+        g.Act(() =>
+        {
+            var chat = MatchRig.Chat(g);
+            chat.areateks!.SetTextWithoutNotify(line);
+            chat.Send();
+        });
+        rig.Step();
+    }
+
+    [Fact]
+    public void Six_lines_one_a_frame_leave_the_last_four_kept_and_five_on_the_panel_with_the_senders_names()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann");
+        var bob = rig.Join("Bob");
+        rig.Step(10);
+        for (var i = 1; i <= 6; i++)
+        {
+            Say(rig, ann, "line " + i);
+        }
+        // The sixth has reached Bob and been shown with four before it; the trim leaves four.
+        Assert.Equal(string.Join("", Enumerable.Range(2, 5).Select(i => "Ann : line " + i + "\n")), MatchRig.TextOf(bob, "ChatPanel"));
+        rig.Step(3);
+        foreach (var g in rig.Players)
+        {
+            Assert.Equal(Enumerable.Range(3, 4).Select(i => "Ann : line " + i), g.Read(() => MatchRig.Chat(g).messages.ToList()));
+        }
+    }
+
+    [Fact]
+    public void A_sender_without_a_room_name_shows_by_the_name_that_came_with_his_line_and_notices_carry_names()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann");
+        var bob = rig.Join("Bob");
+        rig.Step(5);
+        // Both joins were announced everywhere.
+        Assert.Contains("Ann : Ann join game\nBob : Bob join game\n", MatchRig.TextOf(ann, "ChatPanel"), StringComparison.Ordinal);
+        ann.Act(() =>
+        {
+            MatchRig.Link(ann).PlayerName = string.Empty;
+            DataController.Username = "Annie";
+        });
+        rig.Step(5);
+        Say(rig, ann, "hello");
+        rig.Step(2);
+        Assert.EndsWith("Annie : hello\n", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_line_is_shown_as_one_plain_line_of_limited_length()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann");
+        var bob = rig.Join("Bob");
+        rig.Step(5);
+        var longLine = "x\ny" + new string('z', 200);
+        ann.Act(() => ann.Read(() => MatchRig.Component<Duskvane.Game.Platform.NetworkView>(ann, "NetworkController"))!.RPC("Chat", longLine));
+        rig.Step(3);
+        var shown = bob.Read(() => MatchRig.Chat(bob).messages[^1]);
+        Assert.StartsWith("Ann : x y", shown, StringComparison.Ordinal);
+        Assert.Equal(ChatFeature.MaxLineLength, shown.Length);
+    }
+
+    [Fact]
+    public void Space_opens_the_entry_Return_sends_and_an_empty_line_sends_nothing()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann", seed: s => s.SetInt("Obat", 2));
+        var bob = rig.Join("Bob", pc: false);
+        rig.Step(5);
+        ann.Act(() => NetworkController.darah = 0.5f);
+        var entry = ann.Read(() => MatchRig.Chat(ann).areateks!);
+        Assert.Equal(ChatFeature.HintTouch, bob.Read(() => MatchRig.Chat(bob).areateks!.Placeholder));
+        ann.Input.Press(Key.Space);
+        rig.Play(ann);
+        Assert.True(ann.Read(() => entry.IsFocused));
+        Assert.Equal(ChatFeature.HintTyping, ann.Read(() => entry.Placeholder));
+        var before = bob.Read(() => MatchRig.Chat(bob).messages.Count);
+        ann.Input.Press(Key.Enter);
+        rig.Play(ann);
+        rig.Step(2);
+        Assert.Equal(before, bob.Read(() => MatchRig.Chat(bob).messages.Count));
+        ann.Input.Press(Key.Space);
+        ann.Input.Press(Key.H);
+        ann.Input.Type("hh");
+        ann.Input.Press(Key.Enter);
+        rig.Play(ann);
+        rig.Step(2);
+        Assert.Equal(ChatFeature.HintKeyboard, ann.Read(() => entry.Placeholder));
+        Assert.Equal(string.Empty, ann.Read(() => entry.Text));
+        Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).messages[^1]));
+        // Typing "h" into the chat healed nobody.
+        Assert.Equal(0.5f, ann.Read(() => NetworkController.darah));
+        Assert.Equal(2, ann.Read(() => DataController.Obat));
+    }
+}

@@ -1,0 +1,73 @@
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Match;
+using Duskvane.Game.Scenes;
+
+namespace Duskvane.Game.Tests.Match;
+
+public class ScoreTests
+{
+    [Fact]
+    public void A_Blue_death_seen_by_three_clients_ends_one_point_higher_for_Red_everywhere()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann");
+        var bob = rig.Join("Bob");
+        var cid = rig.Join("Cid");
+        rig.Step(10);
+        bob.Act(() => NetworkController.darah = 0);
+        rig.Step(30);
+        foreach (var g in rig.Players)
+        {
+            Assert.Equal((1, 0), g.Read(() => (RPCScore.killmerah, RPCScore.killbiru)));
+            Assert.Equal("Red\n1", MatchRig.TextOf(g, "TextScoreRed"));
+            Assert.Equal("Blue\n0", MatchRig.TextOf(g, "TextScoreBlue"));
+        }
+        Assert.Equal(1, ann.Read(() => NetworkController.kill));
+        Assert.Equal(0, bob.Read(() => NetworkController.kill));
+        Assert.Equal("2", MatchRig.TextOf(bob, "TextLives"));
+        Assert.Equal("3", MatchRig.TextOf(cid, "TextLives"));
+    }
+
+    [Fact]
+    public void A_late_joiner_shows_nought_to_nought_until_the_first_rebroadcast_reaches_him()
+    {
+        using var rig = new MatchRig();
+        var ann = rig.Join("Ann");
+        var bob = rig.Join("Bob");
+        // Red 2, Blue 5, agreed by both.
+        foreach (var g in rig.Players)
+        {
+            g.Act(() => { RPCScore.killmerah = 2; RPCScore.killbiru = 5; });
+        }
+        rig.Step(5);
+        var late = rig.Enter("Cid");
+        Assert.True(rig.RunUntil(() => MatchRig.Component<RPCScore>(late, "NetworkController") is { } s && late.Read(() => s.TekScoreRed!.Content.Length > 0)),
+            "the late joiner never showed the tallies");
+        Assert.Equal("Red\n0", MatchRig.TextOf(late, "TextScoreRed"));
+        Assert.Equal("Blue\n0", MatchRig.TextOf(late, "TextScoreBlue"));
+        Assert.True(rig.RunUntil(() => MatchRig.TextOf(late, "TextScoreRed") == "Red\n2" && MatchRig.TextOf(late, "TextScoreBlue") == "Blue\n5", 60));
+        // His zero tallies pushed nobody back.
+        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (RPCScore.killmerah, RPCScore.killbiru))));
+    }
+
+    [Theory]
+    [InlineData(NetworkController.Night, true)]
+    [InlineData(NetworkController.Morning, false)]
+    public void A_night_room_lights_every_soldiers_flashlight_on_every_client(string mode, bool night)
+    {
+        using var rig = new MatchRig();
+        rig.Join("Ann", mode);
+        rig.Join("Bob");
+        rig.Join("Cid");
+        rig.Step(10);
+        foreach (var g in rig.Players)
+        {
+            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => RoomSetting.mode));
+            var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.senter!.ActiveSelf)).ToList();
+            Assert.Equal(3, lights.Count);
+            Assert.All(lights, on => Assert.Equal(night, on));
+            Assert.Equal(night ? GameplayScene.NightAmbient : GameplayScene.DayAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
+        }
+    }
+}
