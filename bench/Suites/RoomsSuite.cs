@@ -13,9 +13,13 @@ namespace Duskvane.Bench.Suites;
 /// client at 60 frames/s sending a match's per-frame calls (the soldier's five
 /// in a night room, the zero score and the mode through the match object) plus a
 /// probe call carrying its send time, and its soldier's pose 20 times a second.
-/// The server runs as a child process (<c>rooms --serve ENDPOINTS</c>) so its CPU
-/// is its own. Prints delivered calls/s, lost calls, p50/p99 added latency of the
-/// probe (send to the receiver's poll) and the server's CPU.
+/// The server runs as a child process (<c>rooms --serve ENDPOINTS PUSH</c>) so its CPU
+/// is its own. Most rooms are driven by load threads that pass over hundreds of
+/// clients; a few probe rooms, with the same traffic, have a thread of their own that
+/// polls them without pause, and latency is theirs (send to the receiver's poll), so
+/// it is the server's added delay and not the load threads' pass. Prints delivered
+/// calls/s, lost calls, p50/p99 latency (probe rooms, and all rooms), the share of
+/// planned frames the generator sent, and the server's CPU.
 /// </summary>
 public sealed class RoomsSuite : ISuite
 {
@@ -25,7 +29,7 @@ public sealed class RoomsSuite : ISuite
 
     public string Name => "rooms";
 
-    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --push now|tick|tickN for an N ms tick)";
+    public string Description => "room server: full rooms of 6 at 60 frames/s (--rooms N[,N...] --seconds S --endpoints E --threads T --probe-rooms P --push now|nowG|tick|tickN: G us between send wakes with a tick as long, an N ms tick alone)";
 
     public void Run(bool quick, string[] options, Results results)
     {
@@ -33,19 +37,26 @@ public sealed class RoomsSuite : ISuite
         ArgumentNullException.ThrowIfNull(results);
         if (options is ["--serve", var endpoints, var pushMode])
         {
-            var tick = pushMode.StartsWith("tick", StringComparison.Ordinal) && pushMode.Length > 4 ? int.Parse(pushMode[4..], CultureInfo.InvariantCulture) : 1;
-            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), pushMode == "now", tick);
+            var now = pushMode.StartsWith("now", StringComparison.Ordinal);
+            var number = pushMode[(now ? 3 : 4)..];
+            var defaults = new RoomServerOptions();
+            var gap = now && number.Length > 0 ? int.Parse(number, CultureInfo.InvariantCulture) : defaults.PushGapMicros;
+            // A given gap brings a send tick as long (what a wake skipped waits for at most).
+            var tick = number.Length == 0 ? (now ? defaults.SendTickMs : 1) : now ? Math.Max(1, (gap + 999) / 1000) : int.Parse(number, CultureInfo.InvariantCulture);
+            Serve(int.Parse(endpoints, CultureInfo.InvariantCulture), now, tick, gap);
             return;
         }
         var counts = Option(options, "--rooms", quick ? "20" : "300").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
         var seconds = double.Parse(Option(options, "--seconds", quick ? "8" : "20"), CultureInfo.InvariantCulture);
         var endpointCount = int.Parse(Option(options, "--endpoints", "8"), CultureInfo.InvariantCulture);
-        var threads = int.Parse(Option(options, "--threads", "4"), CultureInfo.InvariantCulture);
+        // The load threads share the machine with the server: about half its cores.
+        var threads = int.Parse(Option(options, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 4, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+        var probeRooms = int.Parse(Option(options, "--probe-rooms", "8"), CultureInfo.InvariantCulture);
         var push = Option(options, "--push", "now");
         Console.Error.WriteLine($"load before: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         foreach (var rooms in counts)
         {
-            RunOnce(rooms, seconds, endpointCount, threads, push, results);
+            RunOnce(rooms, seconds, endpointCount, threads, Math.Clamp(probeRooms, 1, rooms), push, results);
         }
         Console.Error.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
     }
@@ -56,10 +67,10 @@ public sealed class RoomsSuite : ISuite
         return i >= 0 && i + 1 < options.Length ? options[i + 1] : fallback;
     }
 
-    private static void Serve(int endpoints, bool pushAtOnce, int tickMs)
+    private static void Serve(int endpoints, bool pushAtOnce, int tickMs, int gapMicros)
     {
         var limits = new Limits { MaxConnectionsPerAddress = 100_000, MaxRooms = 100_000 };
-        using var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints, Limits = limits, PushAtOnce = pushAtOnce, SendTickMs = tickMs });
+        using var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints, Limits = limits, PushAtOnce = pushAtOnce, SendTickMs = tickMs, PushGapMicros = gapMicros });
         server.Start();
         Console.WriteLine(server.Port.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
@@ -95,7 +106,7 @@ public sealed class RoomsSuite : ISuite
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static void RunOnce(int rooms, double seconds, int endpoints, int threads, string push, Results results)
+    private static void RunOnce(int rooms, double seconds, int endpoints, int threads, int probeRooms, string push, Results results)
     {
         using var server = StartServer(endpoints, push, out var port);
         try
@@ -105,14 +116,17 @@ public sealed class RoomsSuite : ISuite
             {
                 for (var s = 0; s < PlayersPerRoom; s++)
                 {
-                    players.Add(new Player($"Room{r}", s == 0, (r * PlayersPerRoom + s) % 60 * FrameSeconds / 60));
+                    players.Add(new Player($"Room{r}", s == 0, (r * PlayersPerRoom + s) % 60 * FrameSeconds / 60, probe: r < probeRooms));
                 }
             }
-            var groups = Enumerable.Range(0, threads).Select(t => players.Where((_, i) => i % threads == t).ToList()).ToList();
-            SetUp(groups, port);
+            var bulk = players.Where(p => !p.Probe).ToList();
+            var groups = Enumerable.Range(0, threads).Select(t => bulk.Where((_, i) => i % threads == t).ToList()).Where(g => g.Count > 0).ToList();
+            var probes = players.Where(p => p.Probe).ToList();
+            SetUp(players, port);
 
             var phase = new Phase();
-            var workers = groups.Select(g => new Thread(() => Drive(g, phase)) { IsBackground = true, Name = "load" }).ToList();
+            var workers = groups.Select(g => new Thread(() => Drive(g, phase, pause: true)) { IsBackground = true, Name = "load" }).ToList();
+            workers.Add(new Thread(() => Drive(probes, phase, pause: false)) { IsBackground = true, Name = "probe" });
             workers.ForEach(w => w.Start());
             Thread.Sleep(2000);  // warm up: every room in its steady per-frame traffic
             foreach (var p in players)
@@ -123,28 +137,43 @@ public sealed class RoomsSuite : ISuite
             var t0 = Clock.Elapsed.TotalSeconds;
             phase.Measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            phase.Measuring = false;
             phase.Sending = false;
             var cpu1 = CpuSeconds(server);
             var t1 = Clock.Elapsed.TotalSeconds;
             Thread.Sleep(1500);  // drain what is in flight
             phase.Running = false;
             workers.ForEach(w => w.Join());
-            Console.Error.WriteLine($"load generator: {Interlocked.Exchange(ref loopMicros, 0) / threads} us a pass over {players.Count / threads} clients");
+            var bulkPass = groups.Count == 0 ? 0 : groups.Average(g => g[0].PassMicros);
+            var probePass = probes[0].PassMicros;
+            Console.Error.WriteLine($"load generator: {groups.Count} threads, a pass over {bulk.Count / Math.Max(1, groups.Count)} clients takes {bulkPass:0} us; probe thread: {probes.Count} clients, {probePass:0} us a pass");
 
             var expected = players.Sum(p => p.TotalSent) * (PlayersPerRoom - 1);
             var lost = expected - players.Sum(p => p.TotalDelivered);
             long delivered = players.Sum(p => p.Delivered);
-            var latencies = players.SelectMany(p => p.Latencies).ToList();
             var wall = t1 - t0;
+            var framesKept = players.Sum(p => p.Frames) / (players.Count * wall / FrameSeconds);
+            var latencies = probes.SelectMany(p => p.Latencies).ToList();
+            var allLatencies = players.SelectMany(p => p.Latencies).ToList();
             var cores = (cpu1 - cpu0) / wall;
             var tag = $"rooms{rooms}";
+            var load = File.ReadAllText("/proc/loadavg").Trim();
             results.Add($"{tag}.delivered_calls", delivered / wall, "calls/s");
             results.Add($"{tag}.lost_calls", lost, "calls");
+            results.Add($"{tag}.frames_kept", framesKept * 100, "%");
             results.Add($"{tag}.latency_p50", Stats.Median(latencies), "ms");
             results.Add($"{tag}.latency_p99", Stats.Percentile(latencies, 0.99), "ms");
+            results.Add($"{tag}.latency_p99_all_rooms", Stats.Percentile(allLatencies, 0.99), "ms");
             results.Add($"{tag}.server_cpu", cores * 100, "%core");
             results.Add($"{tag}.server_cpu_per_room", cores * 100 / rooms, "%core");
-            Console.Error.WriteLine($"{rooms} rooms: {delivered / wall:0} calls/s delivered, {lost} lost, p50 {Stats.Median(latencies):0.00} ms, p99 {Stats.Percentile(latencies, 0.99):0.00} ms, server {cores * 100:0}% of a core; load {File.ReadAllText("/proc/loadavg").Trim()}");
+            results.Add($"{tag}.load1", double.Parse(load.Split(' ')[0], CultureInfo.InvariantCulture), "load");
+            Console.Error.WriteLine($"{rooms} rooms: {delivered / wall:0} calls/s delivered of {rooms * PlayersPerRoom * (PlayersPerRoom - 1) * 8 / FrameSeconds:0} planned, {lost} lost, {framesKept * 100:0.0}% of frames sent, " +
+                $"p50 {Stats.Median(latencies):0.00} ms, p99 {Stats.Percentile(latencies, 0.99):0.00} ms ({probes.Count / PlayersPerRoom} probe rooms; all rooms p99 {Stats.Percentile(allLatencies, 0.99):0.00} ms), " +
+                $"server {cores * 100:0}% of a core, {cores * 100 / rooms:0.00}% a room; load {load}");
+            if (framesKept < 0.98)
+            {
+                Console.Error.WriteLine($"WARNING: the load generator fell behind: it sent {framesKept * 100:0.0}% of the planned frames, so the server carried less than {rooms} full rooms");
+            }
             foreach (var p in players)
             {
                 p.Client.Dispose();
@@ -160,9 +189,8 @@ public sealed class RoomsSuite : ISuite
         }
     }
 
-    private static void SetUp(List<List<Player>> groups, int port)
+    private static void SetUp(List<Player> all, int port)
     {
-        var all = groups.SelectMany(g => g).ToList();
         foreach (var p in all)
         {
             p.Client.Connect("127.0.0.1", port, "bench");
@@ -202,7 +230,12 @@ public sealed class RoomsSuite : ISuite
         }
     }
 
-    private static void Drive(List<Player> players, Phase phase)
+    /// <summary>
+    /// Polls each client and sends its frame when due. Load threads (<paramref name="pause"/>)
+    /// sleep a millisecond after a pass that took less, leaving the cores to the server;
+    /// the probe thread only yields, so its clients see what arrives at once.
+    /// </summary>
+    private static void Drive(List<Player> players, Phase phase, bool pause)
     {
         long loops = 0;
         var start = Clock.Elapsed.TotalSeconds;
@@ -213,19 +246,23 @@ public sealed class RoomsSuite : ISuite
             foreach (var p in players)
             {
                 p.Client.Poll();
-                if (phase.Sending && now >= p.NextFrame)
+                if (phase.Sending && Clock.Elapsed.TotalSeconds >= p.NextFrame)
                 {
                     p.Frame(phase.Measuring);
                     p.NextFrame = Math.Max(p.NextFrame + FrameSeconds, now - FrameSeconds);
                 }
             }
-            // The machine is shared with the server under test: give way to it between passes.
-            Thread.Yield();
+            if (pause && Clock.Elapsed.TotalSeconds - now < 0.001)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
         }
-        Interlocked.Add(ref loopMicros, (long)((Clock.Elapsed.TotalSeconds - start) * 1e6 / Math.Max(1, loops)));
+        players[0].PassMicros = (Clock.Elapsed.TotalSeconds - start) * 1e6 / Math.Max(1, loops);
     }
-
-    private static long loopMicros;
 
     private sealed class Phase
     {
@@ -238,8 +275,9 @@ public sealed class RoomsSuite : ISuite
     {
         private int frame;
 
-        public Player(string room, bool creates, double offset)
+        public Player(string room, bool creates, double offset, bool probe)
         {
+            Probe = probe;
             Room = room;
             Creates = creates;
             NextFrame = Clock.Elapsed.TotalSeconds + offset;
@@ -251,6 +289,15 @@ public sealed class RoomsSuite : ISuite
         public string Room { get; }
 
         public bool Creates { get; }
+
+        /// <summary>In a probe room: polled by a thread of its own, so its latency is the server's.</summary>
+        public bool Probe { get; }
+
+        /// <summary>Microseconds of its thread's pass (set on the first client of each thread).</summary>
+        public double PassMicros { get; set; }
+
+        /// <summary>Frames sent while measuring.</summary>
+        public long Frames { get; private set; }
 
         public int Soldier { get; set; }
 
@@ -272,6 +319,7 @@ public sealed class RoomsSuite : ISuite
         public void Reset()
         {
             SentCalls = 0;
+            Frames = 0;
             Delivered = 0;
             Latencies.Clear();
         }
@@ -294,6 +342,10 @@ public sealed class RoomsSuite : ISuite
             }
             c.Flush();
             SentCalls += 8;
+            if (measure)
+            {
+                Frames++;
+            }
             TotalSent += 8;
         }
 

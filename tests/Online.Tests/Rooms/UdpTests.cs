@@ -10,9 +10,9 @@ namespace Duskvane.Online.Tests.Rooms;
 /// <summary>The real server and clients over UDP on 127.0.0.1, on ports the system picks.</summary>
 public class UdpTests
 {
-    private static RoomServer StartServer(int endpoints = 1, Action<string>? log = null, ILobbyDirectory? directory = null)
+    private static RoomServer StartServer(int endpoints = 1, Action<string>? log = null, ILobbyDirectory? directory = null, int pushGapMicros = 500)
     {
-        var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints }, directory, log);
+        var server = RoomServer.Udp(new RoomServerOptions { Port = 0, Endpoints = endpoints, PushGapMicros = pushGapMicros }, directory, log);
         server.Start();
         return server;
     }
@@ -82,6 +82,41 @@ public class UdpTests
             Assert.Contains("room 'Arena' closed (game 1.9)", lines);
         }
         host.Dispose();
+    }
+
+    /// <summary>
+    /// Whether every handled datagram wakes the send pass (gap 0) or none does before the
+    /// gap of 10 s has passed (only the send tick carries traffic), nothing is held back
+    /// and every call arrives once, in order, both ways.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10_000_000)]
+    public void SpacedSendWakesStillDeliverEverythingInOrder(int gapMicros)
+    {
+        using var server = StartServer(pushGapMicros: gapMicros);
+        var host = Connect(server, "host");
+        var guest = Connect(server, "guest");
+        host.CreateRoom("Arena");
+        Pump(() => host.InRoom, host);
+        guest.JoinRoom("Arena");
+        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+        for (var round = 0; round < 20; round++)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                host.Call(1, "ScoreRed", round * 10 + i);
+                guest.Call(1, "ScoreBlue", round * 10 + i);
+            }
+            host.Flush();
+            guest.Flush();
+            Thread.Sleep(1);
+        }
+        Pump(() => Rec(guest).Calls.Count == 200 && Rec(host).Calls.Count == 200, host, guest);
+        Assert.Equal(Enumerable.Range(0, 200), Rec(guest).Calls.Select(c => (int)c.Args[0]));
+        Assert.Equal(Enumerable.Range(0, 200), Rec(host).Calls.Select(c => (int)c.Args[0]));
+        host.Dispose();
+        guest.Dispose();
     }
 
     [Fact]

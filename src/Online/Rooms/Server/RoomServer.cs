@@ -43,7 +43,7 @@ public sealed class RoomServer : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var address = IPAddress.Parse(options.BindAddress);
         var transports = Enumerable.Range(0, Math.Max(1, options.Endpoints))
-            .Select(i => (IServerTransport)new UdpServerTransport(address, i == 0 ? options.Port : 0, tickMs: options.SendTickMs) { PushAtOnce = options.PushAtOnce })
+            .Select(i => (IServerTransport)new UdpServerTransport(address, i == 0 ? options.Port : 0, tickMs: options.SendTickMs, pushGapMicros: options.PushGapMicros) { PushAtOnce = options.PushAtOnce })
             .ToList();
         return new RoomServer(options, transports, directory, log: log);
     }

@@ -25,12 +25,20 @@ public sealed record RoomServerOptions
 
     /// <summary>
     /// Send relayed traffic as soon as a datagram is handled (true), or let each
-    /// endpoint's 1 ms send tick carry it (false: about half the CPU under load,
-    /// up to a millisecond more latency).
+    /// endpoint's send tick alone carry it (false: fewer, fuller datagrams, so less
+    /// CPU under load, for up to one tick more latency).
     /// </summary>
     public bool PushAtOnce { get; init; } = true;
 
-    /// <summary>Milliseconds of each endpoint's send tick when <see cref="PushAtOnce"/> is off.</summary>
+    /// <summary>
+    /// With <see cref="PushAtOnce"/>, the least microseconds between two wakes of an
+    /// endpoint's send pass: a wake walks every peer of the endpoint, so under load the
+    /// wakes are spaced and what is handled in between leaves merged (one datagram per
+    /// receiver) with the next one, or at the latest with the send tick.
+    /// </summary>
+    public int PushGapMicros { get; init; } = 500;
+
+    /// <summary>Milliseconds of each endpoint's send tick: its own passes, and the most a datagram waits when <see cref="PushAtOnce"/> is off or a wake was skipped.</summary>
     public int SendTickMs { get; init; } = 1;
 
     public Limits Limits { get; init; } = new();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using Duskvane.Online.Rooms.Protocol;
 using LiteNetLib;
@@ -7,8 +8,9 @@ namespace Duskvane.Online.Rooms.Transport;
 
 /// <summary>
 /// A room server endpoint over LiteNetLib: one UDP socket. Events are raised on
-/// LiteNetLib's own threads as they arrive (no polling delay), and every send is
-/// pushed out at once, the settings measured to give the lowest added latency.
+/// LiteNetLib's own threads as they arrive (no polling delay); sends are pushed out
+/// as soon as a datagram is handled, with wakes of the send thread spaced under load
+/// so that what queues in between leaves merged (the cost is per datagram sent).
 /// Connections get numbers of their own that are never reused, so a late
 /// disconnect report can never be mistaken for a newer client.
 /// </summary>
@@ -19,12 +21,17 @@ public sealed class UdpServerTransport : IServerTransport
     private readonly ConcurrentDictionary<int, NetPeer> peers = new();
     private readonly IPAddress bindAddress;
     private readonly int requestedPort;
+    private readonly long pushGapTicks;
     private IServerEvents? events;
     private int nextId;
+    private long lastPush;
 
-    /// <param name="tickMs">Milliseconds between the send thread's passes when <see cref="PushAtOnce"/> is off: what one pass carries to a peer leaves merged.</param>
-    public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000, int tickMs = 1)
+    /// <param name="tickMs">Milliseconds between the send thread's own passes (the only ones when <see cref="PushAtOnce"/> is off): what one pass carries to a peer leaves merged.</param>
+    /// <param name="pushGapMicros">Least time between two wakes of the send thread when <see cref="PushAtOnce"/> is on (0: every handled datagram wakes it).</param>
+    public UdpServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs = 5000, int tickMs = 1, int pushGapMicros = 0)
     {
+        pushGapTicks = (long)pushGapMicros * Stopwatch.Frequency / 1_000_000;
+        lastPush = Stopwatch.GetTimestamp() - pushGapTicks;
         this.bindAddress = bindAddress;
         requestedPort = port;
         manager = new NetManager(listener)
@@ -34,6 +41,9 @@ public sealed class UdpServerTransport : IServerTransport
             IPv6Enabled = false,
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
+            // Direct socket calls: one system call per datagram received or sent, where
+            // the managed socket takes three to receive one (falls back where unsupported).
+            UseNativeSockets = true,
         };
         listener.ConnectionRequestEvent += OnRequest;
         listener.NetworkReceiveEvent += OnReceive;
@@ -97,13 +107,22 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Flush()
     {
-        if (PushAtOnce)
+        if (!PushAtOnce)
+        {
+            return;
+        }
+        // Each wake of the send thread walks every peer of this endpoint and sends each what
+        // it has queued, so under load wakes are spaced at least the gap apart: what is
+        // queued in between leaves merged with the next wake, or at the latest the tick.
+        var now = Stopwatch.GetTimestamp();
+        var last = Interlocked.Read(ref lastPush);
+        if (now - last >= pushGapTicks && Interlocked.CompareExchange(ref lastPush, now, last) == last)
         {
             manager.TriggerUpdate();
         }
     }
 
-    /// <summary>Wake the send thread after every handled datagram (lowest latency) rather than at its tick (fewer wake-ups, merged datagrams).</summary>
+    /// <summary>Wake the send thread as soon as a datagram is handled (lowest latency) rather than only at its tick (fewer wake-ups, merged datagrams).</summary>
     public bool PushAtOnce { get; init; } = true;
 
     /// <summary>Stops listening; connected clients are told <paramref name="reason"/>.</summary>
