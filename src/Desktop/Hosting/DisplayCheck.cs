@@ -9,6 +9,9 @@ namespace Duskvane.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
+    // The display has answered once in this run: a connection to it was made.
+    private static bool answered;
+
     /// <summary>Why no window can be opened, or null when the display answers (or cannot be asked here).</summary>
     public static string? Problem()
     {
@@ -21,6 +24,10 @@ internal static class DisplayCheck
         if (string.IsNullOrEmpty(x))
         {
             return string.IsNullOrEmpty(wayland) ? WindowHost.NoDisplayMessage : null;
+        }
+        if (Volatile.Read(ref answered))
+        {
+            return null;
         }
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
@@ -36,6 +43,7 @@ internal static class DisplayCheck
                 return $"cannot open display {x}: start an X server there, set DISPLAY to one that runs, or run with --headless";
             }
             CloseDisplay(close, display);
+            Volatile.Write(ref answered, true);
             return null;
         }
         finally
@@ -64,6 +72,7 @@ internal static class DisplayCheck
             NativeLibrary.Free(lib);
             return null;
         }
+        Volatile.Write(ref answered, true);
         return new Held(lib, display);
     }
 
