@@ -48,6 +48,9 @@ internal sealed partial class DesktopRun : IDisposable
     public DesktopRun Start(string[] args, bool withDisplay = true, int timeoutSeconds = 90, string? display = null) =>
         Wait(Launch(args, withDisplay, display), timeoutSeconds);
 
+    /// <summary>Variables set for the program on top of the test's own (and its XDG folders).</summary>
+    public Dictionary<string, string> Variables { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
     public Process Launch(string[] args, bool withDisplay = true, string? display = null)
     {
@@ -70,6 +73,10 @@ internal sealed partial class DesktopRun : IDisposable
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(Root, "config");
         info.Environment["XDG_DATA_HOME"] = Path.Combine(Root, "data");
         info.Environment["XDG_STATE_HOME"] = Path.Combine(Root, "state");
+        foreach (var (name, value) in Variables)
+        {
+            info.Environment[name] = value;
+        }
         if (!withDisplay)
         {
             info.Environment.Remove("DISPLAY");

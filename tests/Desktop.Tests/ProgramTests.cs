@@ -82,6 +82,26 @@ public class ProgramTests
         Assert.True(run.Errors.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.Errors);
     }
 
+    [Fact]
+    public void A_font_lookup_that_hangs_costs_its_limit_and_the_window_opens_with_the_built_in_font()
+    {
+        DesktopRun.RequireDisplay();
+        using var run = new DesktopRun();
+        // An fc-match that never answers and keeps its output open, first on the path.
+        var bin = run.PathOf("bin");
+        Directory.CreateDirectory(bin);
+        var fake = Path.Combine(bin, "fc-match");
+        File.WriteAllText(fake, "#!/bin/sh\nexec sleep 600\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        run.Variables["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
+        run.Start(["--scene", "Orientation", "--frames", "2", "--window", "640x480"], timeoutSeconds: 40);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("using the built-in font", run.Log, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frobnicate")]
     [InlineData("--fps-cap", "fast")]
