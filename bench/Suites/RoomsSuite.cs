@@ -74,10 +74,23 @@ public sealed class RoomsSuite : ISuite
         server.Start();
         Console.WriteLine(server.Port.ToString(CultureInfo.InvariantCulture));
         Console.Out.Flush();
+        var seconds = new List<string>();
+        var last = (Count: 0, Pause: TimeSpan.Zero);
+        using var sampler = new Timer(_ =>
+        {
+            var now = (Count: GC.CollectionCount(0), Pause: GC.GetTotalPauseDuration());
+            lock (seconds)
+            {
+                seconds.Add($"{now.Count - last.Count}/{(now.Pause - last.Pause).TotalMilliseconds:0}");
+            }
+            last = now;
+        }, null, 1000, 1000);
         // Runs until the parent closes standard input.
         while (Console.In.ReadLine() is not null)
         {
         }
+        // Collections stop every thread of the server: a cause of late datagrams worth seeing.
+        Console.Error.WriteLine($"server collections: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused; each second: {string.Join(' ', seconds)}");
     }
 
     private static Process StartServer(int endpoints, string push, out int port)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Protocol;
 using Duskvane.Online.Rooms.Server;
+using Duskvane.Online.Rooms.Transport;
 using static Duskvane.Online.Tests.Rooms.MemoryRig;
 
 namespace Duskvane.Online.Tests.Rooms;
@@ -115,6 +116,58 @@ public class UdpTests
         Pump(() => Rec(guest).Calls.Count == 200 && Rec(host).Calls.Count == 200, host, guest);
         Assert.Equal(Enumerable.Range(0, 200), Rec(guest).Calls.Select(c => (int)c.Args[0]));
         Assert.Equal(Enumerable.Range(0, 200), Rec(host).Calls.Select(c => (int)c.Args[0]));
+        host.Dispose();
+        guest.Dispose();
+    }
+
+    /// <summary>
+    /// Datagrams no client of ours would send, from an address of their own: noise,
+    /// a cut header, a stranger's data, a request with a handshake that is not one,
+    /// then a malformed datagram on the connection that request opened. The server
+    /// answers the last two with a close and the players in a room never notice.
+    /// </summary>
+    [Fact]
+    public void JunkDatagramsAreRefusedWhilePlayersPlayOn()
+    {
+        using var server = StartServer();
+        var host = Connect(server, "host");
+        var guest = Connect(server, "guest");
+        host.CreateRoom("Arena");
+        Pump(() => host.InRoom, host);
+        guest.JoinRoom("Arena");
+        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+
+        using var junk = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        junk.Client.ReceiveTimeout = 3000;
+        junk.Connect(System.Net.IPAddress.Loopback, server.Port);
+        var noise = new byte[900];
+        new Random(9).NextBytes(noise);
+        byte[] Header(byte kind, uint token, params byte[] rest) => [kind, .. BitConverter.GetBytes(token), .. rest];
+        junk.Send(noise);
+        junk.Send([Datagram.Data, 1, 2]);
+        junk.Send(Header(Datagram.Data, 77, 0, 0, 0, 0, 0, 0, 1, 0, 0, 3, 0, 1, 2, 3));
+        junk.Send(Header(Datagram.Connect, 55, 0xFF, 0xFF, 0xFF, 0xFF));
+        junk.Send(Header(Datagram.Data, 55, 0, 0, 0, 0, 0, 0, 9, 0, 0, 1, 0, 9));
+
+        var answers = new List<byte>();
+        var watch = Stopwatch.StartNew();
+        while (!answers.Contains(Datagram.Close) && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            System.Net.IPEndPoint? from = null;
+            try
+            {
+                answers.Add(junk.Receive(ref from)[0]);
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                break;
+            }
+        }
+        Assert.Contains(Datagram.Close, answers);
+
+        host.Call(1, "ScoreRed", 5);
+        Pump(() => Rec(guest).Calls.Count == 1, host, guest);
+        Assert.True(host.InRoom && guest.InRoom && host.Players.Count == 2);
         host.Dispose();
         guest.Dispose();
     }

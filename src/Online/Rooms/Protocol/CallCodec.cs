@@ -48,6 +48,38 @@ public static class CallCodec
     }
 
     /// <exception cref="ProtocolException">The body does not parse or breaks a limit.</exception>
+    /// <summary>Checks a call body as <see cref="ReadBody"/> reads it and passes over it, making nothing (the server relays bodies it need not read).</summary>
+    public static void SkipBody(ref PacketReader r, Limits limits)
+    {
+        r.Int();
+        r.SkipText(limits.MaxText);
+        var count = r.Byte();
+        if (count > limits.MaxArguments)
+        {
+            throw new ProtocolException(RoomError.TooLarge, $"{count} arguments, at most {limits.MaxArguments}");
+        }
+        for (var i = 0; i < count; i++)
+        {
+            switch ((ArgKind)r.Byte())
+            {
+                case ArgKind.Int:
+                    r.Int();
+                    break;
+                case ArgKind.False:
+                case ArgKind.True:
+                    break;
+                case ArgKind.Float:
+                    r.Float();
+                    break;
+                case ArgKind.Text:
+                    r.SkipText(limits.MaxText);
+                    break;
+                default:
+                    throw new ProtocolException(RoomError.Malformed, "unknown argument kind");
+            }
+        }
+    }
+
     public static RemoteCall ReadBody(ref PacketReader r, int sender, Limits limits)
     {
         var viewId = r.Int();

@@ -104,6 +104,26 @@ public ref struct PacketReader
         return text.Length <= maxChars ? text : throw new ProtocolException(RoomError.TooLarge, $"text of {text.Length} characters over {maxChars}");
     }
 
+    /// <summary>Checks a text as <see cref="Text"/> does and passes over it, making no string.</summary>
+    public void SkipText(int maxChars)
+    {
+        var count = (int)Math.Min(UInt(), int.MaxValue);
+        if (count > maxChars * 4)
+        {
+            throw new ProtocolException(RoomError.TooLarge, $"text of {count} bytes over the limit of {maxChars} characters");
+        }
+        var bytes = Take(count);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new ProtocolException(RoomError.Malformed, "text is not UTF-8");
+        }
+        var chars = Strict.GetCharCount(bytes);
+        if (chars > maxChars)
+        {
+            throw new ProtocolException(RoomError.TooLarge, $"text of {chars} characters over {maxChars}");
+        }
+    }
+
     public Vector3 Vector() => new(Float(), Float(), Float());
 
     public Quaternion Rotation() => new(Float(), Float(), Float(), Float());

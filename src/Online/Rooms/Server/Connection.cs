@@ -31,8 +31,8 @@ internal sealed class Connection(int id, string address, Handshake hello, int ta
     /// <summary>The calls this client defined, by its slot (what a repeat refers to).</summary>
     public CallEntry?[] Defined { get; } = new CallEntry?[tableSize];
 
-    /// <summary>What was last sent to this client in each slot of its receiving table (sender slot x table size).</summary>
-    public CallEntry?[] Sent { get; } = new CallEntry?[tableSize * ProtocolInfo.MaxPlayersPerRoom];
+    /// <summary>The version of the body last sent to this client in each slot of its receiving table (sender slot x table size); 0: none.</summary>
+    public long[] Sent { get; } = new long[tableSize * ProtocolInfo.MaxPlayersPerRoom];
 
     public int ListStamp { get; set; } = -1;
 
@@ -43,8 +43,29 @@ internal sealed class Connection(int id, string address, Handshake hello, int ta
     public int CreationsInWindow { get; set; }
 }
 
-/// <summary>One call body as its sender defined it; its identity tells a receiver's table whether it changed.</summary>
-internal sealed class CallEntry(byte[] body)
+/// <summary>
+/// One call body as its sender defined it. A slot keeps its entry and overwrites
+/// it when the sender defines the slot anew (no garbage per call); the version,
+/// unique on the server, tells a receiver's table whether the body changed.
+/// </summary>
+internal sealed class CallEntry
 {
-    public byte[] Body { get; } = body;
+    private byte[] body = new byte[32];
+
+    public int Length { get; private set; }
+
+    public long Version { get; private set; }
+
+    public ReadOnlySpan<byte> Body => body.AsSpan(0, Length);
+
+    public void Set(ReadOnlySpan<byte> value, long version)
+    {
+        if (value.Length > body.Length)
+        {
+            body = new byte[Math.Max(value.Length, body.Length * 2)];
+        }
+        value.CopyTo(body);
+        Length = value.Length;
+        Version = version;
+    }
 }

@@ -17,12 +17,9 @@ internal sealed partial class RoomNode
                     {
                         var slot = r.Count(limits.CallTableSize);
                         var start = r.Position;
-                        CallCodec.ReadBody(ref r, c.Actor, limits);
-                        var entry = new CallEntry(r.Slice(start, r.Position).ToArray());
-                        if (slot > 0)
-                        {
-                            c.Defined[slot - 1] = entry;
-                        }
+                        CallCodec.SkipBody(ref r, limits);
+                        var entry = slot > 0 ? c.Defined[slot - 1] ??= new CallEntry() : oneOff;
+                        entry.Set(r.Slice(start, r.Position), ++callVersion);
                         Relay(c, entry, slot - 1);
                         break;
                     }
@@ -127,7 +124,7 @@ internal sealed partial class RoomNode
             {
                 continue;
             }
-            if (index >= 0 && m.Sent[index] == entry)
+            if (index >= 0 && m.Sent[index] == entry.Version)
             {
                 m.Out.Byte(Op.CallRepeat);
                 m.Out.UInt((uint)index);
@@ -138,7 +135,7 @@ internal sealed partial class RoomNode
                 m.Out.UInt((uint)c.Actor);
                 if (index >= 0)
                 {
-                    m.Sent[index] = entry;
+                    m.Sent[index] = entry.Version;
                 }
                 m.Out.UInt((uint)(index + 1));
                 m.Out.Bytes(entry.Body);

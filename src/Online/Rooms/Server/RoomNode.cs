@@ -22,6 +22,10 @@ internal sealed partial class RoomNode : IServerEvents
     private readonly Dictionary<(string Version, string Name), Room> rooms = [];
     private readonly List<Connection> queued = [];
     private readonly PacketWriter scratch = new(256);
+
+    // Calls without a slot pass through this one entry; versions count every body defined here.
+    private readonly CallEntry oneOff = new();
+    private long callVersion;
     private double lastPush = double.NegativeInfinity;
     private double lastRefresh;
 
