@@ -35,8 +35,13 @@ public sealed class RoomsSuite : ISuite
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(results);
-        if (options is ["--serve", var endpoints, var pushMode])
+        if (options is ["--serve", var endpoints, var pushMode, var cores])
         {
+            var pinned = int.Parse(cores, CultureInfo.InvariantCulture);
+            if (pinned > 0)
+            {
+                Pin(0, pinned);
+            }
             var now = pushMode.StartsWith("now", StringComparison.Ordinal);
             var number = pushMode[(now ? 3 : 4)..];
             var defaults = new RoomServerOptions();
@@ -49,14 +54,28 @@ public sealed class RoomsSuite : ISuite
         var counts = Option(options, "--rooms", quick ? "20" : "300").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToList();
         var seconds = double.Parse(Option(options, "--seconds", quick ? "8" : "20"), CultureInfo.InvariantCulture);
         var endpointCount = int.Parse(Option(options, "--endpoints", "8"), CultureInfo.InvariantCulture);
-        // The load threads share the machine with the server: about half its cores.
-        var threads = int.Parse(Option(options, "--threads", Math.Clamp(Environment.ProcessorCount / 2, 4, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         var probeRooms = int.Parse(Option(options, "--probe-rooms", "8"), CultureInfo.InvariantCulture);
         var push = Option(options, "--push", "now");
+        // The budget is for a server on 8 cores: where the machine has cores to spare, the
+        // server gets the first 8 to itself and the load generator the rest, so neither
+        // preempts the other (0: everything shares every core).
+        var serverCores = int.Parse(Option(options, "--server-cores", Environment.ProcessorCount >= 12 ? "8" : "0"), CultureInfo.InvariantCulture);
+        if (serverCores > 0 && Pin(serverCores, Environment.ProcessorCount - serverCores))
+        {
+            Console.Error.WriteLine($"server on cores 0-{serverCores - 1}, load generator on cores {serverCores}-{Environment.ProcessorCount - 1}");
+        }
+        else
+        {
+            serverCores = 0;
+        }
+        // The load threads take the cores the server leaves, one kept for the probe thread
+        // (sharing every core: about half of them).
+        var spare = serverCores > 0 ? Environment.ProcessorCount - serverCores - 1 : Environment.ProcessorCount / 2;
+        var threads = int.Parse(Option(options, "--threads", Math.Clamp(spare, 4, 8).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         Console.Error.WriteLine($"load before: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         foreach (var rooms in counts)
         {
-            RunOnce(rooms, seconds, endpointCount, threads, Math.Clamp(probeRooms, 1, rooms), push, results);
+            RunOnce(rooms, seconds, endpointCount, threads, Math.Clamp(probeRooms, 1, rooms), push, serverCores, results);
         }
         Console.Error.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
     }
@@ -93,7 +112,7 @@ public sealed class RoomsSuite : ISuite
         Console.Error.WriteLine($"server collections: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused; each second: {string.Join(' ', seconds)}");
     }
 
-    private static Process StartServer(int endpoints, string push, out int port)
+    private static Process StartServer(int endpoints, string push, int serverCores, out int port)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -101,7 +120,7 @@ public sealed class RoomsSuite : ISuite
         {
             start.ArgumentList.Add(typeof(RoomsSuite).Assembly.Location);
         }
-        foreach (var a in new[] { "rooms", "--serve", endpoints.ToString(CultureInfo.InvariantCulture), push })
+        foreach (var a in new[] { "rooms", "--serve", endpoints.ToString(CultureInfo.InvariantCulture), push, serverCores.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(a);
         }
@@ -111,6 +130,27 @@ public sealed class RoomsSuite : ISuite
         return child;
     }
 
+    /// <summary>
+    /// Keeps the calling thread, and every thread it starts from now on, to cores
+    /// <paramref name="first"/> to first + count - 1. Linux only; false where it cannot.
+    /// </summary>
+    private static bool Pin(int first, int count)
+    {
+        if (!OperatingSystem.IsLinux() || count <= 0 || first + count > 64)
+        {
+            return false;
+        }
+        var mask = new ulong[1];
+        for (var c = first; c < first + count; c++)
+        {
+            mask[0] |= 1UL << c;
+        }
+        return SchedSetAffinity(0, sizeof(ulong), mask) == 0;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sched_setaffinity")]
+    private static extern int SchedSetAffinity(int pid, nint size, ulong[] mask);
+
     private static double CpuSeconds(Process p)
     {
         var stat = File.ReadAllText($"/proc/{p.Id}/stat");
@@ -119,9 +159,9 @@ public sealed class RoomsSuite : ISuite
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
-    private static void RunOnce(int rooms, double seconds, int endpoints, int threads, int probeRooms, string push, Results results)
+    private static void RunOnce(int rooms, double seconds, int endpoints, int threads, int probeRooms, string push, int serverCores, Results results)
     {
-        using var server = StartServer(endpoints, push, out var port);
+        using var server = StartServer(endpoints, push, serverCores, out var port);
         try
         {
             var players = new List<Player>();
@@ -138,8 +178,24 @@ public sealed class RoomsSuite : ISuite
             SetUp(players, port);
 
             var phase = new Phase();
-            var workers = groups.Select(g => new Thread(() => Drive(g, phase, pause: true)) { IsBackground = true, Name = "load" }).ToList();
-            workers.Add(new Thread(() => Drive(probes, phase, pause: false)) { IsBackground = true, Name = "probe" });
+            // With cores of its own, the probe thread takes the last one alone: nothing preempts it.
+            var machineCores = Environment.ProcessorCount;
+            var workers = groups.Select(g => new Thread(() =>
+            {
+                if (serverCores > 0)
+                {
+                    Pin(serverCores, machineCores - serverCores - 1);
+                }
+                Drive(g, phase, pause: true);
+            }) { IsBackground = true, Name = "load" }).ToList();
+            workers.Add(new Thread(() =>
+            {
+                if (serverCores > 0)
+                {
+                    Pin(machineCores - 1, 1);
+                }
+                Drive(probes, phase, pause: false);
+            }) { IsBackground = true, Name = "probe" });
             workers.ForEach(w => w.Start());
             Thread.Sleep(2000);  // warm up: every room in its steady per-frame traffic
             foreach (var p in players)

@@ -66,6 +66,21 @@ internal sealed unsafe class DatagramSocket : IDisposable
             const int SioUdpConnReset = -1744830452;
             socket.IOControl(SioUdpConnReset, [0, 0, 0, 0], null);
         }
+        if (OperatingSystem.IsLinux())
+        {
+            // Our datagrams never need cutting (at most 1200 bytes): marked so, the kernel
+            // skips giving each one a fragment id. "Probe" sets the mark without learning
+            // path sizes, so no send ever fails for a smaller path.
+            const int IpProtocol = 0, IpMtuDiscover = 10, PmtuDiscoverProbe = 3;
+            try
+            {
+                socket.SetRawSocketOption(IpProtocol, IpMtuDiscover, BitConverter.GetBytes(PmtuDiscoverProbe));
+            }
+            catch (SocketException)
+            {
+                // An older kernel: datagrams go unmarked, as elsewhere.
+            }
+        }
         socket.Bind(new IPEndPoint(bindAddress, port));
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         native = OperatingSystem.IsLinux() && IntPtr.Size == 8;

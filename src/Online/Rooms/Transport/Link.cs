@@ -93,6 +93,7 @@ internal sealed class Link
     private readonly byte[]?[] early = new byte[]?[Window];
     private readonly bool[] earlyMore = new bool[Window];
     private ushort expected;
+    private int earlyCount;
     private byte[] assembly = new byte[256];
     private int assembled;
 
@@ -276,8 +277,12 @@ internal sealed class Link
         }
         if (ahead > 0)
         {
-            early[sequence % Window] ??= data.ToArray();
-            earlyMore[sequence % Window] = more;
+            if (early[sequence % Window] is null)
+            {
+                early[sequence % Window] = data.ToArray();
+                earlyMore[sequence % Window] = more;
+                earlyCount++;
+            }
             return;
         }
         Assemble(data, more, deliver);
@@ -285,6 +290,7 @@ internal sealed class Link
         while (early[expected % Window] is { } next)
         {
             early[expected % Window] = null;
+            earlyCount--;
             Assemble(next, earlyMore[expected % Window], deliver);
             expected++;
         }
@@ -389,7 +395,7 @@ internal sealed class Link
         Datagram.Header(into, Datagram.Data, token);
         BinaryPrimitives.WriteUInt16LittleEndian(into[Datagram.HeaderBytes..], expected);
         uint bits = 0;
-        for (var i = 0; i < 32; i++)
+        for (var i = 0; i < 32 && earlyCount > 0; i++)
         {
             if (early[(ushort)(expected + 1 + i) % Window] is not null)
             {
