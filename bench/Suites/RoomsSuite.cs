@@ -13,8 +13,10 @@ namespace Duskvane.Bench.Suites;
 /// client at 60 frames/s sending a match's per-frame calls (the soldier's five
 /// in a night room, the zero score and the mode through the match object) plus a
 /// probe call carrying its send time, and its soldier's pose 20 times a second.
-/// The server runs as a child process (<c>rooms --serve ENDPOINTS PUSH</c>) so its CPU
-/// is its own. Most rooms are driven by load threads that pass over hundreds of
+/// The server runs as a child process (<c>rooms --serve ENDPOINTS PUSH CORES</c>) so its
+/// CPU is its own; on a machine of 12 cores or more it gets the first 8 to itself
+/// (<c>--server-cores</c>), the load threads the rest but one, and the probe thread that
+/// last one alone. Most rooms are driven by load threads that pass over hundreds of
 /// clients; a few probe rooms, with the same traffic, have a thread of their own that
 /// polls them without pause, and latency is theirs (send to the receiver's poll), so
 /// it is the server's added delay and not the load threads' pass. Prints delivered
