@@ -30,6 +30,18 @@ public class UdpTests
         return c;
     }
 
+    /// <summary>A host who made the room "Arena" and a guest who joined it.</summary>
+    private static (RoomClient Host, RoomClient Guest) MeetInArena(RoomServer server)
+    {
+        var host = Connect(server, "host");
+        var guest = Connect(server, "guest");
+        host.CreateRoom("Arena");
+        Pump(() => host.InRoom, host);
+        guest.JoinRoom("Arena");
+        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+        return (host, guest);
+    }
+
     /// <summary>Polls and flushes the clients until the condition holds; fails after 10 s of wall time.</summary>
     internal static void Pump(Func<bool> until, params RoomClient[] clients)
     {
@@ -96,12 +108,7 @@ public class UdpTests
     public void SpacedSendWakesStillDeliverEverythingInOrder(int gapMicros)
     {
         using var server = StartServer(pushGapMicros: gapMicros);
-        var host = Connect(server, "host");
-        var guest = Connect(server, "guest");
-        host.CreateRoom("Arena");
-        Pump(() => host.InRoom, host);
-        guest.JoinRoom("Arena");
-        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+        var (host, guest) = MeetInArena(server);
         for (var round = 0; round < 20; round++)
         {
             for (var i = 0; i < 10; i++)
@@ -130,12 +137,7 @@ public class UdpTests
     public void JunkDatagramsAreRefusedWhilePlayersPlayOn()
     {
         using var server = StartServer();
-        var host = Connect(server, "host");
-        var guest = Connect(server, "guest");
-        host.CreateRoom("Arena");
-        Pump(() => host.InRoom, host);
-        guest.JoinRoom("Arena");
-        Pump(() => guest.InRoom && host.Players.Count == 2, host, guest);
+        var (host, guest) = MeetInArena(server);
 
         using var junk = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         junk.Client.ReceiveTimeout = 3000;
