@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Protocol;
 using Duskvane.Online.Rooms.Server;
@@ -62,6 +63,11 @@ public sealed class RoomsSuite : ISuite
         // server gets the first 8 to itself and the load generator the rest, so neither
         // preempts the other (0: everything shares every core).
         var serverCores = int.Parse(Option(options, "--server-cores", Environment.ProcessorCount >= 12 ? "8" : "0"), CultureInfo.InvariantCulture);
+        if (!GCSettings.IsServerGC)
+        {
+            RunOnServerCollector(quick, options, serverCores, results);
+            return;
+        }
         if (serverCores > 0 && Pin(serverCores, Environment.ProcessorCount - serverCores))
         {
             Console.Error.WriteLine($"server on cores 0-{serverCores - 1}, load generator on cores {serverCores}-{Environment.ProcessorCount - 1}");
@@ -114,17 +120,69 @@ public sealed class RoomsSuite : ISuite
         Console.Error.WriteLine($"server collections: {GC.CollectionCount(0)} gen0, {GC.CollectionCount(1)} gen1, {GC.CollectionCount(2)} gen2, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused; each second: {string.Join(' ', seconds)}");
     }
 
-    private static Process StartServer(int endpoints, string push, int serverCores, out int port)
+    /// <summary>
+    /// The load generator makes garbage (a received call whose arguments changed is a new
+    /// object: a few hundred thousand a second), and the workstation collector stopped all
+    /// its threads for 15-20 ms about ten times a second, so the probe rooms saw the
+    /// generator's pauses as the server's delay. The suite runs again in a process of its
+    /// own on the server collector, its heaps on the generator's cores, whose pauses are a
+    /// few milliseconds, and hands its figures back.
+    /// </summary>
+    private static void RunOnServerCollector(bool quick, string[] options, int serverCores, Results results)
+    {
+        var start = SelfStart(["rooms", .. quick ? new[] { "--quick" } : [], .. options]);
+        start.RedirectStandardOutput = true;
+        start.Environment["DOTNET_gcServer"] = "1";
+        if (serverCores > 0)
+        {
+            start.Environment["DOTNET_GCHeapAffinitizeRanges"] = $"{serverCores}-{Environment.ProcessorCount - 1}";
+            start.Environment["DOTNET_GCHeapCount"] = (Environment.ProcessorCount - serverCores).ToString("x", CultureInfo.InvariantCulture);
+        }
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the load generator");
+        while (child.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal))
+            {
+                var parts = line.Split(' ');
+                results.Add(parts[1], double.Parse(parts[2], CultureInfo.InvariantCulture), parts[3]);
+            }
+            else if (!line.StartsWith("# suite", StringComparison.Ordinal))
+            {
+                Console.WriteLine(line);
+            }
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the load generator ended with exit code {child.ExitCode}");
+        }
+    }
+
+    /// <summary>This bench again, with the given arguments.</summary>
+    private static ProcessStartInfo SelfStart(IEnumerable<string> arguments)
     {
         var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
             start.ArgumentList.Add(typeof(RoomsSuite).Assembly.Location);
         }
-        foreach (var a in new[] { "rooms", "--serve", endpoints.ToString(CultureInfo.InvariantCulture), push, serverCores.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
+        }
+        return start;
+    }
+
+    private static Process StartServer(int endpoints, string push, int serverCores, out int port)
+    {
+        var start = SelfStart(["rooms", "--serve", endpoints.ToString(CultureInfo.InvariantCulture), push, serverCores.ToString(CultureInfo.InvariantCulture)]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardInput = true;
+        // The server keeps the collector it has when hosted (it makes no garbage once rooms are up).
+        foreach (var name in new[] { "DOTNET_gcServer", "DOTNET_GCHeapAffinitizeRanges", "DOTNET_GCHeapCount" })
+        {
+            start.Environment.Remove(name);
         }
         var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
         var line = child.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server printed no port");
@@ -206,9 +264,11 @@ public sealed class RoomsSuite : ISuite
             }
             var cpu0 = CpuSeconds(server);
             var t0 = Clock.Elapsed.TotalSeconds;
+            var pauses = (Count: GC.CollectionCount(0), Paused: GC.GetTotalPauseDuration());
             phase.Measuring = true;
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             phase.Measuring = false;
+            pauses = (GC.CollectionCount(0) - pauses.Count, GC.GetTotalPauseDuration() - pauses.Paused);
             phase.Sending = false;
             var cpu1 = CpuSeconds(server);
             var t1 = Clock.Elapsed.TotalSeconds;
@@ -241,6 +301,7 @@ public sealed class RoomsSuite : ISuite
             Console.Error.WriteLine($"{rooms} rooms: {delivered / wall:0} calls/s delivered of {rooms * PlayersPerRoom * (PlayersPerRoom - 1) * 8 / FrameSeconds:0} planned, {lost} lost, {framesKept * 100:0.0}% of frames sent, " +
                 $"p50 {Stats.Median(latencies):0.00} ms, p99 {Stats.Percentile(latencies, 0.99):0.00} ms ({probes.Count / PlayersPerRoom} probe rooms; all rooms p99 {Stats.Percentile(allLatencies, 0.99):0.00} ms), " +
                 $"server {cores * 100:0}% of a core, {cores * 100 / rooms:0.00}% a room; load {load}");
+            Console.Error.WriteLine($"load generator collections while measuring: {pauses.Count}, {pauses.Paused.TotalMilliseconds:0} ms paused");
             if (framesKept < 0.98)
             {
                 Console.Error.WriteLine($"WARNING: the load generator fell behind: it sent {framesKept * 100:0.0}% of the planned frames, so the server carried less than {rooms} full rooms");
