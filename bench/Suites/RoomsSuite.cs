@@ -22,7 +22,9 @@ namespace Duskvane.Bench.Suites;
 /// polls them without pause, and latency is theirs (send to the receiver's poll), so
 /// it is the server's added delay and not the load threads' pass. Prints delivered
 /// calls/s, lost calls, p50/p99 latency (probe rooms, and all rooms), the share of
-/// planned frames the generator sent, and the server's CPU.
+/// planned frames the generator sent, and the server's CPU. The generator restarts
+/// itself on the server collector, with its heaps on its own cores: on the workstation
+/// collector its pauses, 15-20 ms a few times a second, showed as the server's delay.
 /// </summary>
 public sealed class RoomsSuite : ISuite
 {
