@@ -134,18 +134,6 @@ internal sealed unsafe class DatagramSocket : IDisposable
         return n > 0;
     }
 
-    /// <summary>Waits <paramref name="microseconds"/> whatever arrives (what does waits in the socket's buffer).</summary>
-    public void Sleep(long microseconds)
-    {
-        if (!native)
-        {
-            Thread.Sleep(TimeSpan.FromMicroseconds(Math.Max(1000, microseconds)));
-            return;
-        }
-        var wait = new TimeSpec { Seconds = microseconds / 1_000_000, Nanoseconds = microseconds % 1_000_000 * 1000 };
-        _ = ppoll(null, 0, &wait, IntPtr.Zero);
-    }
-
     /// <summary>Receives what is waiting, up to a batch, without blocking; returns how many.</summary>
     public int Receive()
     {

@@ -114,13 +114,7 @@ public sealed class UdpServerTransport : IServerTransport
                 until = Math.Min(until, lastFlush + (PushAtOnce ? gap : tick));
             }
             var wait = Math.Clamp(until - now, 0, ServiceSeconds);
-            if (wait > 0 && flushWanted)
-            {
-                // Something waits for the next send already: what arrives meanwhile could not
-                // leave sooner, so it is taken in one batch just before, not a wake each.
-                s.Sleep((long)(wait * 1e6));
-            }
-            else if (wait > 0)
+            if (wait > 0)
             {
                 s.Poll((long)(wait * 1e6));
             }
