@@ -12,10 +12,7 @@ namespace Duskvane.Online.Rooms.Transport;
 /// more: each connection gets one datagram carrying everything queued for it
 /// (calls, poses and acknowledgements). Under load sends are spaced at least the
 /// push gap apart so what queues in between leaves merged; the cost is per
-/// datagram, the delay at most the gap. While a send is already due the thread
-/// sleeps to it and takes what arrived meanwhile in one batch, rather than waking
-/// for every datagram (a wake each cost more than the datagram's own work).
-/// Only connections with something queued
+/// datagram, the delay at most the gap. Only connections with something queued
 /// are visited when sending; resends, keep-alives and timeouts are a pass every
 /// few milliseconds. Connections get numbers of their own that are never reused,
 /// so a late report can never be mistaken for a newer client.
