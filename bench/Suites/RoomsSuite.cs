@@ -24,7 +24,7 @@ namespace Duskvane.Bench.Suites;
 /// calls/s, lost calls, p50/p99 latency (probe rooms, and all rooms), the share of
 /// planned frames the generator sent, and the server's CPU. The generator restarts
 /// itself on the server collector, with its heaps on its own cores: on the workstation
-/// collector its pauses, 15-20 ms a few times a second, showed as the server's delay.
+/// collector its pauses, 15-20 ms about ten times a second, showed as the server's delay.
 /// </summary>
 public sealed class RoomsSuite : ISuite
 {
@@ -65,7 +65,9 @@ public sealed class RoomsSuite : ISuite
         // server gets the first 8 to itself and the load generator the rest, so neither
         // preempts the other (0: everything shares every core).
         var serverCores = int.Parse(Option(options, "--server-cores", Environment.ProcessorCount >= 12 ? "8" : "0"), CultureInfo.InvariantCulture);
-        if (!GCSettings.IsServerGC)
+        // Asked for once only: where the runtime will not give the server collector (one
+        // core), the child measures on the one it has rather than starting another.
+        if (!GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") != "1")
         {
             RunOnServerCollector(quick, options, serverCores, results);
             return;
