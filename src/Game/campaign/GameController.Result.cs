@@ -103,7 +103,7 @@ public sealed partial class GameController
         if (level >= 1)
         {
             // The level's score replaces the last one, higher or lower.
-            Process.Preferences.SetInt("HighScore" + level.ToString(CultureInfo.InvariantCulture), score);
+            Process.Preferences.SetInt(PreferenceKeys.LevelHighScore(level), score);
             Process.Preferences.Flush();
         }
         if (level >= DataController.lvl)

@@ -44,8 +44,8 @@ public sealed class BulletController : Behaviour
         arena = MatchArena.Current;
         if (room is { InRoom: true } && view is { IsMine: true })
         {
-            view.RPC(nameof(BulletTag), Tag);
-            view.RPC(nameof(BulletSpeed), speed);
+            view.RPC(RemoteCallNames.BulletTag, Tag);
+            view.RPC(RemoteCallNames.BulletSpeed, speed);
         }
     }
 
@@ -59,11 +59,11 @@ public sealed class BulletController : Behaviour
     }
 
     /// <summary>Tags the bullet "Weapon" and this client's weapon kind shown; the sent tag is not used.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.BulletTag)]
     public void BulletTag(string tag) => GameObject.Tag = "Weapon" + CharWeapon.useweapon.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes this client's bullet speed for its weapon kind shown; the sent speed is not used.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.BulletSpeed)]
     public void BulletSpeed(float speedbullet)
     {
         var speeds = ShopController.SpeedPeluru;

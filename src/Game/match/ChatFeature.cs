@@ -95,15 +95,15 @@ public sealed class ChatFeature : Behaviour
         // An empty line would show only the sender's name.
         if (inputLine.Trim().Length > 0 && view is not null)
         {
-            view.RPC(nameof(AddName), Plain(DataController.Username ?? string.Empty));
-            view.RPC(nameof(Chat), Plain(inputLine));
+            view.RPC(RemoteCallNames.AddName, Plain(DataController.Username ?? string.Empty));
+            view.RPC(RemoteCallNames.Chat, Plain(inputLine));
         }
         inputLine = string.Empty;
         areateks?.SetTextWithoutNotify(string.Empty);
     }
 
     /// <summary>A line for every client's panel, prefixed with its sender's name.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.Chat)]
     public void Chat(string newLine, CallSender sender)
     {
         string prefix;
@@ -117,11 +117,11 @@ public sealed class ChatFeature : Behaviour
             prefix = name + " : ";
         }
         messages.Add(Plain(prefix + newLine));
-        view?.RPC(nameof(AddTeks), false);
+        view?.RPC(RemoteCallNames.AddText, false);
     }
 
     /// <summary>With false, rebuilds the panel from the kept lines; true does nothing.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.AddText)]
     public void AddTeks(bool tambah)
     {
         if (tambah)
@@ -140,7 +140,7 @@ public sealed class ChatFeature : Behaviour
         }
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.AddName)]
     public void AddName(string nama) => nickname = nama;
 
     /// <summary>One line of plain text: no line breaks or other control characters, at most <see cref="MaxLineLength"/> characters.</summary>

@@ -166,8 +166,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>The match values back to a fresh start; the room's win flags cleared.</summary>
     public void SetAwal()
     {
-        view?.RPC(nameof(RPCScore.WinRed), false);
-        view?.RPC(nameof(RPCScore.WinBlue), false);
+        view?.RPC(RemoteCallNames.WinRed, false);
+        view?.RPC(RemoteCallNames.WinBlue, false);
         waktu = 0;
         darah = 1;
         life = Lives;
@@ -235,8 +235,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         if (room is { IsConnected: true } && view is not null)
         {
             // Plain and short: a long profile name would not fit in a call.
-            view.RPC(nameof(ChatFeature.AddName), ChatFeature.Plain(DataController.Username ?? string.Empty));
-            view.RPC(nameof(ChatFeature.Chat), ChatFeature.Plain(message));
+            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.Username ?? string.Empty));
+            view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(message));
         }
     }
 
@@ -273,25 +273,25 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             if (team == Red)
             {
                 kill = RPCScore.killmerah;
-                view.RPC(nameof(RPCScore.ScoreRed), 0);
+                view.RPC(RemoteCallNames.ScoreRed, 0);
                 if (Redwin && !TallyDone)
                 {
-                    view.RPC(nameof(RPCScore.WinRed), true);
+                    view.RPC(RemoteCallNames.WinRed, true);
                 }
             }
             else if (team == Blue)
             {
                 kill = RPCScore.killbiru;
-                view.RPC(nameof(RPCScore.ScoreBlue), 0);
+                view.RPC(RemoteCallNames.ScoreBlue, 0);
                 if (BlueWin && !TallyDone)
                 {
-                    view.RPC(nameof(RPCScore.WinBlue), true);
+                    view.RPC(RemoteCallNames.WinBlue, true);
                 }
             }
             if (RoomSetting.mode == Night)
             {
                 SetNight();
-                view.RPC(nameof(SetMode), Night);
+                view.RPC(RemoteCallNames.SetMode, Night);
             }
             else if (joiner && Time.FrameCount > startFrame && (RoomSetting.mode is null || modes == Night))
             {
@@ -342,11 +342,11 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         {
             if (team == Blue)
             {
-                view?.RPC(nameof(RPCScore.ScoreRed), 1);
+                view?.RPC(RemoteCallNames.ScoreRed, 1);
             }
             if (team == Red)
             {
-                view?.RPC(nameof(RPCScore.ScoreBlue), 1);
+                view?.RPC(RemoteCallNames.ScoreBlue, 1);
             }
             life -= 1;
             darah = 1;
@@ -501,7 +501,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         Time.TimeScale = 1;
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.SetMode)]
     public void SetMode(string mode) => modes = mode;
 
     void IRoomCallbacks.OnConnectionFail(string address, string reason)

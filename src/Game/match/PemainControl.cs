@@ -130,14 +130,14 @@ public sealed class PemainControl : Behaviour
             poskam = kam.Transform.Position;
             rotkam = kam.Transform.EulerAngles;
         }
-        v.RPC(nameof(Nickname), ShownName());
+        v.RPC(RemoteCallNames.Nickname, ShownName());
         ShopController.WeaponUse();
-        v.RPC(nameof(PlayerTag), GameObject.Tag);
-        v.RPC(nameof(CharWeapon.WeaponUse), ShopController.use);
-        v.RPC(nameof(CharWeapon.BazokaUse), CharWeapon.usebazoka);
+        v.RPC(RemoteCallNames.PlayerTag, GameObject.Tag);
+        v.RPC(RemoteCallNames.WeaponUse, ShopController.use);
+        v.RPC(RemoteCallNames.LauncherUse, CharWeapon.usebazoka);
         if (RoomSetting.mode == NetworkController.Night)
         {
-            v.RPC(nameof(PlayerSenter));
+            v.RPC(RemoteCallNames.Flashlight);
         }
         if (MenuController.PC)
         {
@@ -155,12 +155,12 @@ public sealed class PemainControl : Behaviour
         {
             if (CharWeapon.usebazoka)
             {
-                v.RPC(nameof(SoundEffect), false);
+                v.RPC(RemoteCallNames.SoundEffect, false);
                 asap?.Play();
             }
             else
             {
-                v.RPC(nameof(SoundEffect), true);
+                v.RPC(RemoteCallNames.SoundEffect, true);
             }
             efektembak = false;
         }
@@ -254,10 +254,10 @@ public sealed class PemainControl : Behaviour
             return;
         }
         NetworkController.darah -= dmg;
-        view!.RPC(nameof(HurtEffect));
+        view!.RPC(RemoteCallNames.HurtEffect);
         if (NetworkController.darah <= 0)
         {
-            view.RPC(nameof(SpawnCoin));
+            view.RPC(RemoteCallNames.SpawnCoin);
             Transform.Position = postart;
             if (body is { IsKinematic: false })
             {
@@ -267,7 +267,7 @@ public sealed class PemainControl : Behaviour
         }
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.Nickname)]
     public void Nickname(string nickname)
     {
         nickname ??= string.Empty;
@@ -279,7 +279,7 @@ public sealed class PemainControl : Behaviour
     }
 
     /// <summary>Tags this soldier with the receiving client's own team; the sent tag is not used.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.PlayerTag)]
     public void PlayerTag(string tag)
     {
         var team = NetworkController.team;
@@ -289,7 +289,7 @@ public sealed class PemainControl : Behaviour
         }
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.Flashlight)]
     public void PlayerSenter()
     {
         if (senter && !senter!.ActiveSelf)
@@ -299,7 +299,7 @@ public sealed class PemainControl : Behaviour
     }
 
     /// <summary>Every client drops one networked coin where this soldier stands.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.SpawnCoin)]
     public void SpawnCoin()
     {
         if (Process.Templates.Has(koin))
@@ -309,7 +309,7 @@ public sealed class PemainControl : Behaviour
     }
 
     /// <summary>The shot's sound where this soldier stands: a bullet weapon's (true) or a shell's (false).</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.SoundEffect)]
     public void SoundEffect(bool weapon)
     {
         var clips = sound?.tembak ?? [];
@@ -317,7 +317,7 @@ public sealed class PemainControl : Behaviour
         PlayHere(clip, weapon ? ShotRange : ShellRange);
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.HurtEffect)]
     public void HurtEffect() => PlayHere(sound?.blood, HurtRange);
 
     private void PlayHere(AudioClip? clip, float range)

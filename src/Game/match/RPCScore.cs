@@ -58,45 +58,45 @@ public sealed class RPCScore : Behaviour
         }
         if (killbiru != 0 && onblue)
         {
-            view.RPC(nameof(UpdateScoreBlue), killbiru);
+            view.RPC(RemoteCallNames.UpdateScoreBlue, killbiru);
         }
         if (killmerah != 0 && onred)
         {
-            view.RPC(nameof(UpdateScoreRed), killmerah);
+            view.RPC(RemoteCallNames.UpdateScoreRed, killmerah);
         }
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.ScoreRed)]
     public void ScoreRed(int red)
     {
         killmerah += red;
         onred = true;
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.ScoreBlue)]
     public void ScoreBlue(int blue)
     {
         killbiru += blue;
         onblue = true;
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.UpdateScoreRed)]
     public void UpdateScoreRed(int me)
     {
         killmerah = me;
         onred = false;
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.UpdateScoreBlue)]
     public void UpdateScoreBlue(int bir)
     {
         killbiru = bir;
         onblue = false;
     }
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.WinRed)]
     public void WinRed(bool wred) => redwin = wred;
 
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.WinBlue)]
     public void WinBlue(bool bred) => bluewin = bred;
 }

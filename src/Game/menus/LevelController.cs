@@ -52,7 +52,7 @@ public sealed class LevelController : Behaviour
                 continue;
             }
             lvl[n - 1].SetActive(false);
-            tamp = store.GetInt("HighScore" + n.ToString(CultureInfo.InvariantCulture));
+            tamp = store.GetInt(PreferenceKeys.LevelHighScore(n));
             highskor[n - 1].Content = "Score : " + tamp.ToString(CultureInfo.InvariantCulture);
         }
     }

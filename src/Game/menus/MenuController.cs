@@ -93,7 +93,7 @@ public sealed class MenuController : Behaviour
             Show(Quality?.GameObject, true);
             Show(GooglePlay, false);
         }
-        DataController.Username = Process.Preferences.GetString("User");
+        DataController.Username = Process.Preferences.GetString(PreferenceKeys.UserName);
         if (string.IsNullOrEmpty(DataController.Username))
         {
             Show(UIInputnama, true);
@@ -184,7 +184,7 @@ public sealed class MenuController : Behaviour
         Show(UIInputnama, false);
         Show(UIMain, true);
         DataController.Username = nama?.Text ?? string.Empty;
-        Process.Preferences.SetString("User", DataController.Username);
+        Process.Preferences.SetString(PreferenceKeys.UserName, DataController.Username);
         Process.Preferences.Flush();
     }
 

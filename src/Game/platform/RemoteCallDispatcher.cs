@@ -6,7 +6,7 @@ namespace Duskvane.Game.Platform;
 
 /// <summary>
 /// Runs a remote call on an object: on each of its components that has a method
-/// of the call's name marked <see cref="RemoteCallAttribute"/> and taking the
+/// marked <see cref="RemoteCallAttribute"/> with the call's wire name and taking the
 /// call's argument kinds. Unmarked methods are never found. A call that no
 /// method takes comes back as a problem in words and runs nothing; an exception
 /// inside a method is logged with the object's name and the others still run.
@@ -71,14 +71,14 @@ public static class RemoteCallDispatcher
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.GetCustomAttribute<RemoteCallAttribute>() is null || found.Exists(f => f.Method.GetBaseDefinition() == m.GetBaseDefinition()))
+                if (m.GetCustomAttribute<RemoteCallAttribute>() is not { } marked || found.Exists(f => f.Method.GetBaseDefinition() == m.GetBaseDefinition()))
                 {
                     continue;
                 }
-                found.Add(RemoteMethod.From(m));
+                found.Add(RemoteMethod.From(marked.Name, m));
             }
         }
-        return found.GroupBy(f => f.Method.Name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+        return found.GroupBy(f => f.Name, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
     }
 
     internal static string KindName(Type t) =>
@@ -86,11 +86,11 @@ public static class RemoteCallDispatcher
 
     private static string Describe(object[] args) => string.Join(", ", args.Select(a => a is null ? "null" : KindName(a.GetType())));
 
-    private sealed record RemoteMethod(MethodInfo Method, Type[] Kinds, bool WantsSender, bool Usable)
+    private sealed record RemoteMethod(string Name, MethodInfo Method, Type[] Kinds, bool WantsSender, bool Usable)
     {
         public string Signature => string.Join(", ", Kinds.Select(KindName));
 
-        public static RemoteMethod From(MethodInfo m)
+        public static RemoteMethod From(string name, MethodInfo m)
         {
             var ps = m.GetParameters().Select(p => p.ParameterType).ToList();
             var wantsSender = ps.Count > 0 && ps[^1] == typeof(CallSender);
@@ -99,7 +99,7 @@ public static class RemoteCallDispatcher
                 ps.RemoveAt(ps.Count - 1);
             }
             var usable = ps.TrueForAll(p => p == typeof(int) || p == typeof(bool) || p == typeof(float) || p == typeof(string));
-            return new RemoteMethod(m, [.. ps], wantsSender, usable);
+            return new RemoteMethod(name, m, [.. ps], wantsSender, usable);
         }
 
         public bool Takes(object[] args)

@@ -48,35 +48,35 @@ public sealed class DataController : Behaviour
     protected override void Start()
     {
         var store = Store;
-        Killers = store.GetInt("Kill");
-        Spent = store.GetInt("SpendMoney");
-        GoodTeam = store.GetInt("GoodTeam");
-        HighScore = store.GetInt("Highscore");
-        Obat = store.GetInt("Obat");
-        Money = store.GetInt("Coin");
+        Killers = store.GetInt(PreferenceKeys.Kills);
+        Spent = store.GetInt(PreferenceKeys.CoinsSpent);
+        GoodTeam = store.GetInt(PreferenceKeys.TeamWins);
+        HighScore = store.GetInt(PreferenceKeys.HighScore);
+        Obat = store.GetInt(PreferenceKeys.Medicine);
+        Money = store.GetInt(PreferenceKeys.Coins);
         GetLevel();
     }
 
-    public static void GetLevel() => lvl = Store.GetInt("Level");
+    public static void GetLevel() => lvl = Store.GetInt(PreferenceKeys.Level);
 
     public static void SaveSkor(int score)
     {
         HighScore = score;
-        Write("Highscore", HighScore);
+        Write(PreferenceKeys.HighScore, HighScore);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_highscore, HighScore);
     }
 
     /// <summary>Writes the coin count; callers set <see cref="Money"/> first and pass it.</summary>
     public static void SaveMoney(int koin)
     {
-        Write("Coin", koin);
+        Write(PreferenceKeys.Coins, koin);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_player_money, koin);
     }
 
     public static void SaveLevel(int levels)
     {
         lvl += levels;
-        Write("Level", lvl);
+        Write(PreferenceKeys.Level, lvl);
         if (DataGooglePlay.connect)
         {
             DataGooglePlay.UnlockAchievementLVL();
@@ -87,35 +87,35 @@ public sealed class DataController : Behaviour
     /// <summary>Stores the equipped weapon kind and makes it the shop's weapon in use.</summary>
     public static void SaveCurrentWeapon(int type)
     {
-        Write("UseWeapon", type);
+        Write(PreferenceKeys.WeaponInUse, type);
         ShopController.use = type;
     }
 
     public static void SaveKill(int kill)
     {
         Killers += kill;
-        Write("Kill", Killers);
+        Write(PreferenceKeys.Kills, Killers);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_the_killers, Killers);
     }
 
     public static void SaveSpent(int amount)
     {
         Spent += amount;
-        Write("SpendMoney", Spent);
+        Write(PreferenceKeys.CoinsSpent, Spent);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_spent_money, Spent);
     }
 
     public static void SaveWin(int win)
     {
         GoodTeam = win;
-        Write("GoodTeam", GoodTeam);
+        Write(PreferenceKeys.TeamWins, GoodTeam);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_the_good_team, GoodTeam);
     }
 
     public static void SaveObat(int ob)
     {
         Obat = ob;
-        Write("Obat", Obat);
+        Write(PreferenceKeys.Medicine, Obat);
         DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_medicine, Obat);
     }
 

@@ -119,7 +119,7 @@ internal static class GameplayScene
         }
         MenuController.PC = settings.PC;
         new GameObject("DataController").AddComponent<DataController>();
-        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString("User");
+        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
         ShopController.WeaponUse();
     }

@@ -98,7 +98,7 @@ internal static class MultiplayerScene
         }
         Menus.MenuController.PC = settings.PC;
         new GameObject("DataController").AddComponent<DataController>();
-        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString("User");
+        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
         ShopController.WeaponUse();
     }

@@ -85,7 +85,7 @@ public sealed class CharWeapon : Behaviour
     }
 
     /// <summary>Remote call "WeaponUse": another client's soldier shows this kind.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.WeaponUse)]
     public void WeaponUse(int weapon)
     {
         useweapon = weapon;
@@ -93,7 +93,7 @@ public sealed class CharWeapon : Behaviour
     }
 
     /// <summary>Remote call "BazokaUse": another client's soldier shows a launcher or the gun.</summary>
-    [RemoteCall]
+    [RemoteCall(RemoteCallNames.LauncherUse)]
     public void BazokaUse(bool bazoka)
     {
         usebazoka = bazoka;

@@ -79,10 +79,10 @@ public sealed class ShopController : Behaviour
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
 
-    public static void WeaponUse() => use = GameProcess.RequireCurrent().Preferences.GetInt("UseWeapon");
+    public static void WeaponUse() => use = GameProcess.RequireCurrent().Preferences.GetInt(PreferenceKeys.WeaponInUse);
 
     /// <summary>The preference key of a kind's ownership record.</summary>
-    public static string RecordKey(int kind) => "MyWeapon" + kind.ToString(CultureInfo.InvariantCulture);
+    public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
 
     /// <summary>
     /// Fills the process-wide damage and speed tables from catalogue values (damage in

@@ -100,8 +100,8 @@ public class LeavingTests
         {
             bob.Act(() =>
             {
-                match.RPC(nameof(RPCScore.ScoreRed), "seven");
-                match.RPC(nameof(RPCScore.ScoreBlue), 1, 2);
+                match.RPC(RemoteCallNames.ScoreRed, "seven");
+                match.RPC(RemoteCallNames.ScoreBlue, 1, 2);
                 match.RPC(nameof(NetworkController.Exit));
                 match.RPC(nameof(NetworkController.Hasil));
             });

@@ -20,16 +20,16 @@ internal sealed class Probe : Behaviour
         OwnerAtAwake = view?.Owner ?? 0;
     }
 
-    [RemoteCall]
+    [RemoteCall("Hit")]
     public void Hit(int n, string text) => Ran.Add($"Hit {n} {text}");
 
-    [RemoteCall]
+    [RemoteCall("Flag")]
     private void Flag(bool on, float f) => Ran.Add($"Flag {on} {f}");
 
-    [RemoteCall]
+    [RemoteCall("Chat")]
     public void Chat(string line, CallSender sender) => Ran.Add($"Chat {line} from {sender.Name}");
 
-    [RemoteCall]
+    [RemoteCall("Boom")]
     public void Boom() => throw new InvalidOperationException("boom");
 
     // Not marked: no peer may ever run it.
@@ -41,7 +41,7 @@ internal sealed class Echo : Behaviour
 {
     public List<string> Ran { get; } = [];
 
-    [RemoteCall]
+    [RemoteCall("Hit")]
     public void Hit(int n, string text) => Ran.Add($"Echo {n} {text}");
 
     // Same name, not marked.
