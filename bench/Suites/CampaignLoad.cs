@@ -82,23 +82,23 @@ internal static class CampaignLoad
 
         protected internal override void Update()
         {
-            GameController.nyawa = 3;
+            GameController.Lives = 3;
             foreach (var e in enemies)
             {
-                if (!e.GameObject.ActiveSelf || e.kar!.darah < 0.5f)
+                if (!e.GameObject.ActiveSelf || e.Character!.Health < 0.5f)
                 {
                     // A killed enemy comes back, so every enemy stays in play.
                     e.GameObject.SetActive(true);
-                    e.kar!.darah = 1;
+                    e.Character!.Health = 1;
                 }
-                e.kar.see = true;
+                e.Character.SeesPlayer = true;
             }
             var flying = 0;
-            foreach (var p in pooler!.poolbullet)
+            foreach (var p in pooler!.Bullets)
             {
                 flying += p.ActiveSelf ? 1 : 0;
             }
-            foreach (var p in pooler.poolminion)
+            foreach (var p in pooler.Minions)
             {
                 flying += p.ActiveSelf ? 1 : 0;
             }

@@ -83,7 +83,7 @@ internal sealed class GamesDevice : IDisposable
 
     public PreferenceStore Store => Game.Process.Preferences;
 
-    public bool Connected => Game.Read(() => DataGooglePlay.connect);
+    public bool Connected => Game.Read(() => GamesServiceLink.SignedIn);
 
     /// <summary>Loads the menu, whose first start signs in, and waits for every answer.</summary>
     public GamesDevice Start()
@@ -121,7 +121,7 @@ internal sealed class GamesDevice : IDisposable
 
     /// <summary>Signs in to another account, as the overlay's sign-in screen does.</summary>
     public void SignInAs((string Handle, string Password) account) =>
-        Act(() => Link.SignInWith(account.Handle, account.Password, DataGooglePlay.SignInAnswer));
+        Act(() => Link.SignInWith(account.Handle, account.Password, GamesServiceLink.SignInAnswer));
 
     public void Act(Action action)
     {

@@ -10,7 +10,7 @@ namespace Duskvane.Game.Tests;
 public sealed class GamesLinkTests
 {
     private static (int Money, int Killers, int HighScore, int Lvl, int Spent, int GoodTeam, int Obat) Counts(GamesDevice d) => d.Read(() =>
-        (DataController.Money, DataController.Killers, DataController.HighScore, DataController.lvl, DataController.Spent, DataController.GoodTeam, DataController.Obat));
+        (DataController.Coins, DataController.Kills, DataController.HighScore, DataController.Level, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine));
 
     [Fact]
     public async Task A_second_device_gets_the_profile_back_by_signing_in_to_the_same_account()
@@ -21,18 +21,18 @@ public sealed class GamesLinkTests
         // Play on the first device: every save while signed in reports its counter.
         first.Act(() =>
         {
-            DataController.Money = 500;
-            DataController.SaveMoney(500);
-            DataController.SaveKill(42);
-            DataController.SaveSkor(90);
+            DataController.Coins = 500;
+            DataController.SaveCoins(500);
+            DataController.SaveKills(42);
+            DataController.SaveHighScore(90);
             DataController.SaveLevel(3);
             DataController.SaveSpent(700);
-            DataController.SaveWin(4);
-            DataController.SaveObat(6);
+            DataController.SaveTeamWins(4);
+            DataController.SaveMedicine(6);
         });
         var account = first.ShareAccount();
-        Assert.Equal(500, await service.Best(account.Handle, DataGooglePlay.leaderboard_player_money));
-        Assert.Equal(3, await service.Best(account.Handle, DataGooglePlay.leaderboard_level));
+        Assert.Equal(500, await service.Best(account.Handle, GamesServiceLink.LeaderboardPlayerMoney));
+        Assert.Equal(3, await service.Best(account.Handle, GamesServiceLink.LeaderboardLevel));
 
         using var fresh = new GamesDevice(service.Url).Start();
         Assert.True(fresh.Connected);
@@ -40,25 +40,25 @@ public sealed class GamesLinkTests
         Assert.Equal((500, 42, 90, 3, 700, 4, 6), Counts(fresh));
         Assert.Equal(500, fresh.Store.GetInt("Coin"));
         Assert.Equal(3, fresh.Store.GetInt("Level"));
-        Assert.Contains(DataGooglePlay.achievement_labyrinth_three, await service.Unlocked(account.Handle));
+        Assert.Contains(GamesServiceLink.AchievementLabyrinthThree, await service.Unlocked(account.Handle));
 
         // Coins and medicine come from the board only on a device that never stored them.
         using var kept = new GamesDevice(service.Url, s => { s.SetInt("Coin", 100); s.SetInt("Obat", 1); s.SetInt("Kill", 50); }).Start();
         kept.SignInAs(account);
         Assert.Equal((100, 50, 90, 3, 700, 4, 1), Counts(kept));
-        Assert.Equal(50, await service.Best(account.Handle, DataGooglePlay.leaderboard_the_killers));
+        Assert.Equal(50, await service.Best(account.Handle, GamesServiceLink.LeaderboardTheKillers));
 
         using var richer = new GamesDevice(service.Url, s => s.SetInt("Coin", 800)).Start();
         richer.SignInAs(account);
         Assert.Equal(800, Counts(richer).Money);
-        Assert.Equal(800, await service.Best(account.Handle, DataGooglePlay.leaderboard_player_money));
+        Assert.Equal(800, await service.Best(account.Handle, GamesServiceLink.LeaderboardPlayerMoney));
 
         // Signing in again and again grows nothing. Once signed out, an account with a password of the player's asks for it again.
         for (var i = 0; i < 2; i++)
         {
-            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<DataGooglePlay>()!.googleplaygame());
+            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignInOrOut());
             Assert.False(fresh.Connected);
-            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<DataGooglePlay>()!.googleplaygame());
+            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignInOrOut());
             Assert.False(fresh.Connected);
             Assert.Equal(GamesScreen.SignIn, fresh.Read(() => GameObject.Find("GamesOverlay")!.GetComponent<GamesOverlay>()!.Showing));
             fresh.SignInAs(account);
@@ -69,24 +69,24 @@ public sealed class GamesLinkTests
 
     public static TheoryData<string, int, string?> Rules => new()
     {
-        { "Level", 1, DataGooglePlay.achievement_labyrinth_one },
-        { "Level", 2, DataGooglePlay.achievement_labyrinth_two },
-        { "Level", 3, DataGooglePlay.achievement_labyrinth_three },
-        { "Level", 4, DataGooglePlay.achievement_labyrinth_four },
-        { "Level", 5, DataGooglePlay.achievement_labyrinth_five },
-        { "Level", 6, DataGooglePlay.achievement_labyrinth_six },
-        { "Level", 7, DataGooglePlay.achievement_labyrinth_seven },
-        { "Level", 8, DataGooglePlay.achievement_labyrinth_eight },
-        { "Level", 9, DataGooglePlay.achievement_labyrinth_nine },
-        { "Level", 10, DataGooglePlay.achievement_labyrinth__ten },
+        { "Level", 1, GamesServiceLink.AchievementLabyrinthOne },
+        { "Level", 2, GamesServiceLink.AchievementLabyrinthTwo },
+        { "Level", 3, GamesServiceLink.AchievementLabyrinthThree },
+        { "Level", 4, GamesServiceLink.AchievementLabyrinthFour },
+        { "Level", 5, GamesServiceLink.AchievementLabyrinthFive },
+        { "Level", 6, GamesServiceLink.AchievementLabyrinthSix },
+        { "Level", 7, GamesServiceLink.AchievementLabyrinthSeven },
+        { "Level", 8, GamesServiceLink.AchievementLabyrinthEight },
+        { "Level", 9, GamesServiceLink.AchievementLabyrinthNine },
+        { "Level", 10, GamesServiceLink.AchievementLabyrinthTen },
         { "Level", 11, null },
         { "SpendMoney", 49999, null },
-        { "SpendMoney", 50000, DataGooglePlay.achievement_the_richest },
+        { "SpendMoney", 50000, GamesServiceLink.AchievementTheRichest },
         { "Kill", 49, null },
-        { "Kill", 50, DataGooglePlay.achievement_the_duskvane_killers },
+        { "Kill", 50, GamesServiceLink.AchievementTheDuskvaneKillers },
         { "GoodTeam", 9, null },
-        { "GoodTeam", 10, DataGooglePlay.achievement_solid_team },
-        { "MyWeapon5", 5, DataGooglePlay.achievement_the_bazokaers },
+        { "GoodTeam", 10, GamesServiceLink.AchievementSolidTeam },
+        { "MyWeapon5", 5, GamesServiceLink.AchievementTheBazookaers },
         { "MyWeapon5", 4, null },
     };
 
@@ -98,8 +98,8 @@ public sealed class GamesLinkTests
         using var device = new GamesDevice(service.Url, s => s.SetInt(key, value)).Start();
         Assert.True(device.Connected);
         string[] expected = unlocks is null
-            ? [DataGooglePlay.achievement_successful_login]
-            : [DataGooglePlay.achievement_successful_login, unlocks];
+            ? [GamesServiceLink.AchievementSuccessfulLogin]
+            : [GamesServiceLink.AchievementSuccessfulLogin, unlocks];
         Assert.Equal(expected.Order(StringComparer.Ordinal), (await service.Unlocked(device.Link.Handle!)).Order(StringComparer.Ordinal));
     }
 
@@ -112,7 +112,7 @@ public sealed class GamesLinkTests
         device.Game.Process.Services.Set<IGamesService>(recorder);
         device.Start();
         Assert.Equal("Connected", device.TextOf("GooglePlayStatus"));
-        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<DataGooglePlay>()!.signLabel!.Content));
+        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.signLabel!.Content));
 
         device.Game.Input.Click("ButtonGooglePlay");
         device.Game.Step(2);
@@ -125,7 +125,7 @@ public sealed class GamesLinkTests
         device.Settle();
         Assert.True(device.Connected);
         Assert.Equal("Connected", device.TextOf("GooglePlayStatus"));
-        Assert.Equal(2, recorder.Progress.Count(a => a == DataGooglePlay.achievement_successful_login));
+        Assert.Equal(2, recorder.Progress.Count(a => a == GamesServiceLink.AchievementSuccessfulLogin));
         Assert.Single(await service.Unlocked(device.Link.Handle!));
         Assert.Equal(2, device.LogLines.Count(l => l == "You've successfully logged in"));
     }
@@ -138,14 +138,14 @@ public sealed class GamesLinkTests
         first.Act(() =>
         {
             var shop = GameObject.Find("Shop")!.GetComponent<ShopController>()!;
-            shop.Kanan();
-            shop.Kanan();
+            shop.NextWeapon();
+            shop.NextWeapon();
         });
         first.Game.Step();
         first.Act(() => GameObject.Find("Shop")!.GetComponent<ShopController>()!.BuyUse());
         Assert.Equal(2, first.Store.GetInt("MyWeapon2"));
         var account = first.ShareAccount();
-        Assert.Equal(2, await service.Best(account.Handle, DataGooglePlay.leaderboard_weapon2));
+        Assert.Equal(2, await service.Best(account.Handle, GamesServiceLink.LeaderboardWeapon2));
 
         using var second = new GamesDevice(service.Url).Start();
         second.SignInAs(account);
@@ -153,8 +153,8 @@ public sealed class GamesLinkTests
         second.Act(() =>
         {
             var shop = GameObject.Find("Shop")!.GetComponent<ShopController>()!;
-            shop.Kanan();
-            shop.Kanan();
+            shop.NextWeapon();
+            shop.NextWeapon();
         });
         second.Game.Step(2);
         second.Settle();
@@ -185,10 +185,10 @@ public sealed class GamesLinkTests
         using var device = new GamesDevice(service.Url).Start();
         device.Act(() =>
         {
-            var google = GameObject.Find("DataGooglePlay")!.GetComponent<DataGooglePlay>()!;
-            google.signout();
-            google.login();
-            google.signout();
+            var google = GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!;
+            google.SignOut();
+            google.SignIn();
+            google.SignOut();
         });
         Assert.False(device.Connected);
         Assert.Equal(1, device.LogLines.Count(l => l == "You've successfully logged in"));

@@ -64,10 +64,10 @@ public sealed class GamesOverlayTests
         foreach (var best in new[] { 900, 300 })
         {
             using var other = new GamesDevice(service.Url).Start();
-            other.Act(() => DataController.SaveSkor(best));
+            other.Act(() => DataController.SaveHighScore(best));
         }
         using var device = new GamesDevice(service.Url).Start();
-        device.Act(() => DataController.SaveSkor(500));
+        device.Act(() => DataController.SaveHighScore(500));
         var me = device.Link.Handle!;
 
         Click(device, "ButtonLeaderboard");
@@ -96,7 +96,7 @@ public sealed class GamesOverlayTests
         Assert.False(Shown(device, "UnlockNotice"));
 
         // Signing in again reports the same achievement: the service already holds it, so no notice.
-        device.Act(() => DataGooglePlay.SignInAnswer(true));
+        device.Act(() => GamesServiceLink.SignInAnswer(true));
         device.Game.Step(5);
         Assert.False(Shown(device, "UnlockNotice"));
 
@@ -104,7 +104,7 @@ public sealed class GamesOverlayTests
         device.Game.Act(() =>
         {
             DataController.SaveLevel(1);
-            DataGooglePlay.UnlockAchievementLVL();
+            GamesServiceLink.UnlockLevelAchievements();
         });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Shown(device, "UnlockNotice"))
@@ -157,7 +157,7 @@ public sealed class GamesOverlayTests
         using var device = new GamesDevice(service.Url, pc: true).Start();
         Assert.True(device.Connected);
         Assert.False(Shown(device, "GooglePlay"));
-        var page = device.Read(() => MenuController.layer);
+        var page = device.Read(() => MenuController.Screen);
 
         device.Game.Input.HoldKey(Key.LeftShift);
         device.Game.Input.Press(Key.Tab);
@@ -169,12 +169,12 @@ public sealed class GamesOverlayTests
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
         Assert.Equal(GamesScreen.None, Overlay(device).Showing);
-        Assert.Equal(page, device.Read(() => MenuController.layer));
+        Assert.Equal(page, device.Read(() => MenuController.Screen));
 
         // With the overlay closed, Escape is the menu's again.
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
-        Assert.NotEqual(page, device.Read(() => MenuController.layer));
+        Assert.NotEqual(page, device.Read(() => MenuController.Screen));
     }
 
     [Fact]
@@ -281,7 +281,7 @@ public sealed class GamesOverlayTests
         Assert.Equal("You play on with your progress kept on this machine; Sign in tries again.", device.TextOf("OverlayMessage"));
         Click(device, "ButtonOverlayClose");
         Click(device, "ButtonPlay");
-        Assert.NotEqual(1, device.Read(() => MenuController.layer));
+        Assert.NotEqual(1, device.Read(() => MenuController.Screen));
         Assert.Empty(device.Game.Errors);
     }
 }

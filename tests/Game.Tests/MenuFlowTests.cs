@@ -15,8 +15,8 @@ public sealed class MenuFlowTests
     [Fact]
     public void First_start_asks_for_the_name_and_ignores_Escape_and_Space()
     {
-        using var fx = new MenuFixture(before: _ => MenuController.layer = 2, realStore: true);
-        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        using var fx = new MenuFixture(before: _ => MenuController.Screen = 2, realStore: true);
+        Assert.Equal(4, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIInputnama"));
         Assert.False(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
@@ -24,14 +24,14 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.Escape);
         fx.Press(Key.Space);
-        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.Equal(4, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIInputnama"));
 
         // The field has the keyboard as the entry opens: typing needs no click first.
         Assert.True(fx.Component<InputField>("InputName").IsFocused);
         fx.Input.Type("Zoë\u0007 李 🎯");
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal(1, fx.Read(() => MenuController.Screen));
         Assert.False(fx.Active("UIInputnama"));
         Assert.True(fx.Active("UIMain"));
         Assert.Equal("Zoë 李 🎯", fx.OnDisk(file => file.GetString("User")));
@@ -43,11 +43,11 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture();
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal(1, fx.Read(() => MenuController.Screen));
         Assert.Equal("Hello, ", fx.TextOf("TextHello"));
         Assert.True(fx.Store.HasKey("User"));
         fx.LoadMenu();
-        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.Equal(4, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIInputnama"));
     }
 
@@ -61,11 +61,11 @@ public sealed class MenuFlowTests
             fx.Input.Type(name);
             fx.Input.Press(Key.Enter);
             fx.Host.Play();
-            Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal(1, fx.Read(() => MenuController.Screen));
             Assert.Equal(name[..24], fx.OnDisk(file => file.GetString("User")));
             // The next start greets by that name and does not ask again.
             fx.LoadMenu();
-            Assert.Equal(1, fx.Read(() => MenuController.layer));
+            Assert.Equal(1, fx.Read(() => MenuController.Screen));
             Assert.Equal("Hello, " + name[..24], fx.TextOf("TextHello"));
         }
         using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
@@ -82,14 +82,14 @@ public sealed class MenuFlowTests
     public void Space_and_Escape_step_between_the_main_screen_and_the_exit_confirmation()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named());
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal(1, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(0, fx.Read(() => MenuController.layer));
+        Assert.Equal(0, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIExit"));
         Assert.False(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal(1, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMain"));
         fx.Click("ButtonExit", "ButtonQuit");
         Assert.True(fx.Process.QuitRequested);
@@ -104,12 +104,12 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", 500)));
         fx.Click("ButtonPlay");
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
 
         fx.Click(button);
-        Assert.Equal(3, fx.Read(() => MenuController.layer));
+        Assert.Equal(3, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active(panel));
         Assert.False(fx.Active("UIMenu"));
         Assert.Equal(panel == "UIShop", fx.Active("Cam"));
@@ -117,26 +117,26 @@ public sealed class MenuFlowTests
         if (panel == "UIShop")
         {
             fx.Click("ButtonRight", "ButtonRight");
-            Assert.Equal(2, fx.Read(() => ShopController.jenis));
+            Assert.Equal(2, fx.Read(() => ShopController.ShownKind));
         }
 
         fx.Press(Key.Escape);
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMenu"));
         Assert.All(SubPanels, p => Assert.False(fx.Active(p), p));
         Assert.False(fx.Active("Cam"));
         Assert.True(fx.Active("MainCam"));
-        Assert.Equal(0, fx.Read(() => ShopController.jenis));
+        Assert.Equal(0, fx.Read(() => ShopController.ShownKind));
 
         // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
         Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMenu"));
 
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => MenuController.layer));
+        Assert.Equal(1, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
     }
@@ -169,7 +169,7 @@ public sealed class MenuFlowTests
         fx.Click("ButtonPlay", "ButtonCampaign");
         fx.WaitForScene("Gameplay");
         Assert.Equal(0, fx.Read(() => LevelController.Level));
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
         Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
 
         fx.Press(Duskvane.Engine.Input.Key.Escape);
@@ -178,7 +178,7 @@ public sealed class MenuFlowTests
         fx.Host.Step();
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
     }
 
     [Theory]
@@ -207,7 +207,7 @@ public sealed class MenuFlowTests
         }));
         fx.Click("ButtonPlay", "ButtonCampaign");
         Assert.Equal("Menu", fx.SceneName);
-        Assert.Equal(3, fx.Read(() => MenuController.layer));
+        Assert.Equal(3, fx.Read(() => MenuController.Screen));
         Assert.True(fx.Active("SelectLVL"));
         Assert.False(fx.Active("UIMenu"));
         for (var n = 1; n <= MenuLevels; n++)
@@ -237,7 +237,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void A_new_profile_has_every_level_locked_and_no_score_written()
     {
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: _ => MenuController.layer = 3);
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: _ => MenuController.Screen = 3);
         Assert.True(fx.Active("SelectLVL"));
         Assert.All(Enumerable.Range(1, MenuLevels), n =>
         {
@@ -339,7 +339,7 @@ public sealed class MenuFlowTests
             p.Screen.Chosen = true;
         });
         Assert.Equal((1024, 576, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
-        Assert.Equal(4, fx.Read(() => MenuController.layer));
+        Assert.Equal(4, fx.Read(() => MenuController.Screen));
     }
 
     [Fact]
@@ -367,7 +367,7 @@ public sealed class MenuFlowTests
         fx.Press(Key.Tab); // from the name field to OK
         Assert.Equal("ButtonOk", fx.Process.UI.Navigation.Selected?.GameObject.Name);
         fx.Press(Key.Enter);
-        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => MenuController.layer)));
+        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => MenuController.Screen)));
 
         fx.Press(Key.Tab); // Play
         fx.Press(Key.Enter);
@@ -392,7 +392,7 @@ public sealed class MenuFlowTests
         // Space keeps its meaning: a step back, not a press of the widget in focus.
         fx.Press(Key.Space);
         Assert.True(fx.Active("UIMenu"));
-        Assert.Equal(2, fx.Read(() => MenuController.layer));
+        Assert.Equal(2, fx.Read(() => MenuController.Screen));
     }
 
     [Fact]
@@ -463,7 +463,7 @@ public sealed class MenuFlowTests
         float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
         Assert.Equal(hits, fx.Read(() => ShopController.hits.ToArray()), new FloatNear());
         Assert.Equal(speeds, fx.Read(() => ShopController.SpeedPeluru.ToArray()));
-        Assert.Equal(2, fx.Read(() => ShopController.use));
+        Assert.Equal(2, fx.Read(() => ShopController.Equipped));
     }
 
     private sealed class FloatNear : IEqualityComparer<float>
@@ -505,7 +505,7 @@ public sealed class MenuFlowTests
         using var fx = new MenuFixture(settings, MenuFixture.Named(more: s => s.SetInt("Coin", 40)));
         // Two sub-screen steps (1 + 1) and one mode-menu step (5) make 7: coins.
         fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
-        Assert.Equal(1040, fx.Read(() => DataController.Money));
+        Assert.Equal(1040, fx.Read(() => DataController.Coins));
         Assert.Equal(1040, fx.Store.GetInt("Coin"));
         Assert.Equal(0, fx.Menu.cheat);
 
@@ -516,7 +516,7 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.R);
         Assert.False(fx.Store.HasKey("User"));
-        Assert.Equal(1040, fx.Read(() => DataController.Money));
+        Assert.Equal(1040, fx.Read(() => DataController.Coins));
     }
 
     [Fact]

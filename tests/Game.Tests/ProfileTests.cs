@@ -11,8 +11,8 @@ public sealed class ProfileTests
     {
         using (var fresh = new MenuFixture(seed: MenuFixture.Named()))
         {
-            Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (DataController.Money, DataController.HighScore, DataController.lvl, DataController.Killers, DataController.Spent, DataController.GoodTeam, DataController.Obat)));
-            Assert.Equal(0, fresh.Read(() => ShopController.use));
+            Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (DataController.Coins, DataController.HighScore, DataController.Level, DataController.Kills, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine)));
+            Assert.Equal(0, fresh.Read(() => ShopController.Equipped));
         }
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
         {
@@ -25,8 +25,8 @@ public sealed class ProfileTests
             s.SetInt("GoodTeam", 2);
             s.SetInt("Obat", 3);
         }));
-        Assert.Equal((120, 33, 4, 41, 70, 2, 3), fx.Read(() => (DataController.Money, DataController.HighScore, DataController.lvl, DataController.Killers, DataController.Spent, DataController.GoodTeam, DataController.Obat)));
-        fx.Do(() => DataController.SaveKill(1));
+        Assert.Equal((120, 33, 4, 41, 70, 2, 3), fx.Read(() => (DataController.Coins, DataController.HighScore, DataController.Level, DataController.Kills, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine)));
+        fx.Do(() => DataController.SaveKills(1));
         Assert.Equal(42, fx.Store.GetInt("Kill"));
     }
 
@@ -65,7 +65,7 @@ public sealed class ProfileTests
         using var fx = new MenuFixture(load: false, realStore: true);
         fx.Do(() => DataController.SaveCurrentWeapon(4));
         Assert.Equal(4, fx.OnDisk(file => file.GetInt("UseWeapon")));
-        Assert.Equal(4, fx.Read(() => ShopController.use));
+        Assert.Equal(4, fx.Read(() => ShopController.Equipped));
     }
 
     [Fact]
@@ -75,20 +75,20 @@ public sealed class ProfileTests
         var service = new FakeGamesService();
         process.Services.Set<Duskvane.Game.Platform.IGamesService>(service);
         using var scope = process.Enter();
-        DataController.Money = 10;
-        DataController.SaveMoney(10);
+        DataController.Coins = 10;
+        DataController.SaveCoins(10);
         DataController.SaveLevel(2);
         Assert.Empty(service.Scores);
         Assert.Empty(service.Achievements);
         Assert.Equal(2, process.Preferences.GetInt("Level"));
 
-        DataGooglePlay.connect = true;
+        GamesServiceLink.SignedIn = true;
         DataController.SaveLevel(0);
         DataController.SaveSpent(0);
-        DataController.SaveMoney(77);
-        Assert.Equal([DataGooglePlay.achievement_labyrinth_two], service.Achievements);
-        Assert.Equal([(DataGooglePlay.leaderboard_level, 2L), (DataGooglePlay.leaderboard_spent_money, 0L), (DataGooglePlay.leaderboard_player_money, 77L)], service.Scores);
-        Assert.Equal(10, DataController.Money);
+        DataController.SaveCoins(77);
+        Assert.Equal([GamesServiceLink.AchievementLabyrinthTwo], service.Achievements);
+        Assert.Equal([(GamesServiceLink.LeaderboardLevel, 2L), (GamesServiceLink.LeaderboardSpentMoney, 0L), (GamesServiceLink.LeaderboardPlayerMoney, 77L)], service.Scores);
+        Assert.Equal(10, DataController.Coins);
     }
 
     [Fact]
@@ -103,27 +103,27 @@ public sealed class ProfileTests
         Assert.Equal(300, fx.OnDisk(file => file.GetInt("Coin")));
         fx.Do(DataController.Wipe);
         Assert.False(fx.OnDisk(file => file.HasKey("Coin") || file.HasKey("User")));
-        Assert.Equal(300, fx.Read(() => DataController.Money));
-        fx.Do(() => DataController.SaveObat(2));
+        Assert.Equal(300, fx.Read(() => DataController.Coins));
+        fx.Do(() => DataController.SaveMedicine(2));
         Assert.Equal((2, false, false), fx.OnDisk(file => (file.GetInt("Obat"), file.HasKey("Coin"), file.HasKey("Kill"))));
         fx.LoadMenu();
-        Assert.Equal(0, fx.Read(() => DataController.Money));
+        Assert.Equal(0, fx.Read(() => DataController.Coins));
     }
 
     public static TheoryData<string, int, string?> Rules => new()
     {
-        { "lvl", 3, DataGooglePlay.achievement_labyrinth_three },
-        { "lvl", 10, DataGooglePlay.achievement_labyrinth__ten },
+        { "lvl", 3, GamesServiceLink.AchievementLabyrinthThree },
+        { "lvl", 10, GamesServiceLink.AchievementLabyrinthTen },
         { "lvl", 11, null },
         { "lvl", 0, null },
         { "Spent", 49999, null },
-        { "Spent", 50000, DataGooglePlay.achievement_the_richest },
+        { "Spent", 50000, GamesServiceLink.AchievementTheRichest },
         { "Killers", 49, null },
-        { "Killers", 50, DataGooglePlay.achievement_the_duskvane_killers },
+        { "Killers", 50, GamesServiceLink.AchievementTheDuskvaneKillers },
         { "GoodTeam", 9, null },
-        { "GoodTeam", 10, DataGooglePlay.achievement_solid_team },
+        { "GoodTeam", 10, GamesServiceLink.AchievementSolidTeam },
         { "MyWeapon5", 4, null },
-        { "MyWeapon5", 5, DataGooglePlay.achievement_the_bazokaers },
+        { "MyWeapon5", 5, GamesServiceLink.AchievementTheBazookaers },
     };
 
     [Theory]
@@ -136,29 +136,29 @@ public sealed class ProfileTests
         using var scope = process.Enter();
         switch (counter)
         {
-            case "lvl": DataController.lvl = value; break;
-            case "Spent": DataController.Spent = value; break;
-            case "Killers": DataController.Killers = value; break;
-            case "GoodTeam": DataController.GoodTeam = value; break;
+            case "lvl": DataController.Level = value; break;
+            case "Spent": DataController.CoinsSpent = value; break;
+            case "Killers": DataController.Kills = value; break;
+            case "GoodTeam": DataController.TeamWins = value; break;
             default: process.Preferences.SetInt(counter, value); break;
         }
-        DataGooglePlay.UnlockAchievementLVL();
-        DataGooglePlay.UnlockAchievementSpent();
-        DataGooglePlay.UnlockAchievementKill();
-        DataGooglePlay.UnlockAchievementGoodTeam();
-        DataGooglePlay.UnlockAchievementBazoka();
+        GamesServiceLink.UnlockLevelAchievements();
+        GamesServiceLink.UnlockSpentAchievement();
+        GamesServiceLink.UnlockKillAchievement();
+        GamesServiceLink.UnlockTeamAchievement();
+        GamesServiceLink.UnlockLauncherAchievement();
         Assert.Equal(expected is null ? [] : [expected], service.Achievements);
     }
 
     private static (string Key, (Func<int> Get, Action<int> Set) Field, Action<int> Save) Operation(string name) => name switch
     {
-        "SaveSkor" => ("Highscore", (() => DataController.HighScore, v => DataController.HighScore = v), DataController.SaveSkor),
-        "SaveWin" => ("GoodTeam", (() => DataController.GoodTeam, v => DataController.GoodTeam = v), DataController.SaveWin),
-        "SaveObat" => ("Obat", (() => DataController.Obat, v => DataController.Obat = v), DataController.SaveObat),
-        "SaveLevel" => ("Level", (() => DataController.lvl, v => DataController.lvl = v), DataController.SaveLevel),
-        "SaveKill" => ("Kill", (() => DataController.Killers, v => DataController.Killers = v), DataController.SaveKill),
-        "SaveSpent" => ("SpendMoney", (() => DataController.Spent, v => DataController.Spent = v), DataController.SaveSpent),
-        "SaveMoney" => ("Coin", (() => DataController.Money, v => DataController.Money = v), DataController.SaveMoney),
+        "SaveSkor" => ("Highscore", (() => DataController.HighScore, v => DataController.HighScore = v), DataController.SaveHighScore),
+        "SaveWin" => ("GoodTeam", (() => DataController.TeamWins, v => DataController.TeamWins = v), DataController.SaveTeamWins),
+        "SaveObat" => ("Obat", (() => DataController.Medicine, v => DataController.Medicine = v), DataController.SaveMedicine),
+        "SaveLevel" => ("Level", (() => DataController.Level, v => DataController.Level = v), DataController.SaveLevel),
+        "SaveKill" => ("Kill", (() => DataController.Kills, v => DataController.Kills = v), DataController.SaveKills),
+        "SaveSpent" => ("SpendMoney", (() => DataController.CoinsSpent, v => DataController.CoinsSpent = v), DataController.SaveSpent),
+        "SaveMoney" => ("Coin", (() => DataController.Coins, v => DataController.Coins = v), DataController.SaveCoins),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 }

@@ -40,7 +40,7 @@ public sealed class ShareTests
                 shares.AddComponent(new Image { Color = ShareColor });
                 shares.SetActive(false);
                 var status = Scenes.UiKit.Label("ShareStatus", canvas.Transform, string.Empty, 0.5f, 0.9f, 800, 40);
-                Share = new GameObject("ShareButton").AddComponent(new Share { ResultScene = result, shares = shares, status = status });
+                Share = new GameObject("ShareButton").AddComponent(new Share { ResultScene = result, shares = shares, Status = status });
             });
             Game.Host.Step();
         }
@@ -63,7 +63,7 @@ public sealed class ShareTests
 
         public void Press()
         {
-            Game.Do(Share.share);
+            Game.Do(Share.ShareNow);
         }
 
         public void Dispose()
@@ -158,7 +158,7 @@ public sealed class ShareTests
         // Back to rest once the picture is taken.
         Assert.True(stage.Game.Active("ResultPanel"));
         Assert.False(stage.Game.Active("SharePanel"));
-        Assert.False(stage.Share.isProcessing);
+        Assert.False(stage.Share.IsSharing);
 
         var chooser = Assert.Single(stage.Bridge.Started);
         Assert.Equal(DesktopJavaBridge.ActionChooser, chooser.Action);
@@ -251,7 +251,7 @@ public sealed class ShareTests
                 bridge: fault == Fault.NoShareSheet ? new MissingBridge() : null);
             stage.Press();
             stage.Game.Host.Step();
-            Assert.False(stage.Share.isProcessing);
+            Assert.False(stage.Share.IsSharing);
             Assert.True(stage.Game.Active("ResultPanel"));
             Assert.False(stage.Game.Active("SharePanel"));
             var said = stage.Game.TextOf("ShareStatus");

@@ -21,7 +21,7 @@ public sealed class ShopTests
 
     private static void GoTo(MenuFixture fx, int page)
     {
-        while (fx.Read(() => ShopController.jenis) < page)
+        while (fx.Read(() => ShopController.ShownKind) < page)
         {
             fx.Click("ButtonRight");
         }
@@ -33,7 +33,7 @@ public sealed class ShopTests
     public void A_fresh_profile_owns_and_equips_the_starting_gun_and_sees_buy_on_pages_1_to_7()
     {
         using var fx = OpenShop();
-        Assert.Equal(0, fx.Read(() => ShopController.use));
+        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
         Assert.False(fx.Active("ButtonBuyUse"));
         Assert.Equal("Ann", fx.TextOf("ShopName"));
         Assert.Equal(
@@ -68,7 +68,7 @@ public sealed class ShopTests
         }
         Assert.Equal(5, materials.Count);
         fx.Click("ButtonLeft");
-        Assert.Equal(6, fx.Read(() => ShopController.jenis));
+        Assert.Equal(6, fx.Read(() => ShopController.ShownKind));
     }
 
     [Fact]
@@ -78,17 +78,17 @@ public sealed class ShopTests
         GoTo(fx, 1);
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have buy this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((0, Price(1)), fx.Read(() => (DataController.Money, DataController.Spent)));
+        Assert.Equal((0, Price(1)), fx.Read(() => (DataController.Coins, DataController.CoinsSpent)));
         Assert.Equal((0, Price(1), 1), (fx.Store.GetInt("Coin"), fx.Store.GetInt("SpendMoney"), fx.Store.GetInt("MyWeapon1")));
         Assert.Equal("0", fx.TextOf("ShopCoins"));
         Assert.Equal(1, fx.Process.Audio.PlayCount("buy"));
-        Assert.Equal(0, fx.Read(() => ShopController.use)); // bought, not yet equipped
+        Assert.Equal(0, fx.Read(() => ShopController.Equipped)); // bought, not yet equipped
         Assert.False(fx.Shop.BuyButton);
         Assert.Equal("Use", fx.Component<Duskvane.Engine.UI.Button>("ButtonBuyUse").Label!.Content);
 
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have use this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((1, 1), (fx.Read(() => ShopController.use), fx.Store.GetInt("UseWeapon")));
+        Assert.Equal((1, 1), (fx.Read(() => ShopController.Equipped), fx.Store.GetInt("UseWeapon")));
         Assert.False(fx.Active("ButtonBuyUse"));
         fx.Click("ButtonLeft");
         Assert.True(fx.Active("ButtonBuyUse")); // kind 0 is owned, no longer equipped
@@ -102,7 +102,7 @@ public sealed class ShopTests
         GoTo(fx, 2);
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
-        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (DataController.Money, DataController.Spent)));
+        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (DataController.Coins, DataController.CoinsSpent)));
         Assert.False(fx.Store.HasKey("MyWeapon2"));
         Assert.Equal(0, fx.Process.Audio.PlayCount("buy"));
 
@@ -119,12 +119,12 @@ public sealed class ShopTests
         GoTo(fx, 7);
         fx.Click("ButtonBuyUse", "ButtonBuyUse");
         Assert.Equal("You have buy one Medic Kid!", fx.TextOf("ShopStatus"));
-        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (DataController.Money, DataController.Obat, DataController.Spent)));
+        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (DataController.Coins, DataController.Medicine, DataController.CoinsSpent)));
         Assert.Equal(2, fx.Store.GetInt("Obat"));
         Assert.True(fx.Shop.BuyButton);
         Assert.EndsWith("\n\nHave   : 2", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.StartsWith("Name   : Medic Kit\nPrice  : " + Price(7) + " Coin\nHeal   : 20 hits \nInformation :\n", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
-        Assert.Equal(0, fx.Read(() => ShopController.use));
+        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
     }
 
     [Theory]
@@ -138,12 +138,12 @@ public sealed class ShopTests
         Assert.Contains("\nPrice  : " + price + " Coin", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.Equal(pc, fx.Shop.BuyButton);
         fx.Click("ButtonBuyUse");
-        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => DataController.Money));
-        Assert.Equal(pc ? 0 : 6, fx.Read(() => ShopController.use));
+        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => DataController.Coins));
+        Assert.Equal(pc ? 0 : 6, fx.Read(() => ShopController.Equipped));
 
         // A second load triples the listed price again, not the tripled one.
         fx.LoadMenu();
-        Assert.Equal(price, fx.Shop.price[6]);
+        Assert.Equal(price, fx.Shop.Prices[6]);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class ShopTests
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
         fx.Click("ButtonLeft", "ButtonLeft", "ButtonLeft", "ButtonBuyUse");
-        Assert.Equal(0, fx.Read(() => ShopController.use));
+        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
         Assert.DoesNotContain(fx.Process.Log.Lines, e => e.Level == LogLevel.Error);
     }
 
@@ -170,24 +170,24 @@ public sealed class ShopTests
     public void Signed_in_page_visits_restore_or_report_ownership_and_a_purchase_reports_it()
     {
         var service = new FakeGamesService();
-        service.Boards[DataGooglePlay.leaderboard_weapon2] = 2;
-        service.Boards[DataGooglePlay.leaderboard_weapon1] = 0;
+        service.Boards[GamesServiceLink.LeaderboardWeapon2] = 2;
+        service.Boards[GamesServiceLink.LeaderboardWeapon1] = 0;
         using var fx = OpenShop(coins: Price(5), more: s => s.SetInt("MyWeapon1", 1), before: p =>
         {
             p.Services.Set<IGamesService>(service);
-            DataGooglePlay.connect = true;
+            GamesServiceLink.SignedIn = true;
         });
         GoTo(fx, 2);
         Assert.Equal(2, fx.Store.GetInt("MyWeapon2"));
         Assert.False(fx.Shop.BuyButton);
-        Assert.Contains((DataGooglePlay.leaderboard_weapon1, 1L), service.Scores);
+        Assert.Contains((GamesServiceLink.LeaderboardWeapon1, 1L), service.Scores);
 
         GoTo(fx, 5);
         fx.Click("ButtonBuyUse");
-        Assert.Contains((DataGooglePlay.leaderboard_weapon5, 5L), service.Scores);
-        Assert.Contains(DataGooglePlay.achievement_the_bazokaers, service.Achievements);
+        Assert.Contains((GamesServiceLink.LeaderboardWeapon5, 5L), service.Scores);
+        Assert.Contains(GamesServiceLink.AchievementTheBazookaers, service.Achievements);
         // One check per page visit.
-        Assert.Equal(1, service.Scores.Count(s => s.Board == DataGooglePlay.leaderboard_weapon1));
+        Assert.Equal(1, service.Scores.Count(s => s.Board == GamesServiceLink.LeaderboardWeapon1));
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class ShopTests
     public void Signed_out_the_shop_asks_and_reports_nothing_and_a_purchase_reaches_the_file()
     {
         var service = new FakeGamesService();
-        service.Boards[DataGooglePlay.leaderboard_weapon2] = 2; // a board that would restore kind 2
+        service.Boards[GamesServiceLink.LeaderboardWeapon2] = 2; // a board that would restore kind 2
         var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", Price(5) + Price(7))), before: p => p.Services.Set<IGamesService>(service), realStore: true);
         using (fx)
         {
@@ -262,9 +262,9 @@ public sealed class ShopTests
     {
         var service = new FakeGamesService { HoldLoads = true };
         // Kind 1 is owned here but not on its board; the board of kind 3 holds 3 but it is not owned here.
-        service.Boards[DataGooglePlay.leaderboard_weapon1] = 0;
-        service.Boards[DataGooglePlay.leaderboard_weapon2] = 0;
-        service.Boards[DataGooglePlay.leaderboard_weapon3] = 3;
+        service.Boards[GamesServiceLink.LeaderboardWeapon1] = 0;
+        service.Boards[GamesServiceLink.LeaderboardWeapon2] = 0;
+        service.Boards[GamesServiceLink.LeaderboardWeapon3] = 3;
         using var fx = OpenShop(more: s =>
         {
             s.SetInt("MyWeapon1", 1);
@@ -272,17 +272,17 @@ public sealed class ShopTests
         }, before: p =>
         {
             p.Services.Set<IGamesService>(service);
-            DataGooglePlay.connect = true;
+            GamesServiceLink.SignedIn = true;
         });
         GoTo(fx, 4);
         Assert.Equal(5, service.Waiting.Count); // one check per page visited, 0 to 4
         fx.Do(() =>
         {
             // On page 4 (not owned, its board empty): the answers of pages 1, 2 and 3 arrive.
-            service.AnswerLoad(DataGooglePlay.leaderboard_weapon1);
-            service.AnswerLoad(DataGooglePlay.leaderboard_weapon3);
+            service.AnswerLoad(GamesServiceLink.LeaderboardWeapon1);
+            service.AnswerLoad(GamesServiceLink.LeaderboardWeapon3);
         });
-        Assert.Equal([(DataGooglePlay.leaderboard_weapon1, 1L)], service.Scores);
+        Assert.Equal([(GamesServiceLink.LeaderboardWeapon1, 1L)], service.Scores);
         Assert.Equal(3, fx.Store.GetInt("MyWeapon3"));
         Assert.False(fx.Store.HasKey("MyWeapon4"));
         fx.Host.Step();
@@ -291,8 +291,8 @@ public sealed class ShopTests
         // Signed out before the answer came: nothing is reported.
         fx.Do(() =>
         {
-            DataGooglePlay.connect = false;
-            service.AnswerLoad(DataGooglePlay.leaderboard_weapon2);
+            GamesServiceLink.SignedIn = false;
+            service.AnswerLoad(GamesServiceLink.LeaderboardWeapon2);
         });
         Assert.Single(service.Scores);
     }

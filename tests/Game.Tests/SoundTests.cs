@@ -18,7 +18,7 @@ public sealed class SoundTests
         Assert.True(Music(fx).IsPlaying);
         Assert.Equal("music_menu", Music(fx).Clip!.Name);
         fx.Click("ButtonPlay", "ButtonOptions", "ToggleSfx");
-        Assert.True(fx.Read(() => Sound.offsfx));
+        Assert.True(fx.Read(() => Sound.EffectsOff));
         Assert.True(Effects(fx).Mute);
         Assert.False(Music(fx).Mute);
 
@@ -30,7 +30,7 @@ public sealed class SoundTests
         Assert.Equal(audible, fx.Process.Audio.PlayCount("click"));
 
         fx.Click("ButtonOptions", "ToggleMusic");
-        Assert.True(fx.Read(() => Sound.offbgm));
+        Assert.True(fx.Read(() => Sound.MusicOff));
         Assert.True(Music(fx).Mute);
         fx.Click("ToggleMusic", "ToggleSfx");
         Assert.False(Music(fx).Mute);
@@ -49,7 +49,7 @@ public sealed class SoundTests
         fx.Host.Step();
         Assert.False(Effects(fx).Mute);
 
-        fx.Do(Sound.TurnSFX);
+        fx.Do(Sound.ToggleEffects);
         fx.Process.Clock.TimeScale = 0.5f;
         fx.Host.Step();
         Assert.True(Effects(fx).Mute);
@@ -63,7 +63,7 @@ public sealed class SoundTests
         fx.Do(() => fx.Process.Scenes.LoadScene("Gameplay"));
         fx.WaitForScene("Gameplay");
         fx.Host.Step();
-        Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));
+        Assert.True(fx.Read(() => Sound.EffectsOff && Sound.MusicOff));
         Assert.True(Effects(fx).Mute);
         Assert.True(Music(fx).Mute);
         Assert.Equal("music_play", Music(fx).Clip!.Name);
@@ -72,7 +72,7 @@ public sealed class SoundTests
         fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
-        Assert.True(fx.Read(() => Sound.offsfx && Sound.offbgm));
+        Assert.True(fx.Read(() => Sound.EffectsOff && Sound.MusicOff));
         fx.Press(Duskvane.Engine.Input.Key.Escape);
         fx.Click("ButtonOptions");
         Assert.False(fx.Component<Duskvane.Engine.UI.Toggle>("ToggleMusic").IsOn);
@@ -86,12 +86,12 @@ public sealed class SoundTests
         using var first = new HeadlessGame("sound-first");
         first.Act(() =>
         {
-            Sound.TurnSFX();
-            Sound.TurnBGM();
+            Sound.ToggleEffects();
+            Sound.ToggleMusic();
         });
         using var second = new HeadlessGame("sound-second");
-        Assert.Equal((false, false), second.Read(() => (Sound.offsfx, Sound.offbgm)));
-        Assert.Equal((true, true), first.Read(() => (Sound.offsfx, Sound.offbgm)));
+        Assert.Equal((false, false), second.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
+        Assert.Equal((true, true), first.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
     }
 
     [Fact]
@@ -107,17 +107,17 @@ public sealed class SoundTests
             new GameObject("SFX2") { Tag = "SFX" }.AddComponent<AudioSource>();
         });
         game.LoadScene("Bare");
-        game.Act(() => Sound.offbgm = true);
+        game.Act(() => Sound.MusicOff = true);
         game.Step();
         game.Act(() =>
         {
-            sound!.WeaponEfek();
-            sound.BazokaEfek();
+            sound!.ShotEffect();
+            sound.ShellEffect();
             sound.CoinEffect();
             sound.HealEffect();
             sound.HurtEffect();
             sound.BuyEffect();
-            sound.GetItem();
+            sound.PickupEffect();
         });
         game.Step();
         string[] effects = ["shot_gun", "shot_shell", "coin", "heal", "hurt", "buy", "getitem"];

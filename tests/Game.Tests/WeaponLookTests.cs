@@ -9,7 +9,7 @@ namespace Duskvane.Game.Tests;
 /// <summary>How weapons and costumes look on a character built by the scene's builder.</summary>
 public sealed class WeaponLookTests
 {
-    private sealed record Character(GameObject Root, CharWeapon Weapon, GameObject Gun, GameObject Bazooka, GameObject Gold);
+    private sealed record Character(GameObject Root, CharacterWeapon Weapon, GameObject Gun, GameObject Bazooka, GameObject Gold);
 
     private static Character Build(MenuFixture game)
     {
@@ -19,7 +19,7 @@ public sealed class WeaponLookTests
             var hand = new GameObject("Hand");
             hand.Transform.SetParent(root.Transform, false);
             var weapon = CharacterLooks.Arm(root, hand.Transform);
-            return new Character(root, weapon, weapon.Weapon!, weapon.Bazoka!, weapon.GoldBasoka!);
+            return new Character(root, weapon, weapon.Weapon!, weapon.Launcher!, weapon.GoldLauncher!);
         });
     }
 
@@ -48,8 +48,8 @@ public sealed class WeaponLookTests
         Assert.Equal(bazooka, c.Bazooka.ActiveSelf);
         Assert.Equal(gold, c.Gold.ActiveSelf);
         Assert.Equal(gunMaterial ?? "Gunmetal", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(kind, game.Read(() => CharWeapon.useweapon));
-        Assert.Equal(kind >= 5, game.Read(() => CharWeapon.usebazoka));
+        Assert.Equal(kind, game.Read(() => CharacterWeapon.ShownKind));
+        Assert.Equal(kind >= 5, game.Read(() => CharacterWeapon.ShownLauncher));
     }
 
     [Fact]
@@ -61,8 +61,8 @@ public sealed class WeaponLookTests
         Assert.False(c.Gun.ActiveSelf || c.Bazooka.ActiveSelf || c.Gold.ActiveSelf);
         game.Do(() =>
         {
-            c.Weapon.BazokaUse(false);
-            c.Weapon.BazokaUse(true);
+            c.Weapon.LauncherUse(false);
+            c.Weapon.LauncherUse(true);
         });
         Assert.True(c.Gun.ActiveSelf);
         Assert.True(c.Bazooka.ActiveSelf);
@@ -70,7 +70,7 @@ public sealed class WeaponLookTests
 
         // Another soldier's call rewrites the values every character shares.
         game.Do(() => c.Weapon.WeaponUse(2));
-        Assert.Equal((2, false), game.Read(() => (CharWeapon.useweapon, CharWeapon.usebazoka)));
+        Assert.Equal((2, false), game.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
         Assert.Equal("Frost", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
     }
 
@@ -87,7 +87,7 @@ public sealed class WeaponLookTests
         {
             var root = new GameObject("Enemy") { Tag = "Enemy" };
             var renderer = root.AddComponent(new MeshRenderer(Mesh.Capsule, new Material(Color.White) { Name = "Scene" }));
-            CharacterLooks.Dress(root, renderer, () => weaponTag, CharacterLooks.Costumes(new Material(Color.White) { Name = "Body" })[..materials]);
+            CharacterLooks.Dress(root, renderer, () => weaponTag, CharacterLooks.Outfits(new Material(Color.White) { Name = "Body" })[..materials]);
             return renderer;
         });
         game.Host.Step();
@@ -107,7 +107,7 @@ public sealed class WeaponLookTests
         Assert.True(shown.ActiveInHierarchy);
         Assert.Equal(model, shown.Name);
         Assert.Equal(material, shown.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(0, game.Read(() => CharWeapon.useweapon));
+        Assert.Equal(0, game.Read(() => CharacterWeapon.ShownKind));
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public sealed class WeaponLookTests
         Assert.Equal(model, weapon.GameObject.Name);
         Assert.Equal(material, weapon.Material!.Name);
         Assert.Equal("PlayerArmour" + kind, g.Read(() => g.Player.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
-        Assert.Equal((kind, kind >= 5), g.Read(() => (CharWeapon.useweapon, CharWeapon.usebazoka)));
+        Assert.Equal((kind, kind >= 5), g.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class WeaponLookTests
         var seen = new HashSet<int>();
         foreach (var enemy in g.Enemies)
         {
-            var (tag, weapons, armour) = g.Read(() => (enemy.kar!.tagbullet,
+            var (tag, weapons, armour) = g.Read(() => (enemy.Character!.BulletTag,
                 enemy.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.Name.StartsWith("Weapon", StringComparison.Ordinal)).Select(r => (r.GameObject.Name, r.Material!.Name)).ToList(),
                 enemy.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
             var kind = int.Parse(tag["Weapon".Length..], System.Globalization.CultureInfo.InvariantCulture);
@@ -147,7 +147,7 @@ public sealed class WeaponLookTests
             Assert.Equal("EnemyArmour" + kind, armour);
         }
         Assert.Superset(new HashSet<int> { 5, 6 }, seen);
-        Assert.Equal((6, true), g.Read(() => (CharWeapon.useweapon, CharWeapon.usebazoka)));
+        Assert.Equal((6, true), g.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
     }
 
     [Theory]

@@ -11,17 +11,17 @@ namespace Duskvane.Game.Audio;
 /// </summary>
 public sealed class Sound : Behaviour
 {
-    private static readonly ProcessLocal<bool> sfxOff = new();
-    private static readonly ProcessLocal<bool> bgmOff = new();
+    private static readonly ProcessLocal<bool> effectsOff = new();
+    private static readonly ProcessLocal<bool> musicOff = new();
 
     /// <summary>0 the shot of a bullet-firing weapon, 1 the shot of a shell-firing one.</summary>
-    public AudioClip[] tembak = [];
-    public AudioClip? Click;
-    public AudioClip? Koin;
-    public AudioClip? healeffect;
-    public AudioClip? blood;
-    public AudioClip? buy;
-    public AudioClip? getitem;
+    public AudioClip[] Shots = [];
+    public AudioClip? ClickClip;
+    public AudioClip? CoinClip;
+    public AudioClip? HealClip;
+    public AudioClip? HurtClip;
+    public AudioClip? BuyClip;
+    public AudioClip? PickupClip;
 
     /// <summary>The music, when the scene has one.</summary>
     public AudioSource? BGM;
@@ -30,22 +30,22 @@ public sealed class Sound : Behaviour
     public List<AudioSource> SFX { get; } = [];
 
     /// <summary>Sound effects are switched off.</summary>
-    public static bool offsfx { get => sfxOff.Value; set => sfxOff.Value = value; }
+    public static bool EffectsOff { get => effectsOff.Value; set => effectsOff.Value = value; }
 
     /// <summary>Music is switched off.</summary>
-    public static bool offbgm { get => bgmOff.Value; set => bgmOff.Value = value; }
+    public static bool MusicOff { get => musicOff.Value; set => musicOff.Value = value; }
 
     /// <summary>Fills the clips from the game's sound bank.</summary>
     public void UseBank(SoundBank bank)
     {
         ArgumentNullException.ThrowIfNull(bank);
-        tembak = [bank.GunShot, bank.ShellLaunch];
-        Click = bank.Click;
-        Koin = bank.Coin;
-        healeffect = bank.Heal;
-        blood = bank.Hurt;
-        buy = bank.Buy;
-        getitem = bank.GetItem;
+        Shots = [bank.GunShot, bank.ShellLaunch];
+        ClickClip = bank.Click;
+        CoinClip = bank.Coin;
+        HealClip = bank.Heal;
+        HurtClip = bank.Hurt;
+        BuyClip = bank.Buy;
+        PickupClip = bank.Pickup;
     }
 
     protected override void Update() => Apply();
@@ -64,40 +64,40 @@ public sealed class Sound : Behaviour
         var scale = Time.TimeScale;
         foreach (var source in SFX)
         {
-            if (!offsfx || scale == 1f)
+            if (!EffectsOff || scale == 1f)
             {
                 source.Mute = false;
             }
-            if (offsfx || scale == 0f)
+            if (EffectsOff || scale == 0f)
             {
                 source.Mute = true;
             }
         }
         if (BGM)
         {
-            BGM!.Mute = offbgm;
+            BGM!.Mute = MusicOff;
         }
     }
 
-    public static void TurnSFX() => offsfx = !offsfx;
+    public static void ToggleEffects() => EffectsOff = !EffectsOff;
 
-    public static void TurnBGM() => offbgm = !offbgm;
+    public static void ToggleMusic() => MusicOff = !MusicOff;
 
-    public void WeaponEfek() => PlayEffect(tembak.Length > 0 ? tembak[0] : null);
+    public void ShotEffect() => PlayEffect(Shots.Length > 0 ? Shots[0] : null);
 
-    public void BazokaEfek() => PlayEffect(tembak.Length > 1 ? tembak[1] : null);
+    public void ShellEffect() => PlayEffect(Shots.Length > 1 ? Shots[1] : null);
 
-    public void ClickButton() => PlayEffect(Click);
+    public void ClickButton() => PlayEffect(ClickClip);
 
-    public void CoinEffect() => PlayEffect(Koin);
+    public void CoinEffect() => PlayEffect(CoinClip);
 
-    public void HealEffect() => PlayEffect(healeffect);
+    public void HealEffect() => PlayEffect(HealClip);
 
-    public void HurtEffect() => PlayEffect(blood);
+    public void HurtEffect() => PlayEffect(HurtClip);
 
-    public void BuyEffect() => PlayEffect(buy);
+    public void BuyEffect() => PlayEffect(BuyClip);
 
-    public void GetItem() => PlayEffect(getitem);
+    public void PickupEffect() => PlayEffect(PickupClip);
 
     private void PlayEffect(AudioClip? clip)
     {

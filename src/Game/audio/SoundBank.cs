@@ -57,7 +57,7 @@ public sealed class SoundBank
             }
             Synth.Noise(b, 0, 0.06f, 0.25f, 0.02f, 0.1f, 14);
         });
-        GetItem = Make("getitem", 0.34f, b =>
+        Pickup = Make("getitem", 0.34f, b =>
         {
             Synth.Tone(b, 0, 0.14f, Synth.Note(74), Synth.Note(74), 0.55f, 0.08f, harmonics: 3);
             Synth.Tone(b, 0.1f, 0.24f, Synth.Note(81), Synth.Note(81), 0.55f, 0.1f, harmonics: 3);
@@ -99,7 +99,7 @@ public sealed class SoundBank
 
     public AudioClip Buy { get; }
 
-    public AudioClip GetItem { get; }
+    public AudioClip Pickup { get; }
 
     public AudioClip Explosion { get; }
 
@@ -113,7 +113,7 @@ public sealed class SoundBank
 
     /// <summary>Every clip, for checks over all of them.</summary>
     public IReadOnlyList<AudioClip> All =>
-        [GunShot, ShellLaunch, MinionShot, Click, Coin, Heal, Hurt, Buy, GetItem, Explosion, Footstep, MenuMusic, PlayMusic];
+        [GunShot, ShellLaunch, MinionShot, Click, Coin, Heal, Hurt, Buy, Pickup, Explosion, Footstep, MenuMusic, PlayMusic];
 
     private static AudioClip Make(string name, float seconds, Action<float[]> fill)
     {

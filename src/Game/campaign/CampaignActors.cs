@@ -36,8 +36,8 @@ public static class CampaignActors
     public static readonly Vector3 CameraOffset = new(0, 11f, -3.2f);
     public const float CameraPitch = 64f;
 
-    private static readonly Lazy<Material[]> PlayerCostumes = new(() => CharacterLooks.Costumes(SoldierModel.PlayerArmour));
-    private static readonly Lazy<Material[]> EnemyCostumes = new(() => CharacterLooks.Costumes(SoldierModel.EnemyArmour));
+    private static readonly Lazy<Material[]> PlayerOutfits = new(() => CharacterLooks.Outfits(SoldierModel.PlayerArmour));
+    private static readonly Lazy<Material[]> EnemyOutfits = new(() => CharacterLooks.Outfits(SoldierModel.EnemyArmour));
 
     /// <summary>The player, carrying weapon kind <paramref name="kind"/> (his weapon tag is set here, so his armour can follow it at start).</summary>
     public static Character Player(int kind, Sound sound, out Camera camera, out GameObject flashlight, out ParticleSystem healEffect)
@@ -46,19 +46,19 @@ public static class CampaignActors
         go.AddComponent(new Rigidbody { Kind = RigidbodyKind.Dynamic, Mass = PlayerMass, Drag = PlayerDrag, FreezeRotation = true });
         go.AddComponent(new CapsuleCollider { Radius = BodyRadius, Height = BodyHeight, Center = new Vector3(0, BodyHeight / 2, 0) });
         var soldier = SoldierModel.Build(go.Transform, SoldierModel.PlayerArmour);
-        var kar = go.AddComponent(Combatant(go, sound));
-        kar.tagbullet = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
+        var character = go.AddComponent(Combatant(go, sound));
+        character.BulletTag = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
         // The equipped weapon shows when the player starts; the armour follows the weapon tag he is given then.
         CharacterLooks.Arm(go, soldier.Hand);
-        CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, PlayerCostumes.Value);
+        CharacterLooks.Dress(go, soldier.Armour, () => character.BulletTag, PlayerOutfits.Value);
 
         camera = FollowCamera(go.Transform, "Main Camera");
         flashlight = Flashlight(go.Transform);
         healEffect = HealParticles(go.Transform);
 
         go.AddComponent<Controller>();
-        go.AddComponent(new PlayerController { kar = kar, HealEffect = healEffect });
-        return kar;
+        go.AddComponent(new PlayerController { kar = character, HealParticles = healEffect });
+        return character;
     }
 
     /// <summary>An enemy at its map cell, under the level root, aiming at <paramref name="target"/>.</summary>
@@ -74,11 +74,11 @@ public static class CampaignActors
         go.AddComponent(new SphereCollider { Radius = EnemySphere, Center = new Vector3(0, BodyHeight / 2, 0), IsTrigger = true });
         go.AddComponent(new NavAgent { Speed = 3.2f, Acceleration = 10, AngularSpeed = 540, StoppingDistance = 0.6f, Radius = 0.4f });
         var soldier = SoldierModel.Build(go.Transform, SoldierModel.EnemyArmour);
-        var kar = go.AddComponent(Combatant(go, sound));
-        kar.tagbullet = spawn.WeaponTag;
+        var character = go.AddComponent(Combatant(go, sound));
+        character.BulletTag = spawn.WeaponTag;
         CharacterLooks.ArmWith(soldier.Hand, spawn.Kind);
-        CharacterLooks.Dress(go, soldier.Armour, () => kar.tagbullet, EnemyCostumes.Value);
-        return go.AddComponent(new EnemyController { target = target, tagbullet = spawn.WeaponTag, kar = kar });
+        CharacterLooks.Dress(go, soldier.Armour, () => character.BulletTag, EnemyOutfits.Value);
+        return go.AddComponent(new EnemyController { target = target, BulletTag = spawn.WeaponTag, Character = character });
     }
 
     private static Character Combatant(GameObject go, Sound sound)
@@ -94,10 +94,10 @@ public static class CampaignActors
         return new Character
         {
             PointShoot = Point("PointShoot", SoldierModel.Eye),
-            tembakan = [Point("MuzzleGun", SoldierModel.GunMuzzle), Point("MuzzleLauncher", SoldierModel.LauncherMuzzle)],
+            Muzzles = [Point("MuzzleGun", SoldierModel.GunMuzzle), Point("MuzzleLauncher", SoldierModel.LauncherMuzzle)],
             asap = asap,
             gold = SoldierModel.Gold,
-            soundefek = sound,
+            Sound = sound,
         };
     }
 

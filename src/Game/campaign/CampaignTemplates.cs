@@ -56,7 +56,7 @@ public static class CampaignTemplates
         var root = new GameObject(name) { Tag = "Weapon0" };
         root.AddComponent(new Rigidbody { Kind = RigidbodyKind.Kinematic, UseGravity = false });
         root.AddComponent(new SphereCollider { Radius = radius });
-        root.AddComponent<PeluruController>();
+        root.AddComponent<ProjectileController>();
         return root;
     }
 
@@ -109,7 +109,7 @@ public static class CampaignTemplates
     private static GameObject MakeExplosion()
     {
         var root = new GameObject(Explosion);
-        root.AddComponent<PartikelController>();
+        root.AddComponent<ParticleController>();
         var fire = new GameObject("Fire");
         fire.Transform.SetParent(root.Transform, false);
         fire.AddComponent(new ParticleSystem
@@ -133,7 +133,7 @@ public static class CampaignTemplates
         ParticleBlend blend = ParticleBlend.Additive, float spread = 55, bool turnBack = true)
     {
         var root = new GameObject(name);
-        root.AddComponent<PartikelController>();
+        root.AddComponent<ParticleController>();
         var spray = new GameObject("Spray");
         spray.Transform.SetParent(root.Transform, false);
         spray.Transform.LocalEulerAngles = turnBack ? new Vector3(0, 180, 0) : new Vector3(-90, 0, 0);

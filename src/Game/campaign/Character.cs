@@ -33,31 +33,31 @@ public sealed class Character : Behaviour
     public ParticleSystem? asap;
 
     /// <summary>Muzzles: 0 for bullets and minions, 1 for shells.</summary>
-    public GameObject[] tembakan = [];
+    public GameObject[] Muzzles = [];
 
     public Material? gold;
-    public int no;
+    public int muzzleIndex;
     public GameObject? bullet;
-    public Slider? healthbar;
-    public Vector3 posstart;
-    public Vector3 rotstart;
-    public Sound? soundefek;
-    public float dmg;
+    public Slider? HealthBar;
+    public Vector3 StartPosition;
+    public Vector3 StartRotation;
+    public Sound? Sound;
+    public float Damage;
 
     /// <summary>Health: 1 is full; below 0 (not at 0) the combatant is dead.</summary>
-    public float darah = 1f;
+    public float Health = 1f;
 
     /// <summary>World units per frame given to this combatant's projectiles.</summary>
-    public float speedbullet = 0.6f;
+    public float BulletSpeed = 0.6f;
 
-    public string tagbullet = "Weapon0";
-    public bool enemyshoot;
-    public bool see;
-    public bool usebazoka;
+    public string BulletTag = "Weapon0";
+    public bool Shooting;
+    public bool SeesPlayer;
+    public bool UsesLauncher;
     public bool minion;
 
     /// <summary>Dead: health strictly below zero.</summary>
-    public bool IsDead => darah < 0;
+    public bool IsDead => Health < 0;
 
     protected override void Start()
     {
@@ -66,88 +66,88 @@ public sealed class Character : Behaviour
         {
             PlayerRigidbody.FreezeRotation = true;
         }
-        darah = healthbar ? healthbar!.Value : 1f;
+        Health = HealthBar ? HealthBar!.Value : 1f;
     }
 
     protected override void Update()
     {
-        healthbar?.SetValueWithoutNotify(darah);
+        HealthBar?.SetValueWithoutNotify(Health);
     }
 
     /// <summary>Fires one shot now. A dry pool still plays the shot's sound (and a shell's smoke); nothing flies.</summary>
-    public void tembak()
+    public void Shoot()
     {
-        enemyshoot = true;
+        Shooting = true;
         var pooler = ObjectPooler.SharedInstance;
-        GameObject? shot;
-        if (usebazoka)
+        GameObject? ShootOnce;
+        if (UsesLauncher)
         {
-            no = 1;
-            shot = pooler?.GetPoolBazoka();
-            if (tagbullet == "Weapon6" && shot is not null && gold is not null && shot.Transform.ChildCount > 2
-                && shot.Transform.GetChild(2).GameObject.GetComponent<MeshRenderer>() is { } head)
+            muzzleIndex = 1;
+            ShootOnce = pooler?.GetPooledShell();
+            if (BulletTag == "Weapon6" && ShootOnce is not null && gold is not null && ShootOnce.Transform.ChildCount > 2
+                && ShootOnce.Transform.GetChild(2).GameObject.GetComponent<MeshRenderer>() is { } head)
             {
                 head.Material = gold;
             }
             asap?.Play();
-            soundefek?.BazokaEfek();
+            Sound?.ShellEffect();
         }
         else
         {
-            no = 0;
-            shot = minion ? pooler?.GetPoolMinion() : pooler?.GetPoolBullet();
-            soundefek?.WeaponEfek();
+            muzzleIndex = 0;
+            ShootOnce = minion ? pooler?.GetPoolMinion() : pooler?.GetPoolBullet();
+            Sound?.ShotEffect();
         }
-        bullet = shot;
-        if (shot is null)
+        bullet = ShootOnce;
+        if (ShootOnce is null)
         {
             return;
         }
-        var muzzle = no < tembakan.Length && tembakan[no] ? tembakan[no].Transform : Transform;
+        var muzzle = muzzleIndex < Muzzles.Length && Muzzles[muzzleIndex] ? Muzzles[muzzleIndex].Transform : Transform;
         if (CompareTag("Pemain"))
         {
             var speeds = ShopController.SpeedPeluru;
-            var kind = ShopController.use;
+            var kind = ShopController.Equipped;
             // A damaged record of the equipped kind keeps the last speed rather than failing the shot.
             if (kind >= 0 && kind < speeds.Length)
             {
-                speedbullet = speeds[kind];
+                BulletSpeed = speeds[kind];
             }
         }
-        PeluruController.speed = speedbullet;
-        shot.Tag = tagbullet;
-        shot.Activate(muzzle.Position, muzzle.Rotation);
+        ProjectileController.speed = BulletSpeed;
+        ShootOnce.Tag = BulletTag;
+        ShootOnce.Activate(muzzle.Position, muzzle.Rotation);
     }
 
     /// <summary>An enemy's firing routine: one shot now, the next no sooner than a second later.</summary>
-    public IEnumerator shot()
+    public IEnumerator ShootOnce()
     {
-        tembak();
+        Shoot();
         yield return OneShotWait;
-        enemyshoot = false;
+        Shooting = false;
     }
 
     /// <summary>Back to the start point with full health, not alerted, no shot in progress.</summary>
     public void respawn()
     {
-        enemyshoot = false;
+        Shooting = false;
         if (GetComponent<NavAgent>() is { } agent)
         {
-            agent.Warp(posstart);
+            agent.Warp(StartPosition);
         }
         else
         {
-            Transform.Position = posstart;
+            Transform.Position = StartPosition;
         }
-        Transform.EulerAngles = rotstart;
+        Transform.EulerAngles = StartRotation;
         // A body that died running would otherwise slide on from the start marker.
         if ((PlayerRigidbody ?? GetComponent<Rigidbody>()) is { IsKinematic: false } body)
         {
             body.Velocity = Vector3.Zero;
         }
-        darah = 1f;
-        healthbar?.SetValueWithoutNotify(1f);
-        see = false;
+        Health = 1f;
+        HealthBar?.SetValueWithoutNotify(1f);
+        SeesPlayer = false;
     }
 
     /// <summary>The weapon kind of a projectile tag "Weapon0".."Weapon6", or -1.</summary>
@@ -169,7 +169,7 @@ public sealed class Character : Behaviour
         {
             return;
         }
-        dmg = table[kind];
+        Damage = table[kind];
         DecreaseBlood();
     }
 
@@ -177,9 +177,9 @@ public sealed class Character : Behaviour
     {
         if (CompareTag("Enemy"))
         {
-            see = true;
+            SeesPlayer = true;
         }
-        darah -= dmg;
-        soundefek?.HurtEffect();
+        Health -= Damage;
+        Sound?.HurtEffect();
     }
 }

@@ -28,15 +28,15 @@ public sealed class EnemyController : Behaviour
     public Transform? target;
     public NavAgent? nav;
     public float distance;
-    public Character? kar;
+    public Character? Character;
 
     /// <summary>Coins dropped at death, set by the weapon.</summary>
-    public int ValueKoin;
+    public int CoinValue;
 
-    public GameObject? koin;
+    public GameObject? Coin;
 
     /// <summary>The enemy's weapon tag, "Weapon0" to "Weapon5".</summary>
-    public string tagbullet = "Weapon0";
+    public string BulletTag = "Weapon0";
 
     public RaycastHit hit;
 
@@ -48,7 +48,7 @@ public sealed class EnemyController : Behaviour
 
     protected override void Awake()
     {
-        kar ??= GetComponent<Character>();
+        Character ??= GetComponent<Character>();
         sphere = GetComponent<SphereCollider>();
         // Made once: the ray skips the enemy's own body and sphere.
         notSelf = c => c.AttachedRigidbody?.GameObject != GameObject && c.GameObject != GameObject;
@@ -56,10 +56,10 @@ public sealed class EnemyController : Behaviour
 
     protected override void Start()
     {
-        kar!.posstart = Transform.Position;
-        kar.rotstart = Transform.EulerAngles;
+        Character!.StartPosition = Transform.Position;
+        Character.StartRotation = Transform.EulerAngles;
         nav = GetComponent<NavAgent>();
-        kar.tagbullet = tagbullet;
+        Character.BulletTag = BulletTag;
         CheckWeapon();
     }
 
@@ -68,43 +68,43 @@ public sealed class EnemyController : Behaviour
     {
         var speeds = ShopController.SpeedPeluru;
         int kind;
-        switch (tagbullet)
+        switch (BulletTag)
         {
-            case "Weapon0": kind = 0; ValueKoin = 1; break;
-            case "Weapon1": kind = 1; ValueKoin = 2; break;
-            case "Weapon2": kind = 2; ValueKoin = 4; break;
-            case "Weapon3": kind = 3; ValueKoin = 6; kar!.minion = true; break;
-            case "Weapon4": kind = 4; ValueKoin = 8; break;
-            case "Weapon5": kind = 5; ValueKoin = 10; kar!.usebazoka = true; break;
+            case "Weapon0": kind = 0; CoinValue = 1; break;
+            case "Weapon1": kind = 1; CoinValue = 2; break;
+            case "Weapon2": kind = 2; CoinValue = 4; break;
+            case "Weapon3": kind = 3; CoinValue = 6; Character!.minion = true; break;
+            case "Weapon4": kind = 4; CoinValue = 8; break;
+            case "Weapon5": kind = 5; CoinValue = 10; Character!.UsesLauncher = true; break;
             // The gold launcher, the strongest enemies' weapon, pays the most: the next step up.
-            case "Weapon6": kind = 6; ValueKoin = 12; kar!.usebazoka = true; break;
+            case "Weapon6": kind = 6; CoinValue = 12; Character!.UsesLauncher = true; break;
             default: return;
         }
         if (kind < speeds.Length)
         {
-            kar!.speedbullet = speeds[kind];
+            Character!.BulletSpeed = speeds[kind];
         }
     }
 
     protected override void Update()
     {
-        var character = kar!;
+        var character = Character!;
         if (target is null)
         {
             return;
         }
         distance = Vector3.Distance(Transform.Position, target.Position);
-        if (distance < AlertRadius && !GameController.mati)
+        if (distance < AlertRadius && !GameController.Dead)
         {
-            character.see = true;
+            character.SeesPlayer = true;
         }
 
-        if (!character.see)
+        if (!character.SeesPlayer)
         {
             State = EnemyState.Home;
             if (nav is not null)
             {
-                nav.SetDestination(character.posstart);
+                nav.SetDestination(character.StartPosition);
                 nav.Resume();
             }
         }
@@ -115,7 +115,7 @@ public sealed class EnemyController : Behaviour
             var eye = character.PointShoot ? character.PointShoot!.Transform : Transform;
             if (Physics.Raycast(eye.Position, eye.Forward, out hit, RayLength, notSelf) && hit.Tag == "Pemain")
             {
-                tembak();
+                Shoot();
             }
             else
             {
@@ -125,36 +125,36 @@ public sealed class EnemyController : Behaviour
         else
         {
             State = EnemyState.Chase;
-            kejar();
+            Chase();
         }
 
-        if (character.darah < 0)
+        if (character.Health < 0)
         {
             Die();
         }
         if (GameController.win)
         {
-            character.see = false;
+            character.SeesPlayer = false;
             GameObject.SetActive(false);
         }
-        if (GameController.mati)
+        if (GameController.Dead)
         {
-            character.see = false;
+            character.SeesPlayer = false;
         }
     }
 
     /// <summary>Stands still and fires, unless a shot is still in progress.</summary>
-    public void tembak()
+    public void Shoot()
     {
         nav?.Stop();
-        if (!kar!.enemyshoot)
+        if (!Character!.Shooting)
         {
-            StartCoroutine(kar.shot());
+            StartCoroutine(Character.ShootOnce());
         }
     }
 
     /// <summary>Chases: the player's current position becomes the destination.</summary>
-    public void kejar()
+    public void Chase()
     {
         if (nav is null || target is null)
         {
@@ -167,15 +167,15 @@ public sealed class EnemyController : Behaviour
     private void Die()
     {
         GameController.kill += 1;
-        DataController.SaveKill(1);
+        DataController.SaveKills(1);
         var pooler = ObjectPooler.SharedInstance;
-        for (var i = 0; i < ValueKoin && pooler is not null; i++)
+        for (var i = 0; i < CoinValue && pooler is not null; i++)
         {
-            koin = pooler.GetPoolCoin();
-            if (koin is not null)
+            Coin = pooler.GetPoolCoin();
+            if (Coin is not null)
             {
                 // Raised to pickup height, as the level's own coins stand.
-                koin.Activate(Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
+                Coin.Activate(Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
             }
         }
         GameObject.SetActive(false);

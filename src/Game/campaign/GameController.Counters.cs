@@ -23,10 +23,10 @@ public sealed partial class GameController : Behaviour
     private static readonly ProcessLocal<bool> won = new();
 
     /// <summary>Lives left in this attempt.</summary>
-    public static int nyawa { get => lives.Value; set => lives.Value = value; }
+    public static int Lives { get => lives.Value; set => lives.Value = value; }
 
     /// <summary>Coins collected in this level.</summary>
-    public static int uang { get => coins.Value; set => coins.Value = value; }
+    public static int Coins { get => coins.Value; set => coins.Value = value; }
 
     /// <summary>Enemies killed in this level.</summary>
     public static int kill { get => kills.Value; set => kills.Value = value; }
@@ -35,14 +35,14 @@ public sealed partial class GameController : Behaviour
     public static int medic { get => kits.Value; set => kits.Value = value; }
 
     /// <summary>One timer, two uses: the start tips while below 3, and the player's death grace.</summary>
-    public static float waktu { get => timer.Value; set => timer.Value = value; }
+    public static float Timer { get => timer.Value; set => timer.Value = value; }
 
     /// <summary>The player has just died and the grace runs.</summary>
-    public static bool mati { get => dead.Value; set => dead.Value = value; }
+    public static bool Dead { get => dead.Value; set => dead.Value = value; }
 
     /// <summary>The flag has been reached.</summary>
     public static bool win { get => won.Value; set => won.Value = value; }
 
     /// <summary>The level is being played: lives left and the flag not reached.</summary>
-    public static bool Playing => nyawa > 0 && !win;
+    public static bool Playing => Lives > 0 && !win;
 }

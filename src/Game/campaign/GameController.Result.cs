@@ -22,29 +22,29 @@ public sealed partial class GameController
     public const string CoinsCaption = "Get 400 Coins";
 
     /// <summary>The counts set aside when an attempt is lost: 0 kills, 1 coins.</summary>
-    public int[] tamp = new int[2];
+    public int[] lastResult = new int[2];
 
     /// <summary>The game's identifier at the advert service and its test mode (settings of the build).</summary>
     public string gameID = string.Empty;
     public bool testMode = true;
 
     /// <summary>The result stage: its panel and the set the camera moves to.</summary>
-    public GameObject? retryscene;
+    public GameObject? RetryPanel;
 
     /// <summary>The tally lines: kills, coins, score.</summary>
-    public Text[] teksresult = [];
+    public Text[] resultTexts = [];
 
     public GameObject? Winner;
     public GameObject? Loser;
     public Text? InfoAds;
     public GameObject? VideoAds;
     public GameObject? ShareButton;
-    public GameObject? Tekshighskor;
+    public GameObject? NewBestScore;
 
     /// <summary>The back-to-menu button of the result stage.</summary>
     public GameObject? button;
-    public GameObject? buttonretry;
-    public GameObject? buttonnext;
+    public GameObject? RetryButton;
+    public GameObject? NextButton;
 
     /// <summary>The share panel's level and score lines, filled at each result.</summary>
     public Text? ShareLevel;
@@ -62,7 +62,7 @@ public sealed partial class GameController
 
     private void AttemptEnded(bool won)
     {
-        if (savedata)
+        if (Booked)
         {
             return;
         }
@@ -78,12 +78,12 @@ public sealed partial class GameController
 
     private void BookLoss()
     {
-        savedata = true;
-        tamp[0] = kill;
-        tamp[1] = uang;
+        Booked = true;
+        lastResult[0] = kill;
+        lastResult[1] = Coins;
         score = 0;
         kill = 0;
-        uang = 0;
+        Coins = 0;
         SetCaption(ContinueCaption);
         Loser?.SetActive(true);
         Result();
@@ -91,13 +91,13 @@ public sealed partial class GameController
 
     private void BookWin()
     {
-        tambahuang = true;
-        savedata = true;
+        AdCoinsGiven = true;
+        Booked = true;
         SetCaption(CoinsCaption);
         Winner?.SetActive(true);
-        DataController.Money += uang;
-        DataController.SaveMoney(DataController.Money);
-        DataController.SaveObat(medic);
+        DataController.Coins += Coins;
+        DataController.SaveCoins(DataController.Coins);
+        DataController.SaveMedicine(medic);
         score = kill * 3;
         var level = LevelController.Level;
         if (level >= 1)
@@ -106,7 +106,7 @@ public sealed partial class GameController
             Process.Preferences.SetInt(PreferenceKeys.LevelHighScore(level), score);
             Process.Preferences.Flush();
         }
-        if (level >= DataController.lvl)
+        if (level >= DataController.Level)
         {
             DataController.SaveLevel(1);
         }
@@ -117,16 +117,16 @@ public sealed partial class GameController
     /// <summary>Shows the result stage at the last view of play and starts the tally.</summary>
     public void Result()
     {
-        gamescene?.SetActive(false);
-        retryscene?.SetActive(true);
-        if (kamera && retryscene)
+        GameplayPanel?.SetActive(false);
+        RetryPanel?.SetActive(true);
+        if (CameraObject && RetryPanel)
         {
-            kamera!.Transform.SetParent(retryscene!.Transform, true);
-            kamera.Transform.Position = currkam;
-            kamera.Transform.EulerAngles = currot;
+            CameraObject!.Transform.SetParent(RetryPanel!.Transform, true);
+            CameraObject.Transform.Position = cameraPosition;
+            CameraObject.Transform.EulerAngles = cameraAngles;
             if (resultTurn)
             {
-                resultTurn!.lookangle = currot.Y;
+                resultTurn!.LookAngle = cameraAngles.Y;
                 resultTurn.Enabled = true;
             }
         }
@@ -144,29 +144,29 @@ public sealed partial class GameController
         {
             StopCoroutine(tally);
         }
-        tally = StartCoroutine(muncul());
+        tally = StartCoroutine(ShowTally());
     }
 
     /// <summary>The tally: one line a second of game time, then the best score and the buttons.</summary>
-    public IEnumerator muncul()
+    public IEnumerator ShowTally()
     {
         var inv = CultureInfo.InvariantCulture;
-        string[] lines = ["Kill   : " + kill.ToString(inv), "Coin   : " + uang.ToString(inv), "Score  : " + score.ToString(inv)];
-        for (var i = 0; i < teksresult.Length && i < lines.Length; i++)
+        string[] lines = ["Kill   : " + kill.ToString(inv), "Coin   : " + Coins.ToString(inv), "Score  : " + score.ToString(inv)];
+        for (var i = 0; i < resultTexts.Length && i < lines.Length; i++)
         {
-            teksresult[i].Content = lines[i];
+            resultTexts[i].Content = lines[i];
         }
-        foreach (var line in teksresult)
+        foreach (var line in resultTexts)
         {
             line.GameObject.SetActive(true);
             yield return new WaitForSeconds(1);
         }
         if (score > DataController.HighScore)
         {
-            DataController.SaveSkor(score);
-            Tekshighskor?.SetActive(true);
+            DataController.SaveHighScore(score);
+            NewBestScore?.SetActive(true);
         }
-        (win ? buttonnext : buttonretry)?.SetActive(true);
+        (win ? NextButton : RetryButton)?.SetActive(true);
         if (!MenuController.PC)
         {
             ShareButton?.SetActive(true);
@@ -191,8 +191,8 @@ public sealed partial class GameController
             tally = null;
         }
         TallyDone = false;
-        pemain?.kar?.respawn();
-        foreach (var line in teksresult)
+        Player?.kar?.respawn();
+        foreach (var line in resultTexts)
         {
             line.GameObject.SetActive(false);
         }
@@ -200,37 +200,37 @@ public sealed partial class GameController
         {
             resultTurn!.Enabled = false;
         }
-        if (kamera && player)
+        if (CameraObject && player)
         {
-            kamera!.Transform.SetParent(player!.Transform, true);
-            kamera.Transform.Position = poskam;
-            kamera.Transform.EulerAngles = rotkam;
+            CameraObject!.Transform.SetParent(player!.Transform, true);
+            CameraObject.Transform.Position = CameraPosition;
+            CameraObject.Transform.EulerAngles = CameraAngles;
         }
-        gamescene?.SetActive(true);
-        foreach (var go in new[] { Tekshighskor, ShareButton, buttonretry, buttonnext, button, retryscene, Loser, Winner })
+        GameplayPanel?.SetActive(true);
+        foreach (var go in new[] { NewBestScore, ShareButton, RetryButton, NextButton, button, RetryPanel, Loser, Winner })
         {
             go?.SetActive(false);
         }
-        SetData();
+        ShowCounters();
     }
 
     /// <summary>The level again from scratch: its enemies and pickups back, the counters zeroed.</summary>
-    public void TombolRetry()
+    public void Retry()
     {
-        AktifObjek();
+        ActivateObjects();
         SetGameplay();
-        SetAwal();
+        ResetLevel();
     }
 
     /// <summary>The next level, or the menu once there is none to go to.</summary>
-    public void TombolNext()
+    public void Next()
     {
-        MenuController.layer = 3;
+        MenuController.Screen = 3;
         var next = LevelController.Level;
         // Never set up a level past the list of roots, whatever the unlock count says.
-        if (DataController.lvl >= Level.Length || next >= Level.Length)
+        if (DataController.Level >= Level.Length || next >= Level.Length)
         {
-            TombolBack();
+            BackToMenu();
             return;
         }
         if (next - 1 >= 0 && Level[next - 1])
@@ -238,21 +238,21 @@ public sealed partial class GameController
             Level[next - 1].SetActive(false);
         }
         SetGameplay();
-        SetAwal();
+        ResetLevel();
     }
 
     /// <summary>Back to the menu at normal speed.</summary>
-    public void TombolBack()
+    public void BackToMenu()
     {
         Time.TimeScale = 1f;
         Process.Scenes.LoadScene("Menu");
     }
 
     /// <summary>The pause panel's restart: the level again from scratch, and play resumes.</summary>
-    public void TombolRestart()
+    public void Restart()
     {
-        AktifObjek();
-        SetAwal();
+        ActivateObjects();
+        ResetLevel();
         Pause();
     }
 
@@ -263,33 +263,33 @@ public sealed partial class GameController
     public void HandleShowResult(ShowResult result)
     {
         // An answer that comes after play has resumed grants nothing.
-        if (AdService.LogResult(Process.Log, result) && savedata && !IsDestroyed)
+        if (AdService.LogResult(Process.Log, result) && Booked && !IsDestroyed)
         {
-            RewardAds();
+            GiveRewardCoins();
         }
     }
 
     /// <summary>The reward: 400 coins after a win, the continue after a loss.</summary>
-    public void RewardAds()
+    public void GiveRewardCoins()
     {
-        if (tambahuang)
+        if (AdCoinsGiven)
         {
-            DataController.Money += RewardCoins;
-            DataController.SaveMoney(DataController.Money);
-            uang += RewardCoins;
-            if (teksresult.Length > 1)
+            DataController.Coins += RewardCoins;
+            DataController.SaveCoins(DataController.Coins);
+            Coins += RewardCoins;
+            if (resultTexts.Length > 1)
             {
-                teksresult[1].Content = "Coin   : " + uang.ToString(CultureInfo.InvariantCulture);
+                resultTexts[1].Content = "Coin   : " + Coins.ToString(CultureInfo.InvariantCulture);
             }
         }
         else if (!win)
         {
             // The continue belongs to a lost attempt; a second advert after a won one grants nothing.
-            kill = tamp[0];
-            uang = tamp[1];
+            kill = lastResult[0];
+            Coins = lastResult[1];
             SetGameplay();
         }
-        tambahuang = false;
+        AdCoinsGiven = false;
         VideoAds?.SetActive(false);
     }
 

@@ -22,115 +22,115 @@ namespace Duskvane.Game.Campaign;
 public sealed partial class GameController : Behaviour
 {
     // Heads-up texts.
-    public Text? tekskill;
-    public Text? teksuang;
-    public Text? teksnyawa;
-    public Text? namaplayer;
-    public Text? TeksLVL;
+    public Text? killsText;
+    public Text? coinsText;
+    public Text? livesText;
+    public Text? playerNameText;
+    public Text? levelText;
     public Text? Tips;
     public Text? Tips2;
     public Text? Heal;
     public Text? Heal2;
 
     // Panels.
-    public GameObject? gamescene;
-    public GameObject? pausescene;
-    public GameObject? UIMediccHp;
+    public GameObject? GameplayPanel;
+    public GameObject? PausePanel;
+    public GameObject? MedicinePanel;
     public GameObject? UIMedicPC;
 
     // Lighting.
     public Light? Sun;
-    public GameObject? Senter;
-    public Color cahaya = new(0.05f, 0.06f, 0.12f);
+    public GameObject? Flashlight;
+    public Color NightAmbient = new(0.05f, 0.06f, 0.12f);
     public SkyLook? sky;
 
     public GameObject? player;
-    public TouchArea? RotJoy;
-    public GameObject? kamera;
-    public PlayerController? pemain;
+    public TouchArea? AimArea;
+    public GameObject? CameraObject;
+    public PlayerController? Player;
 
     /// <summary>Level roots by level number, all inactive in the scene.</summary>
     public GameObject[] Level = [];
 
-    public List<GameObject> musuh = [];
+    public List<GameObject> Enemies = [];
     public List<GameObject> coin = [];
-    public List<GameObject> obat = [];
+    public List<GameObject> MedicineKits = [];
 
-    public Vector3 poskam;
-    public Vector3 rotkam;
-    public Vector3 currkam;
-    public Vector3 currot;
+    public Vector3 CameraPosition;
+    public Vector3 CameraAngles;
+    public Vector3 cameraPosition;
+    public Vector3 cameraAngles;
 
     /// <summary>The level's score: 3 a kill on a win.</summary>
     public int score;
 
     /// <summary>The outcome of this attempt has been handled.</summary>
-    public bool savedata;
+    public bool Booked;
 
     /// <summary>The attempt was won (the rewarded advert then adds coins).</summary>
-    public bool tambahuang;
+    public bool AdCoinsGiven;
 
     private readonly HudNumber killShown = new("Kill : ");
     private readonly HudNumber coinShown = new("Coin : ");
     private readonly HudNumber livesShown = new(string.Empty);
     private readonly HudNumber healShown = new(string.Empty, " x");
     private int levelShown = int.MinValue;
-    private int killersReported = int.MinValue;
+    private int killsReported = int.MinValue;
 
     protected override void Start()
     {
         if (MenuController.PC)
         {
-            UIMediccHp?.SetActive(false);
+            MedicinePanel?.SetActive(false);
             UIMedicPC?.SetActive(true);
         }
-        SetAwal();
+        ResetLevel();
     }
 
     /// <summary>Sets the current level up from scratch.</summary>
-    public void SetAwal()
+    public void ResetLevel()
     {
-        SetData();
-        if (!LevelSetting())
+        ShowCounters();
+        if (!ApplyLevelSettings())
         {
             return;
         }
         score = 0;
         kill = 0;
-        uang = 0;
-        waktu = 0;
-        medic = DataController.Obat;
-        SetObject();
-        pemain?.kar?.respawn();
+        Coins = 0;
+        Timer = 0;
+        medic = DataController.Medicine;
+        PlaceObjects();
+        Player?.kar?.respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
         // start marker's heading here, or the player would face wherever he faced before.
         if (MenuController.PC && player)
         {
-            pemain?.mycontrol?.SetPos(player!.Transform.EulerAngles.Y);
+            Player?.Control?.SetAimTurn(player!.Transform.EulerAngles.Y);
         }
     }
 
     /// <summary>Resets one attempt: lives, the flags, the sticks.</summary>
-    public void SetData()
+    public void ShowCounters()
     {
-        nyawa = 3;
-        DataController.GetLevel();
-        pemain?.mycontrol?.SetControl();
-        RotJoy?.ResetRotjoy();
-        savedata = false;
+        Lives = 3;
+        DataController.LoadLevel();
+        Player?.Control?.SetControl();
+        AimArea?.ResetAimStick();
+        Booked = false;
         win = false;
-        mati = false;
-        tambahuang = false;
+        Dead = false;
+        AdCoinsGiven = false;
     }
 
     /// <summary>Lighting, the cursor, the level root and the start marker. False when the level cannot be set up.</summary>
-    public bool LevelSetting()
+    public bool ApplyLevelSettings()
     {
         var level = LevelController.Level;
         if (level > FirstNightLevel - 1)
         {
-            SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
-            Senter?.SetActive(true);
+            SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, sky, Sun);
+            Flashlight?.SetActive(true);
         }
         if (MenuController.PC)
         {
@@ -149,32 +149,32 @@ public sealed partial class GameController : Behaviour
             CannotSetUp($"level {level.ToString(CultureInfo.InvariantCulture)} has no start marker");
             return false;
         }
-        if (pemain?.kar is { } kar)
+        if (Player?.kar is { } character)
         {
-            kar.posstart = start.Transform.Position;
-            kar.rotstart = start.Transform.EulerAngles;
-            kar.respawn();
+            character.StartPosition = start.Transform.Position;
+            character.StartRotation = start.Transform.EulerAngles;
+            character.respawn();
         }
         return true;
     }
 
     /// <summary>Records the camera's placement and the level's enemies and pickups, so a retry can bring them back.</summary>
-    public void SetObject()
+    public void PlaceObjects()
     {
-        if (kamera)
+        if (CameraObject)
         {
-            poskam = kamera!.Transform.Position;
-            rotkam = kamera.Transform.EulerAngles;
+            CameraPosition = CameraObject!.Transform.Position;
+            CameraAngles = CameraObject.Transform.EulerAngles;
         }
-        musuh = GameObject.FindGameObjectsWithTag("Enemy");
+        Enemies = GameObject.FindGameObjectsWithTag("Enemy");
         coin = GameObject.FindGameObjectsWithTag("Coin");
-        obat = GameObject.FindGameObjectsWithTag("Obat");
+        MedicineKits = GameObject.FindGameObjectsWithTag("Obat");
     }
 
     /// <summary>Brings the recorded enemies (home, full health) and pickups back, and the scenery the camera hid last.</summary>
-    public void AktifObjek()
+    public void ActivateObjects()
     {
-        foreach (var enemy in musuh)
+        foreach (var enemy in Enemies)
         {
             if (!enemy)
             {
@@ -190,7 +190,7 @@ public sealed partial class GameController : Behaviour
                 c.SetActive(true);
             }
         }
-        foreach (var o in obat)
+        foreach (var o in MedicineKits)
         {
             if (o)
             {
@@ -211,14 +211,14 @@ public sealed partial class GameController : Behaviour
 
         if (MenuController.PC && Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI())
         {
-            pemain?.kar?.tembak();
+            Player?.kar?.Shoot();
         }
 
-        if (waktu < TipSeconds)
+        if (Timer < TipSeconds)
         {
             SetText(Tips, TipText);
             SetText(Tips2, TipText2);
-            waktu += Time.DeltaTime;
+            Timer += Time.DeltaTime;
         }
         else
         {
@@ -227,12 +227,12 @@ public sealed partial class GameController : Behaviour
         }
 
         // While the games service's overlay is open its keys are its own (Escape closes it).
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && nyawa != 0 && !win && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && Lives != 0 && !win && !GamesOverlay.TakesKeys)
         {
             Pause();
         }
 
-        if (nyawa <= 0)
+        if (Lives <= 0)
         {
             AttemptEnded(false);
         }
@@ -240,21 +240,21 @@ public sealed partial class GameController : Behaviour
         {
             AttemptEnded(true);
         }
-        else if (kamera)
+        else if (CameraObject)
         {
-            currkam = kamera!.Transform.Position;
-            currot = kamera.Transform.EulerAngles;
+            cameraPosition = CameraObject!.Transform.Position;
+            cameraAngles = CameraObject.Transform.EulerAngles;
         }
     }
 
     /// <summary>Pauses, or resumes a paused game.</summary>
     public void Pause()
     {
-        RotJoy?.ResetRotjoy();
+        AimArea?.ResetAimStick();
         if (Time.TimeScale == 1f)
         {
             Input.CursorLocked = false;
-            pausescene?.SetActive(true);
+            PausePanel?.SetActive(true);
             Time.TimeScale = 0f;
         }
         else
@@ -263,22 +263,22 @@ public sealed partial class GameController : Behaviour
             {
                 Input.CursorLocked = true;
             }
-            pausescene?.SetActive(false);
+            PausePanel?.SetActive(false);
             Time.TimeScale = 1f;
         }
     }
 
     private void ShowHud()
     {
-        killShown.Show(tekskill, kill);
-        coinShown.Show(teksuang, uang);
-        livesShown.Show(teksnyawa, nyawa);
-        SetText(namaplayer, DataController.Username ?? string.Empty);
+        killShown.Show(killsText, kill);
+        coinShown.Show(coinsText, Coins);
+        livesShown.Show(livesText, Lives);
+        SetText(playerNameText, DataController.UserName ?? string.Empty);
         var level = LevelController.Level;
-        if (level != levelShown && TeksLVL)
+        if (level != levelShown && levelText)
         {
             levelShown = level;
-            TeksLVL!.Content = "Labyrinth " + level.ToString(CultureInfo.InvariantCulture);
+            levelText!.Content = "Labyrinth " + level.ToString(CultureInfo.InvariantCulture);
         }
         healShown.Show(Heal, medic);
         healShown.Show(Heal2, medic);
@@ -288,15 +288,15 @@ public sealed partial class GameController : Behaviour
     // signed in (asking every frame would send the same report sixty times a second).
     private void ReportKills()
     {
-        if (!DataGooglePlay.connect)
+        if (!GamesServiceLink.SignedIn)
         {
-            killersReported = int.MinValue;
+            killsReported = int.MinValue;
             return;
         }
-        if (DataController.Killers != killersReported)
+        if (DataController.Kills != killsReported)
         {
-            killersReported = DataController.Killers;
-            DataGooglePlay.UnlockAchievementKill();
+            killsReported = DataController.Kills;
+            GamesServiceLink.UnlockKillAchievement();
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class HealthBars : Behaviour
         var bar = go.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
         bar.SetValueWithoutNotify(1);
         go.SetActive(false);
-        combatant.healthbar = bar;
+        combatant.HealthBar = bar;
         bars.Add((combatant.Transform, bar, rect));
         return bar;
     }

@@ -11,27 +11,27 @@ namespace Duskvane.Game.Campaign;
 public sealed class ObjectPooler : Behaviour
 {
     /// <summary>Shells in the shell pool, whatever the settings.</summary>
-    public const int Shells = 5;
+    public const int ShellCount = 5;
 
     /// <summary>Where free objects wait, far below any level.</summary>
     public static readonly Vector3 Parking = new(0, -500, 0);
 
     private static readonly ProcessLocal<ObjectPooler?> shared = new();
 
-    public List<GameObject> poolbullet = [];
-    public List<GameObject> poolbazoka = [];
-    public List<GameObject> poolminion = [];
-    public List<GameObject> poolkoin = [];
+    public List<GameObject> Bullets = [];
+    public List<GameObject> Shells = [];
+    public List<GameObject> Minions = [];
+    public List<GameObject> Coins = [];
 
     /// <summary>Template names of the pooled objects.</summary>
-    public string bullettopool = CampaignTemplates.Bullet;
-    public string bazokapool = CampaignTemplates.Shell;
-    public string minionpool = CampaignTemplates.Minion;
-    public string koinpool = CampaignTemplates.Coin;
+    public string BulletTemplate = CampaignTemplates.Bullet;
+    public string ShellTemplate = CampaignTemplates.Shell;
+    public string MinionTemplate = CampaignTemplates.Minion;
+    public string CoinTemplate = CampaignTemplates.Coin;
 
     /// <summary>Bullets, and also minions.</summary>
-    public int jumlahpool = 40;
-    public int jumlahkoin = 80;
+    public int PoolSize = 40;
+    public int CoinPoolSize = 80;
 
     /// <summary>The pooler of the current scene.</summary>
     public static ObjectPooler? SharedInstance { get => shared.Value; set => shared.Value = value; }
@@ -40,22 +40,22 @@ public sealed class ObjectPooler : Behaviour
 
     protected override void Start()
     {
-        poolbullet = new List<GameObject>(jumlahpool);
-        poolminion = new List<GameObject>(jumlahpool);
-        poolbazoka = new List<GameObject>(Shells);
-        poolkoin = new List<GameObject>(jumlahkoin);
-        for (var i = 0; i < jumlahpool; i++)
+        Bullets = new List<GameObject>(PoolSize);
+        Minions = new List<GameObject>(PoolSize);
+        Shells = new List<GameObject>(ShellCount);
+        Coins = new List<GameObject>(CoinPoolSize);
+        for (var i = 0; i < PoolSize; i++)
         {
-            poolbullet.Add(Make(bullettopool));
-            poolminion.Add(Make(minionpool));
+            Bullets.Add(Make(BulletTemplate));
+            Minions.Add(Make(MinionTemplate));
         }
-        for (var i = 0; i < Shells; i++)
+        for (var i = 0; i < ShellCount; i++)
         {
-            poolbazoka.Add(Make(bazokapool));
+            Shells.Add(Make(ShellTemplate));
         }
-        for (var i = 0; i < jumlahkoin; i++)
+        for (var i = 0; i < CoinPoolSize; i++)
         {
-            poolkoin.Add(Make(koinpool));
+            Coins.Add(Make(CoinTemplate));
         }
     }
 
@@ -67,13 +67,13 @@ public sealed class ObjectPooler : Behaviour
         }
     }
 
-    public GameObject? GetPoolBullet() => FirstFree(poolbullet);
+    public GameObject? GetPoolBullet() => FirstFree(Bullets);
 
-    public GameObject? GetPoolMinion() => FirstFree(poolminion);
+    public GameObject? GetPoolMinion() => FirstFree(Minions);
 
-    public GameObject? GetPoolBazoka() => FirstFree(poolbazoka);
+    public GameObject? GetPooledShell() => FirstFree(Shells);
 
-    public GameObject? GetPoolCoin() => FirstFree(poolkoin);
+    public GameObject? GetPoolCoin() => FirstFree(Coins);
 
     // Switched off before anything in the copy wakes: a pooled object first wakes when it is used.
     private GameObject Make(string template) =>

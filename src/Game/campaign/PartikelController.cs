@@ -4,7 +4,7 @@ using Duskvane.Engine.Rendering;
 namespace Duskvane.Game.Campaign;
 
 /// <summary>An impact effect or explosion: removes itself once its particles have died out.</summary>
-public sealed class PartikelController : Behaviour
+public sealed class ParticleController : Behaviour
 {
     public ParticleSystem? ps;
 

@@ -9,31 +9,31 @@ namespace Duskvane.Game.Campaign;
 /// at the first solid thing it strikes, leaves the impact effect of that thing's
 /// tag (and an explosion for a shell), then switches itself off, back to its pool.
 /// </summary>
-public sealed class PeluruController : Behaviour
+public sealed class ProjectileController : Behaviour
 {
     private static readonly ProcessLocal<float> flightSpeed = new();
 
     /// <summary>Effect templates by what was struck.</summary>
-    public string pohon = CampaignTemplates.ImpactTree;
-    public string box = CampaignTemplates.ImpactBox;
-    public string wall = CampaignTemplates.ImpactWall;
-    public string batu = CampaignTemplates.ImpactStone;
-    public string blood = CampaignTemplates.Blood;
-    public string ledakan = CampaignTemplates.Explosion;
+    public string TreeImpact = CampaignTemplates.ImpactTree;
+    public string BoxImpact = CampaignTemplates.ImpactBox;
+    public string WallImpact = CampaignTemplates.ImpactWall;
+    public string StoneImpact = CampaignTemplates.ImpactStone;
+    public string BloodImpact = CampaignTemplates.Blood;
+    public string Explosion = CampaignTemplates.Explosion;
 
     /// <summary>World units every campaign projectile moves per frame; set by each shot.</summary>
     public static float speed { get => flightSpeed.Value; set => flightSpeed.Value = value; }
 
-    public static void SpeedBullet(float Vbullet) => speed = Vbullet;
+    public static void SetFlightSpeed(float speed) => ProjectileController.speed = speed;
 
     /// <summary>The effect template for a struck tag, or null for none.</summary>
     public string? EffectFor(string struckTag) => struckTag switch
     {
-        "Pohon" => pohon,
-        "Box" => box,
-        "Wall" => wall,
-        "Batu" => batu,
-        "Enemy" or "Pemain" => blood,
+        "Pohon" => TreeImpact,
+        "Box" => BoxImpact,
+        "Wall" => WallImpact,
+        "Batu" => StoneImpact,
+        "Enemy" or "Pemain" => BloodImpact,
         _ => null,
     };
 
@@ -59,9 +59,9 @@ public sealed class PeluruController : Behaviour
         {
             templates.Instantiate(effect, position, rotation);
         }
-        if (IsShell(Tag) && templates.Has(ledakan))
+        if (IsShell(Tag) && templates.Has(Explosion))
         {
-            templates.Instantiate(ledakan, position, rotation);
+            templates.Instantiate(Explosion, position, rotation);
         }
         Transform.Rotation = Quaternion.Identity;
         GameObject.SetActive(false);

@@ -24,24 +24,24 @@ public sealed class PlayerController : Behaviour
     /// <summary>Health one medicine kit gives back.</summary>
     public const float HealAmount = 0.5f;
 
-    public Controller? mycontrol;
+    public Controller? Control;
     public Character? kar;
 
     /// <summary>Template of the effect left where a coin was taken.</summary>
-    public string ParKoin = CampaignTemplates.CoinSparkle;
+    public string CoinSparkle = CampaignTemplates.CoinSparkle;
 
-    public ParticleSystem? HealEffect;
+    public ParticleSystem? HealParticles;
 
     protected override void Awake()
     {
-        mycontrol ??= GetComponent<Controller>();
+        Control ??= GetComponent<Controller>();
         kar ??= GetComponent<Character>();
     }
 
     protected override void Start()
     {
         var character = kar!;
-        var kind = ShopController.use;
+        var kind = ShopController.Equipped;
         if (kind < 0 || kind >= ShopController.WeaponKinds)
         {
             Process.Log.Warning($"campaign: the equipped weapon kind {kind.ToString(CultureInfo.InvariantCulture)} is not a weapon; the player carries kind 0");
@@ -49,13 +49,13 @@ public sealed class PlayerController : Behaviour
         }
         if (kind is 5 or 6)
         {
-            character.usebazoka = true;
+            character.UsesLauncher = true;
         }
         else if (kind == 3)
         {
             character.minion = true;
         }
-        character.tagbullet = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
+        character.BulletTag = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()
@@ -63,54 +63,54 @@ public sealed class PlayerController : Behaviour
         var character = kar!;
         if (MenuController.PC)
         {
-            mycontrol?.KeyboardInput();
+            Control?.KeyboardInput();
             // An H typed into the games service's overlay is a letter, not a medicine kit.
             if (Input.GetKeyDown(Key.H) && !GamesOverlay.TakesKeys)
             {
-                heal();
+                UseMedicine();
             }
         }
         else
         {
-            mycontrol?.AndroidControl();
+            Control?.TouchControl();
         }
 
-        if (GameController.mati)
+        if (GameController.Dead)
         {
-            GameController.waktu += Time.DeltaTime;
+            GameController.Timer += Time.DeltaTime;
         }
-        if (GameController.waktu >= GameController.TipSeconds && GameController.mati)
+        if (GameController.Timer >= GameController.TipSeconds && GameController.Dead)
         {
-            GameController.mati = false;
-            GameController.waktu = 0;
+            GameController.Dead = false;
+            GameController.Timer = 0;
         }
 
-        if (character.darah < 0)
+        if (character.Health < 0)
         {
-            if (GameController.nyawa > 0)
+            if (GameController.Lives > 0)
             {
-                GameController.nyawa -= 1;
+                GameController.Lives -= 1;
             }
-            GameController.mati = true;
-            mycontrol?.SetControl();
+            GameController.Dead = true;
+            Control?.SetControl();
             character.respawn();
         }
     }
 
     /// <summary>Uses one medicine kit: half a health bar back, the kit count saved at once.</summary>
-    public void heal()
+    public void UseMedicine()
     {
         var character = kar!;
         // A count below zero (a damaged profile) heals no more than none.
-        if (GameController.medic <= 0 || character.darah >= 1f)
+        if (GameController.medic <= 0 || character.Health >= 1f)
         {
             return;
         }
-        character.darah += HealAmount;
-        HealEffect?.Play();
+        character.Health += HealAmount;
+        HealParticles?.Play();
         GameController.medic -= 1;
-        character.soundefek?.HealEffect();
-        DataController.SaveObat(GameController.medic);
+        character.Sound?.HealEffect();
+        DataController.SaveMedicine(GameController.medic);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -118,12 +118,12 @@ public sealed class PlayerController : Behaviour
         var go = other.GameObject;
         if (go.CompareTag("Coin"))
         {
-            GameController.uang += CoinValue;
-            kar?.soundefek?.CoinEffect();
+            GameController.Coins += CoinValue;
+            kar?.Sound?.CoinEffect();
             go.SetActive(false);
-            if (Process.Templates.Has(ParKoin))
+            if (Process.Templates.Has(CoinSparkle))
             {
-                Process.Templates.Instantiate(ParKoin, go.Transform.Position, go.Transform.Rotation);
+                Process.Templates.Instantiate(CoinSparkle, go.Transform.Position, go.Transform.Rotation);
             }
         }
         else if (go.CompareTag("Flag"))
@@ -132,7 +132,7 @@ public sealed class PlayerController : Behaviour
         }
         else if (go.CompareTag("Obat"))
         {
-            kar?.soundefek?.GetItem();
+            kar?.Sound?.PickupEffect();
             GameController.medic += 1;
             go.SetActive(false);
         }

@@ -14,16 +14,16 @@ public sealed class CameraRotate : Behaviour
     public const float Pitch = 15f;
 
     /// <summary>The start yaw in degrees plus the seconds elapsed.</summary>
-    public float lookangle;
+    public float LookAngle;
 
-    /// <summary>Degrees of yaw per unit of <see cref="lookangle"/>; 0 faces yaw 0.</summary>
+    /// <summary>Degrees of yaw per unit of <see cref="LookAngle"/>; 0 faces yaw 0.</summary>
     public float speed;
 
-    protected override void Start() => lookangle = Transform.EulerAngles.Y;
+    protected override void Start() => LookAngle = Transform.EulerAngles.Y;
 
     protected override void Update()
     {
-        lookangle += Time.DeltaTime;
-        Transform.EulerAngles = new Vector3(Pitch, lookangle * speed, 0);
+        LookAngle += Time.DeltaTime;
+        Transform.EulerAngles = new Vector3(Pitch, LookAngle * speed, 0);
     }
 }

@@ -10,7 +10,7 @@ namespace Duskvane.Game.Controls;
 /// <summary>
 /// Moves and turns a steered character. Its owner calls one step each frame:
 /// <see cref="KeyboardInput"/> in keyboard-and-mouse mode (pushes on the rigid body, capped
-/// speed, mouse turn) or <see cref="AndroidControl"/> in touch mode (the movement stick moves
+/// speed, mouse turn) or <see cref="TouchControl"/> in touch mode (the movement stick moves
 /// the character directly, the aim stick turns it). Its own frame step only keeps the links to
 /// the on-screen controls alive and shows or hides the control panel.
 /// </summary>
@@ -23,16 +23,16 @@ public sealed class Controller : Behaviour
     /// <summary>Keyboard mode's turning rate: degrees per unit of the "Mouse X" axis.</summary>
     public const float MouseTurnRate = 5.5f;
 
-    public Vector3 movevector;
-    public Vector3 dirmove;
-    public Vector3 dirrotate;
+    public Vector3 MoveVector;
+    public Vector3 MoveDirection;
+    public Vector3 TurnDirection;
     public Vector3 normalizedVelocity;
 
     /// <summary>Touch-mode walking speed, world units per second.</summary>
-    public float movespeed = 4.5f;
+    public float MoveSpeed = 4.5f;
 
     /// <summary>Touch mode: degrees per second per unit of aim deflection. Keyboard mode sets it to <see cref="MouseTurnRate"/>.</summary>
-    public float rotatespeed = 2500f;
+    public float TurnSpeed = 2500f;
 
     /// <summary>Keyboard-mode push force per frame while a movement key is held.</summary>
     public float speed = 5f;
@@ -41,26 +41,26 @@ public sealed class Controller : Behaviour
     public float maxSpeed = 5f;
 
     /// <summary>Heading: yaw in degrees.</summary>
-    public float rotx;
+    public float AimTurn;
 
-    public Joystick? movejoy;
-    public Joystick? rotatejoy;
-    public GameObject? rotjoy;
-    public GameObject? movjoy;
+    public Joystick? MoveStick;
+    public Joystick? AimStick;
+    public GameObject? AimStickObject;
+    public GameObject? MoveStickObject;
     public GameObject? control;
-    public Rigidbody? rb;
+    public Rigidbody? Body;
 
     protected override void Start()
     {
-        rb = GameObject.GetComponent<Rigidbody>();
-        SetObjek();
+        Body = GameObject.GetComponent<Rigidbody>();
+        FindSticks();
     }
 
     protected override void Update()
     {
-        if (!Alive(movejoy) || !Alive(rotatejoy))
+        if (!Alive(MoveStick) || !Alive(AimStick))
         {
-            SetObjek();
+            FindSticks();
         }
         if (control)
         {
@@ -76,26 +76,26 @@ public sealed class Controller : Behaviour
     }
 
     /// <summary>Binds the control panel and both sticks by their tags, then puts the sticks at rest.</summary>
-    public void SetObjek()
+    public void FindSticks()
     {
         control = GameObject.FindWithTag(ControlTag) ?? control;
-        rotjoy = GameObject.FindWithTag(RotateTag);
-        movjoy = GameObject.FindWithTag(WalkTag);
-        rotatejoy = rotjoy?.GetComponent<Joystick>();
-        movejoy = movjoy?.GetComponent<Joystick>();
-        rotatejoy?.SetJoystick();
-        movejoy?.SetJoystick();
+        AimStickObject = GameObject.FindWithTag(RotateTag);
+        MoveStickObject = GameObject.FindWithTag(WalkTag);
+        AimStick = AimStickObject?.GetComponent<Joystick>();
+        MoveStick = MoveStickObject?.GetComponent<Joystick>();
+        AimStick?.SetJoystick();
+        MoveStick?.SetJoystick();
     }
 
     /// <summary>Both sticks at rest: the aim stick, then the movement stick.</summary>
     public void SetControl()
     {
-        rotatejoy?.SetJoystick();
-        movejoy?.SetJoystick();
+        AimStick?.SetJoystick();
+        MoveStick?.SetJoystick();
     }
 
     /// <summary>Sets the heading in degrees (keyboard mode writes it to the character every frame).</summary>
-    public void SetPos(float x) => rotx = x;
+    public void SetAimTurn(float x) => AimTurn = x;
 
     /// <summary>
     /// Whether the left mouse button went down this frame away from every widget that takes the
@@ -105,82 +105,82 @@ public sealed class Controller : Behaviour
     public bool MouseFire() => Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI();
 
     /// <summary>The touch-mode step: walk by the movement stick, turn by the aim stick.</summary>
-    public void AndroidControl()
+    public void TouchControl()
     {
-        rotx = Transform.EulerAngles.Y;
-        movevector = InputMove();
+        AimTurn = Transform.EulerAngles.Y;
+        MoveVector = InputMove();
         move();
-        dirrotate = InputRotate();
+        TurnDirection = InputRotate();
         rotate();
     }
 
     public Vector3 InputMove()
     {
-        dirmove = movejoy is null ? Vector3.Zero : new Vector3(movejoy.Horizontal(), 0, movejoy.Vertical());
-        if (dirmove.Length() > 1)
+        MoveDirection = MoveStick is null ? Vector3.Zero : new Vector3(MoveStick.Horizontal(), 0, MoveStick.Vertical());
+        if (MoveDirection.Length() > 1)
         {
-            dirmove = Vector3.Normalize(dirmove);
+            MoveDirection = Vector3.Normalize(MoveDirection);
         }
-        return dirmove;
+        return MoveDirection;
     }
 
     /// <summary>A change of position in the character's own axes, not a force.</summary>
-    public void move() => Transform.Translate(movevector * movespeed * Time.DeltaTime, Space.Self);
+    public void move() => Transform.Translate(MoveVector * MoveSpeed * Time.DeltaTime, Space.Self);
 
     public Vector3 InputRotate()
     {
-        var aim = rotatejoy is null ? Vector3.Zero : new Vector3(rotatejoy.Horizontal(), 0, 0);
+        var aim = AimStick is null ? Vector3.Zero : new Vector3(AimStick.Horizontal(), 0, 0);
         return aim.Length() > 1 ? Vector3.Normalize(aim) : aim;
     }
 
     /// <summary>Turns only while the aim stick is deflected, so a rotation set elsewhere survives rest.</summary>
     public void rotate()
     {
-        if (dirrotate.X != 0)
+        if (TurnDirection.X != 0)
         {
-            rotx += rotatespeed * Time.DeltaTime * dirrotate.X;
-            Transform.LocalEulerAngles = new Vector3(0, rotx, 0);
+            AimTurn += TurnSpeed * Time.DeltaTime * TurnDirection.X;
+            Transform.LocalEulerAngles = new Vector3(0, AimTurn, 0);
         }
     }
 
     /// <summary>The keyboard-and-mouse step: mouse turn, pushes by W, A, S, D (or the arrows), speed cap. Nothing while paused.</summary>
     public void KeyboardInput()
     {
-        rotatespeed = MouseTurnRate;
+        TurnSpeed = MouseTurnRate;
         if (Time.TimeScale != 1)
         {
             return;
         }
-        rotx += Input.GetAxis("Mouse X") * rotatespeed;
-        Transform.LocalEulerAngles = new Vector3(0, rotx, 0);
-        if (rb is null)
+        AimTurn += Input.GetAxis("Mouse X") * TurnSpeed;
+        Transform.LocalEulerAngles = new Vector3(0, AimTurn, 0);
+        if (Body is null)
         {
             return;
         }
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
         {
-            rb.AddForce(Transform.Forward * speed);
+            Body.AddForce(Transform.Forward * speed);
         }
         else if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
         {
-            rb.AddForce(-Transform.Forward * speed);
+            Body.AddForce(-Transform.Forward * speed);
         }
         if (Input.GetKey(Key.A) || Input.GetKey(Key.Left))
         {
-            rb.AddForce(-Transform.Right * speed);
+            Body.AddForce(-Transform.Right * speed);
         }
         else if (Input.GetKey(Key.D) || Input.GetKey(Key.Right))
         {
-            rb.AddForce(Transform.Right * speed);
+            Body.AddForce(Transform.Right * speed);
         }
-        var velocity = rb.Velocity;
+        var velocity = Body.Velocity;
         if (velocity.Length() > maxSpeed)
         {
             // The cap scales the whole 3-D velocity and then puts the vertical part back: a falling
             // body keeps its fall, and its sideways speed is cut by a speed that counts the fall.
             normalizedVelocity = Vector3.Normalize(velocity) * maxSpeed;
             normalizedVelocity.Y = velocity.Y;
-            rb.Velocity = normalizedVelocity;
+            Body.Velocity = normalizedVelocity;
         }
     }
 

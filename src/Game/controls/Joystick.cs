@@ -19,9 +19,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// <summary>How far a full deflection moves the knob, as a share of the background's size.</summary>
     public const float KnobTravel = 0.25f;
 
-    public Image? bgjoystick;
+    public Image? Background;
 
-    public Image? joystick;
+    public Image? Knob;
 
     /// <summary>Deflection: x right, z up, y always 0; magnitude at most 1.</summary>
     public Vector3 InputDirection { get; set; }
@@ -31,7 +31,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     protected override void Start() => TakeKnob();
 
-    private void TakeKnob() => joystick ??= Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
+    private void TakeKnob() => Knob ??= Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
 
     /// <summary>The sideways deflection, or the keyboard's "Horizontal" axis while the stick is exactly at rest sideways.</summary>
     public float Horizontal() => InputDirection.X != 0 ? InputDirection.X : Input.GetAxis("Horizontal");
@@ -43,9 +43,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void SetJoystick()
     {
         InputDirection = Vector3.Zero;
-        if (joystick is not null)
+        if (Knob is not null)
         {
-            joystick.Rect.AnchoredPosition = Vector2.Zero;
+            Knob.Rect.AnchoredPosition = Vector2.Zero;
         }
     }
 
@@ -54,12 +54,12 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnDrag(PointerEventData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        bgjoystick = GameObject.GetComponent<Image>();
-        if (bgjoystick is null)
+        Background = GameObject.GetComponent<Image>();
+        if (Background is null)
         {
             return;
         }
-        var rect = bgjoystick.Rect;
+        var rect = Background.Rect;
         var size = rect.CanvasRect;
         // A background with no size or off every canvas cannot place the pointer: the deflection
         // stays as it was and only the knob is placed.
@@ -75,11 +75,11 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
                 InputDirection = direction.Length() > 1 ? Vector3.Normalize(direction) : direction;
             }
         }
-        if (joystick is not null)
+        if (Knob is not null)
         {
             var along = InputDirection.X * size.Width * KnobTravel;
             var up = GameObject.CompareTag(RotateTag) ? 0 : InputDirection.Z * size.Height * KnobTravel;
-            joystick.Rect.AnchoredPosition = new Vector2(along, -up);
+            Knob.Rect.AnchoredPosition = new Vector2(along, -up);
         }
     }
 

@@ -13,15 +13,15 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
     /// <summary>Where the aim stick's pivot lands from the first finger, in pixels of the 1366 x 768 layout: right and down.</summary>
     public static readonly Vector2 StickOffset = new(70, 90);
 
-    public GameObject? rotjoystick;
+    public GameObject? AimStickObject;
 
     public Joystick? rotate;
 
     /// <summary>Fingers down on the area.</summary>
-    public int pencet;
+    public int Presses;
 
     /// <summary>Home of the aim stick (its anchored position when the area started).</summary>
-    public Vector3 posstart;
+    public Vector3 stickHome;
 
     private bool homeTaken;
 
@@ -33,9 +33,9 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
 
     private void TakeHome()
     {
-        if (!homeTaken && rotjoystick?.GetComponent<RectTransform>() is { } rect)
+        if (!homeTaken && AimStickObject?.GetComponent<RectTransform>() is { } rect)
         {
-            posstart = new Vector3(rect.AnchoredPosition, 0);
+            stickHome = new Vector3(rect.AnchoredPosition, 0);
             homeTaken = true;
         }
     }
@@ -43,9 +43,9 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
     public void OnPointerDown(PointerEventData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (pencet == 0)
+        if (Presses == 0)
         {
-            if (rotjoystick?.GetComponent<RectTransform>() is { } rect)
+            if (AimStickObject?.GetComponent<RectTransform>() is { } rect)
             {
                 // The offset is taken in layout pixels, so the first touch lands on the same spot
                 // of the stick whatever the window's size.
@@ -57,7 +57,7 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
             }
             OnDrag(data);
         }
-        pencet++;
+        Presses++;
     }
 
     public void OnDrag(PointerEventData data) => rotate?.OnDrag(data);
@@ -66,23 +66,23 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
     {
         // Never below 0: a finger that was down when the area was reset (a pause) lifts later,
         // and a negative count would stop the next touch from bringing the stick.
-        pencet = Math.Max(0, pencet - 1);
-        if (pencet == 0)
+        Presses = Math.Max(0, Presses - 1);
+        if (Presses == 0)
         {
             rotate?.OnPointerUp(data);
-            ResetRotjoy();
+            ResetAimStick();
         }
     }
 
     /// <summary>The aim stick at rest and back home; no finger counted.</summary>
-    public void ResetRotjoy()
+    public void ResetAimStick()
     {
         TakeHome();
         rotate?.SetJoystick();
-        if (rotjoystick?.GetComponent<RectTransform>() is { } rect)
+        if (AimStickObject?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = new Vector2(posstart.X, posstart.Y);
+            rect.AnchoredPosition = new Vector2(stickHome.X, stickHome.Y);
         }
-        pencet = 0;
+        Presses = 0;
     }
 }

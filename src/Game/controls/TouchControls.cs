@@ -48,7 +48,7 @@ public static class TouchControls
         // Backgrounds have their pivot at the lower-right corner (Y runs down here): the stick's mapping wants it there.
         var move = Stick("MoveJoystick", Controller.WalkTag, panel.Transform, new Vector2(0, 1), new Vector2(60 + MoveStickSize.X, -60), MoveStickSize, 100);
         var aim = Stick("RotateJoystick", Controller.RotateTag, panel.Transform, Vector2.One, new Vector2(-250, -230), AimStickSize, 70);
-        area.rotjoystick = aim.GameObject;
+        area.AimStickObject = aim.GameObject;
         area.rotate = aim;
 
         var fireObject = Node("ButtonFire", panel.Transform, Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-120, -130), new Vector2(160, 160));

@@ -21,12 +21,12 @@ public sealed class BulletController : Behaviour
     /// <summary>World units moved along the forward axis each frame; 0 until "BulletSpeed" arrives.</summary>
     public float speed;
 
-    public string pohon = CampaignTemplates.ImpactTree;
-    public string box = CampaignTemplates.ImpactBox;
-    public string wall = CampaignTemplates.ImpactWall;
-    public string batu = CampaignTemplates.ImpactStone;
-    public string blood = CampaignTemplates.Blood;
-    public string ledakan = CampaignTemplates.Explosion;
+    public string TreeImpact = CampaignTemplates.ImpactTree;
+    public string BoxImpact = CampaignTemplates.ImpactBox;
+    public string WallImpact = CampaignTemplates.ImpactWall;
+    public string StoneImpact = CampaignTemplates.ImpactStone;
+    public string BloodImpact = CampaignTemplates.Blood;
+    public string Explosion = CampaignTemplates.Explosion;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -60,29 +60,29 @@ public sealed class BulletController : Behaviour
 
     /// <summary>Tags the bullet "Weapon" and this client's weapon kind shown; the sent tag is not used.</summary>
     [RemoteCall(RemoteCallNames.BulletTag)]
-    public void BulletTag(string tag) => GameObject.Tag = "Weapon" + CharWeapon.useweapon.ToString(CultureInfo.InvariantCulture);
+    public void BulletTag(string tag) => GameObject.Tag = "Weapon" + CharacterWeapon.ShownKind.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes this client's bullet speed for its weapon kind shown; the sent speed is not used.</summary>
     [RemoteCall(RemoteCallNames.BulletSpeed)]
-    public void BulletSpeed(float speedbullet)
+    public void BulletSpeed(float speed)
     {
         var speeds = ShopController.SpeedPeluru;
-        var kind = CharWeapon.useweapon;
+        var kind = CharacterWeapon.ShownKind;
         // A kind past the table keeps the bullet where it is rather than failing every frame.
         if (kind >= 0 && kind < speeds.Length)
         {
-            speed = speeds[kind];
+            this.speed = speeds[kind];
         }
     }
 
     /// <summary>The effect template for a struck tag, or null for none.</summary>
     public string? EffectFor(string struckTag) => struckTag switch
     {
-        "Pohon" => pohon,
-        "Box" => box,
-        "Wall" => wall,
-        "Batu" => batu,
-        "Blue" or "Red" => blood,
+        "Pohon" => TreeImpact,
+        "Box" => BoxImpact,
+        "Wall" => WallImpact,
+        "Batu" => StoneImpact,
+        "Blue" or "Red" => BloodImpact,
         _ => null,
     };
 
@@ -100,9 +100,9 @@ public sealed class BulletController : Behaviour
         {
             room?.Instantiate(effect, position, rotation);
         }
-        if (PeluruController.IsShell(Tag) && Process.Templates.Has(ledakan))
+        if (ProjectileController.IsShell(Tag) && Process.Templates.Has(Explosion))
         {
-            room?.Instantiate(ledakan, position, rotation);
+            room?.Instantiate(Explosion, position, rotation);
         }
         Destroy(GameObject);
     }

@@ -32,18 +32,18 @@ public sealed class ChatFeature : Behaviour
     /// </summary>
     public static readonly System.Numerics.Vector2 KeyboardEntryPosition = new(230, 320);
 
-    public List<string> messages = [];
+    public List<string> Lines = [];
     public string inputLine = string.Empty;
     public string input = string.Empty;
 
     /// <summary>The sender name that came with the last "AddName": the fallback for a sender without a name.</summary>
-    public string? nickname;
+    public string? Nickname;
 
     /// <summary>The chat panel.</summary>
-    public Text? pesan;
+    public Text? LinesText;
 
     /// <summary>The entry field; it shows its own text and its hint.</summary>
-    public InputField? areateks;
+    public InputField? Entry;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -59,47 +59,47 @@ public sealed class ChatFeature : Behaviour
     {
         if (MenuController.PC)
         {
-            if (areateks?.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchoredPosition != KeyboardEntryPosition)
+            if (Entry?.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchoredPosition != KeyboardEntryPosition)
             {
                 rect.AnchoredPosition = KeyboardEntryPosition;
             }
-            if (Input.GetKeyDown(Key.Space) && areateks is not null)
+            if (Input.GetKeyDown(Key.Space) && Entry is not null)
             {
-                areateks.Focus();
-                areateks.Placeholder = HintTyping;
+                Entry.Focus();
+                Entry.Placeholder = HintTyping;
             }
-            if (Input.GetKeyDown(Key.Enter) && areateks is { Text.Length: > 0 })
+            if (Input.GetKeyDown(Key.Enter) && Entry is { Text.Length: > 0 })
             {
                 Send();
-                areateks.Placeholder = HintKeyboard;
+                Entry.Placeholder = HintKeyboard;
             }
         }
-        else if (areateks is not null)
+        else if (Entry is not null)
         {
-            areateks.Placeholder = HintTouch;
+            Entry.Placeholder = HintTouch;
         }
-        if (messages.Count >= KeptLines)
+        if (Lines.Count >= KeptLines)
         {
-            messages.RemoveAt(0);
+            Lines.RemoveAt(0);
         }
         if (room is not { IsConnected: true })
         {
-            messages.Clear();
+            Lines.Clear();
         }
     }
 
     /// <summary>Sends the typed line (the send button of touch mode, Return in keyboard-and-mouse mode).</summary>
     public void Send()
     {
-        inputLine = areateks?.Text ?? string.Empty;
+        inputLine = Entry?.Text ?? string.Empty;
         // An empty line would show only the sender's name.
         if (inputLine.Trim().Length > 0 && view is not null)
         {
-            view.RPC(RemoteCallNames.AddName, Plain(DataController.Username ?? string.Empty));
+            view.RPC(RemoteCallNames.AddName, Plain(DataController.UserName ?? string.Empty));
             view.RPC(RemoteCallNames.Chat, Plain(inputLine));
         }
         inputLine = string.Empty;
-        areateks?.SetTextWithoutNotify(string.Empty);
+        Entry?.SetTextWithoutNotify(string.Empty);
     }
 
     /// <summary>A line for every client's panel, prefixed with its sender's name.</summary>
@@ -113,35 +113,35 @@ public sealed class ChatFeature : Behaviour
         }
         else
         {
-            var name = sender.Name.Length > 0 ? sender.Name : nickname ?? string.Empty;
+            var name = sender.Name.Length > 0 ? sender.Name : Nickname ?? string.Empty;
             prefix = name + " : ";
         }
-        messages.Add(Plain(prefix + newLine));
+        Lines.Add(Plain(prefix + newLine));
         view?.RPC(RemoteCallNames.AddText, false);
     }
 
     /// <summary>With false, rebuilds the panel from the kept lines; true does nothing.</summary>
     [RemoteCall(RemoteCallNames.AddText)]
-    public void AddTeks(bool tambah)
+    public void AddText(bool add)
     {
-        if (tambah)
+        if (add)
         {
             return;
         }
         panel.Clear();
-        foreach (var line in messages)
+        foreach (var line in Lines)
         {
             panel.Append(line).Append('\n');
         }
         input = panel.ToString();
-        if (pesan)
+        if (LinesText)
         {
-            pesan!.Content = input;
+            LinesText!.Content = input;
         }
     }
 
     [RemoteCall(RemoteCallNames.AddName)]
-    public void AddName(string nama) => nickname = nama;
+    public void AddName(string name) => Nickname = name;
 
     /// <summary>One line of plain text: no line breaks or other control characters, at most <see cref="MaxLineLength"/> characters.</summary>
     public static string Plain(string line)

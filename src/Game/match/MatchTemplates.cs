@@ -72,13 +72,13 @@ public static class MatchTemplates
         var soldier = SoldierModel.Build(go.Transform, armour);
         CharacterLooks.Arm(go, soldier.Hand);
         var camera = CampaignActors.FollowCamera(go.Transform, "Kamera");
-        var kam = camera.GameObject;
-        kam.AddComponent<AudioListener>();
-        kam.SetActive(false);
-        var senter = CampaignActors.Flashlight(go.Transform);
+        var cameraObject = camera.GameObject;
+        cameraObject.AddComponent<AudioListener>();
+        cameraObject.SetActive(false);
+        var flashlight = CampaignActors.Flashlight(go.Transform);
         var sh = Child(go, "Muzzle", SoldierModel.GunMuzzle);
         var asap = CampaignActors.ShellSmoke(go.Transform);
-        var healEffect = CampaignActors.HealParticles(go.Transform);
+        var healParticles = CampaignActors.HealParticles(go.Transform);
 
         // The label draws under the heads-up display's canvas.
         var labelCanvas = Child(go, "NameLabel", Vector3.Zero);
@@ -96,15 +96,15 @@ public static class MatchTemplates
 
         go.AddComponent(new NetworkView { ObservePose = true });
         var control = go.AddComponent<Controller>();
-        go.AddComponent(new PemainControl
+        go.AddComponent(new SoldierControl
         {
-            mycontrol = control,
-            Teksnama = label,
-            kam = kam,
-            senter = senter,
-            sh = sh,
-            asap = asap,
-            HealEffect = healEffect,
+            Control = control,
+            NameText = label,
+            CameraObject = cameraObject,
+            Flashlight = flashlight,
+            Muzzle = sh,
+            Smoke = asap,
+            HealParticles = healParticles,
         });
         return go;
     }

@@ -18,8 +18,8 @@ public sealed partial class NetworkController
     public const int RewardCoins = 300;
 
     /// <summary>The tally lines: coins, the side's tally, score.</summary>
-    public Text[] TeksResult = [];
-    public GameObject? TeksHighskor;
+    public Text[] ResultTexts = [];
+    public GameObject? NewBestScore;
     public GameObject? ShareAds;
     public GameObject? Button;
 
@@ -32,7 +32,7 @@ public sealed partial class NetworkController
     public bool testMode = true;
 
     /// <summary>The outcome is booked; blocks a second booking, firing and healing.</summary>
-    public bool savedata;
+    public bool Booked;
 
     private Coroutine? tallyRoutine;
 
@@ -42,27 +42,27 @@ public sealed partial class NetworkController
     protected override void Awake() => AdService.For(Process).Initialize(gameID, testMode);
 
     /// <summary>Books the outcome and starts the tally.</summary>
-    public void Hasil()
+    public void ShowResult()
     {
         Input.CursorLocked = false;
-        savedata = true;
-        DataController.Money += coin;
-        DataController.SaveMoney(DataController.Money);
+        Booked = true;
+        DataController.Coins += coin;
+        DataController.SaveCoins(DataController.Coins);
         if (Cam)
         {
-            Cam!.Transform.Position = PemainControl.poskam;
-            Cam.Transform.EulerAngles = PemainControl.rotkam;
+            Cam!.Transform.Position = SoldierControl.CameraPosition;
+            Cam.Transform.EulerAngles = SoldierControl.CameraAngles;
         }
         if (ShareLevel)
         {
-            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + team;
+            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + Team;
         }
         if (ShareScore)
         {
-            ShareScore!.Content = "Score : " + skor.ToString(CultureInfo.InvariantCulture);
+            ShareScore!.Content = "Score : " + Score.ToString(CultureInfo.InvariantCulture);
         }
-        GameplayScene?.SetActive(false);
-        ResultScene?.SetActive(true);
+        GameplayPanel?.SetActive(false);
+        ResultPanel?.SetActive(true);
         Cam?.GameObject.SetActive(true);
         TallyDone = false;
         if (tallyRoutine is not null)
@@ -80,12 +80,12 @@ public sealed partial class NetworkController
         yield return new WaitForSeconds(1);
         SetLine(1, "Your Kill  : " + kill.ToString(inv));
         yield return new WaitForSeconds(1);
-        SetLine(2, "Your Score : " + skor.ToString(inv));
+        SetLine(2, "Your Score : " + Score.ToString(inv));
         yield return new WaitForSeconds(1);
-        if (DataController.HighScore < skor)
+        if (DataController.HighScore < Score)
         {
-            DataController.SaveSkor(skor);
-            TeksHighskor?.SetActive(true);
+            DataController.SaveHighScore(Score);
+            NewBestScore?.SetActive(true);
         }
         if (MenuController.PC)
         {
@@ -102,11 +102,11 @@ public sealed partial class NetworkController
     }
 
     /// <summary>One more team win, stored and reported.</summary>
-    public void CheckAchivement()
+    public void CheckAchievements()
     {
-        DataController.GoodTeam += 1;
-        DataController.SaveWin(DataController.GoodTeam);
-        DataGooglePlay.UnlockAchievementGoodTeam();
+        DataController.TeamWins += 1;
+        DataController.SaveTeamWins(DataController.TeamWins);
+        GamesServiceLink.UnlockTeamAchievement();
     }
 
     public void ShowRewardedAd()
@@ -121,18 +121,18 @@ public sealed partial class NetworkController
         {
             return;
         }
-        DataController.Money += RewardCoins;
+        DataController.Coins += RewardCoins;
         coin += RewardCoins;
-        DataController.SaveMoney(DataController.Money);
+        DataController.SaveCoins(DataController.Coins);
         SetLine(0, "Your Coin  : " + coin.ToString(CultureInfo.InvariantCulture));
     }
 
     private void SetLine(int index, string content)
     {
-        if (index < TeksResult.Length && TeksResult[index])
+        if (index < ResultTexts.Length && ResultTexts[index])
         {
-            TeksResult[index].Content = content;
-            TeksResult[index].GameObject.SetActive(true);
+            ResultTexts[index].Content = content;
+            ResultTexts[index].GameObject.SetActive(true);
         }
     }
 }

@@ -59,44 +59,44 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private static readonly ProcessLocal<bool> blueTook = new();
     private static readonly ProcessLocal<GameObject?> muzzle = new();
 
-    public string bulletprefab = MatchTemplates.Bullet;
-    public string bazokaprefab = MatchTemplates.Shell;
-    public string goldbazoka = MatchTemplates.GoldShell;
-    public string bulletminion = MatchTemplates.Minion;
-    public GameObject? rotjoy;
-    public string[] playerprefab = [MatchTemplates.RedSoldier, MatchTemplates.BlueSoldier];
-    public GameObject[] Spawner = [];
-    public Text? TeksTeam;
-    public Text? TeksStatus;
-    public Text? Nama;
-    public Text? TeksCoin;
-    public Text? TeksLife;
-    public Text? TeksTips;
-    public Text? TeksTips2;
-    public Text? Heal;
-    public Text? Heal2;
+    public string BulletTemplate = MatchTemplates.Bullet;
+    public string ShellTemplate = MatchTemplates.Shell;
+    public string GoldShellTemplate = MatchTemplates.GoldShell;
+    public string MinionTemplate = MatchTemplates.Minion;
+    public GameObject? AimStick;
+    public string[] SoldierTemplates = [MatchTemplates.RedSoldier, MatchTemplates.BlueSoldier];
+    public GameObject[] SpawnPoints = [];
+    public Text? TeamText;
+    public Text? StatusText;
+    public Text? NameText;
+    public Text? CoinsText;
+    public Text? LivesText;
+    public Text? TipsText;
+    public Text? HealTipText;
+    public Text? HealText;
+    public Text? HealKeyText;
 
     /// <summary>The plain reason under the status line when the connection is gone.</summary>
-    public Text? TeksReason;
-    public Slider? healthbar;
-    public GameObject? UIMediccHp;
-    public GameObject? UIMedicPC;
-    public GameObject? Pemain;
-    public GameObject? LoadingScene;
-    public GameObject? GameplayScene;
-    public GameObject? ResultScene;
-    public GameObject? PauseScene;
+    public Text? ReasonText;
+    public Slider? HealthBar;
+    public GameObject? MedicinePanel;
+    public GameObject? MedicineKeyPanel;
+    public GameObject? Soldier;
+    public GameObject? LoadingPanel;
+    public GameObject? GameplayPanel;
+    public GameObject? ResultPanel;
+    public GameObject? PausePanel;
     public Camera? Cam;
     public GameObject? Lose;
     public GameObject? Win;
     public Light? Sun;
-    public float waktu;
+    public float Elapsed;
     public string message = string.Empty;
     public bool exit;
-    public bool paus;
-    public Vector2 posrotjoy;
-    public TouchArea? RotJoy;
-    public Color cahaya = new(0.05f, 0.06f, 0.11f);
+    public bool Paused;
+    public Vector2 aimStickHome;
+    public TouchArea? AimArea;
+    public Color NightAmbient = new(0.05f, 0.06f, 0.11f);
     public SkyLook? sky;
     public bool on;
 
@@ -111,13 +111,13 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private bool joiner;
 
     /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
-    public static int id { get => arrival.Value; set => arrival.Value = value; }
+    public static int Arrival { get => arrival.Value; set => arrival.Value = value; }
 
     /// <summary>"Red" or "Blue"; none until the first match of the process.</summary>
-    public static string? team { get => side.Value; set => side.Value = value; }
+    public static string? Team { get => side.Value; set => side.Value = value; }
 
     /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
-    public static float darah { get => health.Value; set => health.Value = value; }
+    public static float Health { get => health.Value; set => health.Value = value; }
 
     public static int life { get => lives.Value; set => lives.Value = value; }
 
@@ -127,19 +127,19 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>The local player's side's tally, copied every frame.</summary>
     public static int kill { get => tally.Value; set => tally.Value = value; }
 
-    public static int skor { get => score.Value; set => score.Value = value; }
+    public static int Score { get => score.Value; set => score.Value = value; }
 
     /// <summary>Day or night as the last "SetMode" told it.</summary>
     public static string modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
 
     /// <summary>The local Red player has touched the Blue flag.</summary>
-    public static bool Redwin { get => redTook.Value; set => redTook.Value = value; }
+    public static bool RedTookFlag { get => redTook.Value; set => redTook.Value = value; }
 
     /// <summary>The local Blue player has touched the Red flag.</summary>
-    public static bool BlueWin { get => blueTook.Value; set => blueTook.Value = value; }
+    public static bool BlueTookFlag { get => blueTook.Value; set => blueTook.Value = value; }
 
     /// <summary>The own soldier's muzzle.</summary>
-    public static GameObject? shootpos { get => muzzle.Value; set => muzzle.Value = value; }
+    public static GameObject? Muzzle { get => muzzle.Value; set => muzzle.Value = value; }
 
     protected override void Start()
     {
@@ -152,11 +152,11 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         startFrame = Time.FrameCount;
         joiner = RoomSetting.mode is null;
-        SetAwal();
+        StartMatch();
         ToConnect();
-        if (rotjoy?.GetComponent<RectTransform>() is { } rect)
+        if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
-            posrotjoy = rect.AnchoredPosition;
+            aimStickHome = rect.AnchoredPosition;
         }
         MenuController.multi = true;
     }
@@ -164,34 +164,34 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
 
     /// <summary>The match values back to a fresh start; the room's win flags cleared.</summary>
-    public void SetAwal()
+    public void StartMatch()
     {
         view?.RPC(RemoteCallNames.WinRed, false);
         view?.RPC(RemoteCallNames.WinBlue, false);
-        waktu = 0;
-        darah = 1;
+        Elapsed = 0;
+        Health = 1;
         life = Lives;
-        skor = 0;
+        Score = 0;
         kill = 0;
         coin = 0;
-        paus = false;
-        BlueWin = false;
-        Redwin = false;
+        Paused = false;
+        BlueTookFlag = false;
+        RedTookFlag = false;
         Lose?.SetActive(false);
         Win?.SetActive(false);
         modes = Morning;
-        ResultScene?.SetActive(false);
+        ResultPanel?.SetActive(false);
     }
 
     public void ToConnect()
     {
         Cam?.GameObject.SetActive(true);
         OnJoined();
-        SetText(TeksStatus, StartingText);
+        SetText(StatusText, StartingText);
         // A refused arena has already said why; otherwise a scene opened with no room says so.
-        if (room is not { InRoom: true } && TeksReason is { Content.Length: 0 })
+        if (room is not { InRoom: true } && ReasonText is { Content.Length: 0 })
         {
-            SetText(TeksReason, NoRoomText);
+            SetText(ReasonText, NoRoomText);
         }
     }
 
@@ -201,31 +201,31 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         // The room's own slot number: no two players in a room share one, whoever left before.
         if (room is { InRoom: true, LocalSlot: > 0 })
         {
-            id = room.LocalSlot;
+            Arrival = room.LocalSlot;
         }
-        var odd = id % 2 != 0;
-        team = odd ? Red : Blue;
-        var template = playerprefab.Length > (odd ? 0 : 1) ? playerprefab[odd ? 0 : 1] : null;
-        if (Spawner.Length == 0)
+        var odd = Arrival % 2 != 0;
+        Team = odd ? Red : Blue;
+        var template = SoldierTemplates.Length > (odd ? 0 : 1) ? SoldierTemplates[odd ? 0 : 1] : null;
+        if (SpawnPoints.Length == 0)
         {
             // No arena to play in (its map was refused): the loading panel stays with the reason and its leave button.
             return;
         }
         if (template is not null && room is { InRoom: true })
         {
-            var index = id - 1;
-            if (index < 0 || index >= Spawner.Length)
+            var index = Arrival - 1;
+            if (index < 0 || index >= SpawnPoints.Length)
             {
-                Process.Log.Warning($"match: arrival number {id.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {Spawner.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % Spawner.Length + Spawner.Length) % Spawner.Length + 1).ToString(CultureInfo.InvariantCulture)}");
-                index = (index % Spawner.Length + Spawner.Length) % Spawner.Length;
+                Process.Log.Warning($"match: arrival number {Arrival.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {SpawnPoints.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length + 1).ToString(CultureInfo.InvariantCulture)}");
+                index = (index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length;
             }
-            var at = Spawner[index].Transform;
-            Pemain = room.Instantiate(template, at.Position, at.Rotation);
+            var at = SpawnPoints[index].Transform;
+            Soldier = room.Instantiate(template, at.Position, at.Rotation);
         }
-        LoadingScene?.SetActive(false);
+        LoadingPanel?.SetActive(false);
         Cam?.GameObject.SetActive(false);
-        GameplayScene?.SetActive(true);
-        message = (DataController.Username ?? string.Empty) + " join game";
+        GameplayPanel?.SetActive(true);
+        message = (DataController.UserName ?? string.Empty) + " join game";
         SendMessage();
     }
 
@@ -235,7 +235,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         if (room is { IsConnected: true } && view is not null)
         {
             // Plain and short: a long profile name would not fit in a call.
-            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.Username ?? string.Empty));
+            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.UserName ?? string.Empty));
             view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(message));
         }
     }
@@ -244,20 +244,20 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     {
         if (MenuController.PC)
         {
-            ShowOnce(UIMediccHp, false);
-            ShowOnce(UIMedicPC, true);
+            ShowOnce(MedicinePanel, false);
+            ShowOnce(MedicineKeyPanel, true);
         }
         var typing = Process.UI.Focused is not null;
         // Once the result is up there is no play to pause.
-        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !savedata)
+        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !Booked)
         {
             Pause();
         }
-        if (Pemain is null && team is not null && !on)
+        if (Soldier is null && Team is not null && !on)
         {
-            Pemain = GameObject.FindWithTag(team);
+            Soldier = GameObject.FindWithTag(Team);
         }
-        if (Pemain is not null)
+        if (Soldier is not null)
         {
             on = true;
         }
@@ -270,20 +270,20 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             // A taken flag is announced until the taker's tally has ended: long enough for every
             // client in the room to hear it, and not so long that a player who joins the room
             // later is handed the finished match's result (and its coins) as he arrives.
-            if (team == Red)
+            if (Team == Red)
             {
-                kill = RPCScore.killmerah;
+                kill = TeamScore.Red;
                 view.RPC(RemoteCallNames.ScoreRed, 0);
-                if (Redwin && !TallyDone)
+                if (RedTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinRed, true);
                 }
             }
-            else if (team == Blue)
+            else if (Team == Blue)
             {
-                kill = RPCScore.killbiru;
+                kill = TeamScore.Blue;
                 view.RPC(RemoteCallNames.ScoreBlue, 0);
-                if (BlueWin && !TallyDone)
+                if (BlueTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinBlue, true);
                 }
@@ -308,142 +308,142 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             }
         }
         ShowHud();
-        if (waktu >= TipSeconds)
+        if (Elapsed >= TipSeconds)
         {
-            SetText(TeksTips, string.Empty);
-            SetText(TeksTips2, string.Empty);
+            SetText(TipsText, string.Empty);
+            SetText(HealTipText, string.Empty);
         }
         else
         {
             if (!exit)
             {
-                SetText(TeksTips, TipText);
-                SetText(TeksTips2, TipText2);
+                SetText(TipsText, TipText);
+                SetText(HealTipText, TipText2);
             }
-            waktu += Time.DeltaTime;
+            Elapsed += Time.DeltaTime;
         }
-        if (exit && waktu >= LeaveSeconds && room is not null)
+        if (exit && Elapsed >= LeaveSeconds && room is not null)
         {
             room.LeaveRoom();
             room.Disconnect();
         }
-        if (MenuController.PC && !savedata && !typing)
+        if (MenuController.PC && !Booked && !typing)
         {
-            if (Input.GetMouseButtonDown(MouseButton.Left) && !paus && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
+            if (Input.GetMouseButtonDown(MouseButton.Left) && !Paused && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
             {
                 Shoot();
             }
             if (Input.GetKeyDown(Key.H))
             {
-                heal();
+                UseMedicine();
             }
         }
-        if (darah <= 0)
+        if (Health <= 0)
         {
-            if (team == Blue)
+            if (Team == Blue)
             {
                 view?.RPC(RemoteCallNames.ScoreRed, 1);
             }
-            if (team == Red)
+            if (Team == Red)
             {
                 view?.RPC(RemoteCallNames.ScoreBlue, 1);
             }
             life -= 1;
-            darah = 1;
+            Health = 1;
         }
-        if (life == 0 && !savedata)
+        if (life == 0 && !Booked)
         {
-            message = (DataController.Username ?? string.Empty) + " died !";
+            message = (DataController.UserName ?? string.Empty) + " died !";
             SendMessage();
             Lose?.SetActive(true);
-            Hasil();
+            ShowResult();
         }
-        if ((RPCScore.redwin && team == Red) || (RPCScore.bluewin && team == Blue))
+        if ((TeamScore.RedWon && Team == Red) || (TeamScore.BlueWon && Team == Blue))
         {
-            if (!savedata)
+            if (!Booked)
             {
                 Win?.SetActive(true);
-                skor = kill * 10;
+                Score = kill * 10;
                 coin += WinCoins;
-                CheckAchivement();
-                Hasil();
+                CheckAchievements();
+                ShowResult();
             }
             return;
         }
-        if ((RPCScore.redwin && team == Blue) || (RPCScore.bluewin && team == Red))
+        if ((TeamScore.RedWon && Team == Blue) || (TeamScore.BlueWon && Team == Red))
         {
-            if (!savedata)
+            if (!Booked)
             {
                 Lose?.SetActive(true);
-                skor = kill;
-                Hasil();
+                Score = kill;
+                ShowResult();
             }
         }
     }
 
     private void ShowHud()
     {
-        SetText(Nama, DataController.Username ?? string.Empty);
-        healthbar?.SetValueWithoutNotify(darah);
-        coinShown.Show(TeksCoin, coin);
-        lifeShown.Show(TeksLife, life);
-        if (!ReferenceEquals(teamShown, team) && TeksTeam)
+        SetText(NameText, DataController.UserName ?? string.Empty);
+        HealthBar?.SetValueWithoutNotify(Health);
+        coinShown.Show(CoinsText, coin);
+        lifeShown.Show(LivesText, life);
+        if (!ReferenceEquals(teamShown, Team) && TeamText)
         {
-            teamShown = team!;
-            TeksTeam!.Content = "Team : " + team;
+            teamShown = Team!;
+            TeamText!.Content = "Team : " + Team;
         }
-        healShown.Show(Heal, DataController.Obat);
-        healShown.Show(Heal2, DataController.Obat);
+        healShown.Show(HealText, DataController.Medicine);
+        healShown.Show(HealKeyText, DataController.Medicine);
     }
 
     /// <summary>Fires one shot from the own soldier's muzzle.</summary>
     public void Shoot()
     {
-        PemainControl.efektembak = true;
+        SoldierControl.Fired = true;
         string template;
-        if (CharWeapon.usebazoka)
+        if (CharacterWeapon.ShownLauncher)
         {
-            template = CharWeapon.useweapon == 6 ? goldbazoka : bazokaprefab;
+            template = CharacterWeapon.ShownKind == 6 ? GoldShellTemplate : ShellTemplate;
         }
         else
         {
-            template = CharWeapon.useweapon == 3 ? bulletminion : bulletprefab;
+            template = CharacterWeapon.ShownKind == 3 ? MinionTemplate : BulletTemplate;
         }
-        if (shootpos && room is not null)
+        if (Muzzle && room is not null)
         {
-            room.Instantiate(template, shootpos!.Transform.Position, shootpos.Transform.Rotation);
+            room.Instantiate(template, Muzzle!.Transform.Position, Muzzle.Transform.Rotation);
         }
     }
 
     /// <summary>Uses one medicine kit: half a bar back (not capped), the count saved at once.</summary>
-    public void heal()
+    public void UseMedicine()
     {
-        if (DataController.Obat == 0 || darah >= 1)
+        if (DataController.Medicine == 0 || Health >= 1)
         {
             return;
         }
-        darah += HealAmount;
-        PemainControl.heals = true;
-        DataController.Obat -= 1;
-        DataController.SaveObat(DataController.Obat);
+        Health += HealAmount;
+        SoldierControl.Healed = true;
+        DataController.Medicine -= 1;
+        DataController.SaveMedicine(DataController.Medicine);
     }
 
     /// <summary>Shows or hides the pause panel; the match runs on meanwhile.</summary>
     public void Pause()
     {
-        RotJoy?.ResetRotjoy();
-        if (paus)
+        AimArea?.ResetAimStick();
+        if (Paused)
         {
             if (MenuController.PC)
             {
                 Input.CursorLocked = true;
             }
             PauseCondition(false, true);
-            if (Pemain)
+            if (Soldier)
             {
-                Pemain!.SetActive(true);
+                Soldier!.SetActive(true);
             }
-            paus = false;
+            Paused = false;
         }
         else
         {
@@ -452,19 +452,19 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 Input.CursorLocked = false;
             }
             PauseCondition(true, false);
-            if (Pemain)
+            if (Soldier)
             {
-                Pemain!.SetActive(false);
+                Soldier!.SetActive(false);
             }
-            paus = true;
+            Paused = true;
         }
     }
 
-    public void PauseCondition(bool kondisi1, bool kondisi2)
+    public void PauseCondition(bool paused, bool connected)
     {
-        Cam?.GameObject.SetActive(kondisi1);
-        PauseScene?.SetActive(kondisi1);
-        GameplayScene?.SetActive(kondisi2);
+        Cam?.GameObject.SetActive(paused);
+        PausePanel?.SetActive(paused);
+        GameplayPanel?.SetActive(connected);
     }
 
     /// <summary>The connection is gone: the loading panel and its leave button; or, once leaving was chosen, the menu.</summary>
@@ -476,27 +476,27 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             return;
         }
         Cam?.GameObject.SetActive(true);
-        LoadingScene?.SetActive(true);
-        GameplayScene?.SetActive(false);
-        ResultScene?.SetActive(false);
-        PauseScene?.SetActive(false);
-        if (rotjoy?.GetComponent<RectTransform>() is { } rect)
+        LoadingPanel?.SetActive(true);
+        GameplayPanel?.SetActive(false);
+        ResultPanel?.SetActive(false);
+        PausePanel?.SetActive(false);
+        if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = posrotjoy;
+            rect.AnchoredPosition = aimStickHome;
         }
-        RotJoy?.ResetRotjoy();
+        AimArea?.ResetAimStick();
         Input.CursorLocked = false;
     }
 
     /// <summary>Night: no reflections, the night ambient and sky, the sun turned down.</summary>
-    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, cahaya, sky, Sun);
+    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, sky, Sun);
 
     /// <summary>The leave buttons: the notice to every chat, and a second later out of the room.</summary>
     public void Exit()
     {
-        SetAwal();
+        StartMatch();
         exit = true;
-        message = (DataController.Username ?? string.Empty) + " left game";
+        message = (DataController.UserName ?? string.Empty) + " left game";
         SendMessage();
         Time.TimeScale = 1;
     }
@@ -513,7 +513,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnDisconnected(string reason)
     {
         ConditionDisconnect();
-        SetAwal();
+        StartMatch();
         SetStatus(DisconnectText, reason);
     }
 
@@ -528,16 +528,16 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             return;
         }
         leftBooked = true;
-        MenuController.layer = 2;
-        RPCScore.killmerah = 0;
-        RPCScore.killbiru = 0;
+        MenuController.Screen = 2;
+        TeamScore.Red = 0;
+        TeamScore.Blue = 0;
         Process.Scenes.LoadScene(RoomSetting.SceneNameMenu);
     }
 
     private void SetStatus(string status, string reason = "")
     {
-        SetText(TeksStatus, status);
-        SetText(TeksReason, reason.Length > 0 ? ChatFeature.Plain(reason) : string.Empty);
+        SetText(StatusText, status);
+        SetText(ReasonText, reason.Length > 0 ? ChatFeature.Plain(reason) : string.Empty);
     }
 
     private static void ShowOnce(GameObject? go, bool show)

@@ -23,7 +23,7 @@ namespace Duskvane.Game.Match;
 /// remote calls: name label, tag, flashlight, dropped coin, and the shot and hurt sounds
 /// played where the soldier stands.
 /// </summary>
-public sealed class PemainControl : Behaviour
+public sealed class SoldierControl : Behaviour
 {
     /// <summary>Coins one pickup is worth in a match.</summary>
     public const int CoinValue = 3;
@@ -38,17 +38,17 @@ public sealed class PemainControl : Behaviour
     private static readonly ProcessLocal<Vector3> cameraPosition = new();
     private static readonly ProcessLocal<Vector3> cameraAngles = new();
 
-    public Controller? mycontrol;
-    public Text? Teksnama;
-    public string ParKoin = CampaignTemplates.CoinSparkle;
-    public GameObject? kam;
-    public string koin = MatchTemplates.DroppedCoin;
-    public GameObject? senter;
-    public GameObject? sh;
-    public ParticleSystem? asap;
-    public ParticleSystem? HealEffect;
-    public Vector3 postart;
-    public float dmg;
+    public Controller? Control;
+    public Text? NameText;
+    public string CoinSparkle = CampaignTemplates.CoinSparkle;
+    public GameObject? CameraObject;
+    public string DroppedCoin = MatchTemplates.DroppedCoin;
+    public GameObject? Flashlight;
+    public GameObject? Muzzle;
+    public ParticleSystem? Smoke;
+    public ParticleSystem? HealParticles;
+    public Vector3 SpawnPosition;
+    public float Damage;
     public Sound? sound;
 
     private NetworkView? view;
@@ -57,15 +57,15 @@ public sealed class PemainControl : Behaviour
     private string shownName = string.Empty;
 
     /// <summary>The local player has fired: the own soldier announces the shot sound.</summary>
-    public static bool efektembak { get => fired.Value; set => fired.Value = value; }
+    public static bool Fired { get => fired.Value; set => fired.Value = value; }
 
     /// <summary>The local player has used a medicine kit: the own soldier shows the heal effect.</summary>
-    public static bool heals { get => healed.Value; set => healed.Value = value; }
+    public static bool Healed { get => healed.Value; set => healed.Value = value; }
 
     /// <summary>The own soldier's camera in the last frame: where the result's camera goes.</summary>
-    public static Vector3 poskam { get => cameraPosition.Value; set => cameraPosition.Value = value; }
+    public static Vector3 CameraPosition { get => cameraPosition.Value; set => cameraPosition.Value = value; }
 
-    public static Vector3 rotkam { get => cameraAngles.Value; set => cameraAngles.Value = value; }
+    public static Vector3 CameraAngles { get => cameraAngles.Value; set => cameraAngles.Value = value; }
 
     /// <summary>This client owns the soldier.</summary>
     public bool IsMine => view is { IsMine: true };
@@ -75,7 +75,7 @@ public sealed class PemainControl : Behaviour
         view = GetComponent<NetworkView>();
         room = Process.Services.Get<IRoomClient>();
         body = GetComponent<Rigidbody>();
-        mycontrol ??= GetComponent<Controller>();
+        Control ??= GetComponent<Controller>();
         // Another player's soldier goes where his client says; nothing here pushes it.
         if (!IsMine && body is not null)
         {
@@ -91,15 +91,15 @@ public sealed class PemainControl : Behaviour
         {
             Input.CursorLocked = true;
         }
-        if (Sound.offsfx && kam?.GetComponent<AudioListener>() is { } ears)
+        if (Sound.EffectsOff && CameraObject?.GetComponent<AudioListener>() is { } ears)
         {
             ears.Enabled = false;
         }
         SetRot();
-        postart = Transform.Position;
+        SpawnPosition = Transform.Position;
         if (IsMine)
         {
-            NetworkController.shootpos = sh;
+            NetworkController.Muzzle = Muzzle;
         }
     }
 
@@ -109,7 +109,7 @@ public sealed class PemainControl : Behaviour
         {
             OwnerStep();
         }
-        if ((RPCScore.bluewin || RPCScore.redwin || NetworkController.life == 0) && IsMine && !removeAsked)
+        if ((TeamScore.BlueWon || TeamScore.RedWon || NetworkController.life == 0) && IsMine && !removeAsked)
         {
             // Removed through the room: it disappears on every client.
             removeAsked = room?.Destroy(GameObject) ?? false;
@@ -121,20 +121,20 @@ public sealed class PemainControl : Behaviour
     private void OwnerStep()
     {
         var v = view!;
-        if (kam)
+        if (CameraObject)
         {
-            if (!kam!.ActiveSelf)
+            if (!CameraObject!.ActiveSelf)
             {
-                kam.SetActive(true);
+                CameraObject.SetActive(true);
             }
-            poskam = kam.Transform.Position;
-            rotkam = kam.Transform.EulerAngles;
+            CameraPosition = CameraObject.Transform.Position;
+            CameraAngles = CameraObject.Transform.EulerAngles;
         }
         v.RPC(RemoteCallNames.Nickname, ShownName());
-        ShopController.WeaponUse();
+        ShopController.LoadWeaponInUse();
         v.RPC(RemoteCallNames.PlayerTag, GameObject.Tag);
-        v.RPC(RemoteCallNames.WeaponUse, ShopController.use);
-        v.RPC(RemoteCallNames.LauncherUse, CharWeapon.usebazoka);
+        v.RPC(RemoteCallNames.WeaponUse, ShopController.Equipped);
+        v.RPC(RemoteCallNames.LauncherUse, CharacterWeapon.ShownLauncher);
         if (RoomSetting.mode == NetworkController.Night)
         {
             v.RPC(RemoteCallNames.Flashlight);
@@ -144,37 +144,37 @@ public sealed class PemainControl : Behaviour
             // Typing a chat line steers nothing.
             if (Process.UI.Focused is null)
             {
-                mycontrol?.KeyboardInput();
+                Control?.KeyboardInput();
             }
         }
         else
         {
-            mycontrol?.AndroidControl();
+            Control?.TouchControl();
         }
-        if (efektembak)
+        if (Fired)
         {
-            if (CharWeapon.usebazoka)
+            if (CharacterWeapon.ShownLauncher)
             {
                 v.RPC(RemoteCallNames.SoundEffect, false);
-                asap?.Play();
+                Smoke?.Play();
             }
             else
             {
                 v.RPC(RemoteCallNames.SoundEffect, true);
             }
-            efektembak = false;
+            Fired = false;
         }
-        if (heals)
+        if (Healed)
         {
-            HealEffect?.Play();
-            heals = false;
+            HealParticles?.Play();
+            Healed = false;
         }
     }
 
     // The profile name as it goes out: plain and short enough for a call, formatted once.
     private string ShownName()
     {
-        var name = DataController.Username ?? string.Empty;
+        var name = DataController.UserName ?? string.Empty;
         if (!ReferenceEquals(name, sentName))
         {
             sentName = name;
@@ -189,17 +189,17 @@ public sealed class PemainControl : Behaviour
     /// <summary>Faces the soldier by the local team: Red looks south (yaw 180), Blue keeps its spawn point's heading.</summary>
     public void SetRot()
     {
-        if (NetworkController.team == NetworkController.Red)
+        if (NetworkController.Team == NetworkController.Red)
         {
-            if (mycontrol)
+            if (Control)
             {
-                mycontrol!.rotx = 180;
+                Control!.AimTurn = 180;
             }
             Transform.EulerAngles = new Vector3(0, 180, 0);
         }
-        else if (mycontrol)
+        else if (Control)
         {
-            mycontrol!.rotx = 0;
+            Control!.AimTurn = 0;
         }
     }
 
@@ -212,9 +212,9 @@ public sealed class PemainControl : Behaviour
         }
         if (IsMine)
         {
-            if (Process.Templates.Has(ParKoin))
+            if (Process.Templates.Has(CoinSparkle))
             {
-                room?.Instantiate(ParKoin, go.Transform.Position, go.Transform.Rotation);
+                room?.Instantiate(CoinSparkle, go.Transform.Position, go.Transform.Rotation);
             }
             NetworkController.coin += CoinValue;
             sound?.CoinEffect();
@@ -229,36 +229,36 @@ public sealed class PemainControl : Behaviour
         var table = ShopController.hits;
         if (kind >= 0 && kind < table.Length)
         {
-            dmg = table[kind];
-            CekStatusDarah();
+            Damage = table[kind];
+            CheckHealth();
         }
         if (!IsMine)
         {
             return;
         }
-        if (tag == "FlagBlue" && NetworkController.team == NetworkController.Red)
+        if (tag == "FlagBlue" && NetworkController.Team == NetworkController.Red)
         {
-            NetworkController.Redwin = true;
+            NetworkController.RedTookFlag = true;
         }
-        else if (tag == "FlagRed" && NetworkController.team == NetworkController.Blue)
+        else if (tag == "FlagRed" && NetworkController.Team == NetworkController.Blue)
         {
-            NetworkController.BlueWin = true;
+            NetworkController.BlueTookFlag = true;
         }
     }
 
     /// <summary>The owner takes the hit: health down, the hurt sound everywhere, and at 0 or below a coin from every client and back to the spawn point.</summary>
-    public void CekStatusDarah()
+    public void CheckHealth()
     {
         if (!IsMine)
         {
             return;
         }
-        NetworkController.darah -= dmg;
+        NetworkController.Health -= Damage;
         view!.RPC(RemoteCallNames.HurtEffect);
-        if (NetworkController.darah <= 0)
+        if (NetworkController.Health <= 0)
         {
             view.RPC(RemoteCallNames.SpawnCoin);
-            Transform.Position = postart;
+            Transform.Position = SpawnPosition;
             if (body is { IsKinematic: false })
             {
                 body.Velocity = Vector3.Zero;
@@ -271,10 +271,10 @@ public sealed class PemainControl : Behaviour
     public void Nickname(string nickname)
     {
         nickname ??= string.Empty;
-        if (Teksnama && nickname != shownName)
+        if (NameText && nickname != shownName)
         {
             shownName = ChatFeature.Plain(nickname);
-            Teksnama!.Content = shownName;
+            NameText!.Content = shownName;
         }
     }
 
@@ -282,7 +282,7 @@ public sealed class PemainControl : Behaviour
     [RemoteCall(RemoteCallNames.PlayerTag)]
     public void PlayerTag(string tag)
     {
-        var team = NetworkController.team;
+        var team = NetworkController.Team;
         if (team is NetworkController.Red or NetworkController.Blue && GameObject.Tag != team)
         {
             GameObject.Tag = team;
@@ -290,11 +290,11 @@ public sealed class PemainControl : Behaviour
     }
 
     [RemoteCall(RemoteCallNames.Flashlight)]
-    public void PlayerSenter()
+    public void ShowFlashlight()
     {
-        if (senter && !senter!.ActiveSelf)
+        if (Flashlight && !Flashlight!.ActiveSelf)
         {
-            senter.SetActive(true);
+            Flashlight.SetActive(true);
         }
     }
 
@@ -302,9 +302,9 @@ public sealed class PemainControl : Behaviour
     [RemoteCall(RemoteCallNames.SpawnCoin)]
     public void SpawnCoin()
     {
-        if (Process.Templates.Has(koin))
+        if (Process.Templates.Has(DroppedCoin))
         {
-            room?.Instantiate(koin, Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
+            room?.Instantiate(DroppedCoin, Transform.Position + new Vector3(0, LevelBuilder.CoinHeight, 0), Transform.Rotation);
         }
     }
 
@@ -312,13 +312,13 @@ public sealed class PemainControl : Behaviour
     [RemoteCall(RemoteCallNames.SoundEffect)]
     public void SoundEffect(bool weapon)
     {
-        var clips = sound?.tembak ?? [];
+        var clips = sound?.Shots ?? [];
         var clip = weapon ? (clips.Length > 0 ? clips[0] : null) : (clips.Length > 1 ? clips[1] : null);
         PlayHere(clip, weapon ? ShotRange : ShellRange);
     }
 
     [RemoteCall(RemoteCallNames.HurtEffect)]
-    public void HurtEffect() => PlayHere(sound?.blood, HurtRange);
+    public void HurtEffect() => PlayHere(sound?.HurtClip, HurtRange);
 
     private void PlayHere(AudioClip? clip, float range)
     {
@@ -333,7 +333,7 @@ public sealed class PemainControl : Behaviour
             MinDistance = 1,
             MaxDistance = range,
             // With effects switched off the match is silent on this client.
-            Mute = Sound.offsfx,
+            Mute = Sound.EffectsOff,
         });
         source.Play();
         StartCoroutine(RemoveAfter(source, clip.Length));

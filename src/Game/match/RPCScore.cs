@@ -11,19 +11,19 @@ namespace Duskvane.Game.Match;
 /// client rebroadcasts it, so every client ends on the tally that reached it last. A tally
 /// of 0 is never rebroadcast: a late joiner cannot push the room back to 0.
 /// </summary>
-public sealed class RPCScore : Behaviour
+public sealed class TeamScore : Behaviour
 {
     private static readonly ProcessLocal<int> red = new();
     private static readonly ProcessLocal<int> blue = new();
     private static readonly ProcessLocal<bool> redWon = new();
     private static readonly ProcessLocal<bool> blueWon = new();
 
-    public Text? TekScoreRed;
-    public Text? TeksScoreBlue;
+    public Text? RedText;
+    public Text? BlueText;
 
     /// <summary>A Red (or Blue) score call arrived that this client has not answered with its own tally.</summary>
-    public bool onred;
-    public bool onblue;
+    public bool redAsked;
+    public bool blueAsked;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -31,16 +31,16 @@ public sealed class RPCScore : Behaviour
     private readonly HudNumber blueShown = new("Blue\n");
 
     /// <summary>Red's tally: how many lives Blue players have lost.</summary>
-    public static int killmerah { get => red.Value; set => red.Value = value; }
+    public static int Red { get => red.Value; set => red.Value = value; }
 
     /// <summary>Blue's tally: how many lives Red players have lost.</summary>
-    public static int killbiru { get => blue.Value; set => blue.Value = value; }
+    public static int Blue { get => blue.Value; set => blue.Value = value; }
 
     /// <summary>Red has taken the Blue flag.</summary>
-    public static bool redwin { get => redWon.Value; set => redWon.Value = value; }
+    public static bool RedWon { get => redWon.Value; set => redWon.Value = value; }
 
     /// <summary>Blue has taken the Red flag.</summary>
-    public static bool bluewin { get => blueWon.Value; set => blueWon.Value = value; }
+    public static bool BlueWon { get => blueWon.Value; set => blueWon.Value = value; }
 
     protected override void Awake()
     {
@@ -50,53 +50,53 @@ public sealed class RPCScore : Behaviour
 
     protected override void Update()
     {
-        redShown.Show(TekScoreRed, killmerah);
-        blueShown.Show(TeksScoreBlue, killbiru);
+        redShown.Show(RedText, Red);
+        blueShown.Show(BlueText, Blue);
         if (room is not { InRoom: true } || view is null)
         {
             return;
         }
-        if (killbiru != 0 && onblue)
+        if (Blue != 0 && blueAsked)
         {
-            view.RPC(RemoteCallNames.UpdateScoreBlue, killbiru);
+            view.RPC(RemoteCallNames.UpdateScoreBlue, Blue);
         }
-        if (killmerah != 0 && onred)
+        if (Red != 0 && redAsked)
         {
-            view.RPC(RemoteCallNames.UpdateScoreRed, killmerah);
+            view.RPC(RemoteCallNames.UpdateScoreRed, Red);
         }
     }
 
     [RemoteCall(RemoteCallNames.ScoreRed)]
     public void ScoreRed(int red)
     {
-        killmerah += red;
-        onred = true;
+        Red += red;
+        redAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.ScoreBlue)]
     public void ScoreBlue(int blue)
     {
-        killbiru += blue;
-        onblue = true;
+        Blue += blue;
+        blueAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreRed)]
-    public void UpdateScoreRed(int me)
+    public void UpdateScoreRed(int red)
     {
-        killmerah = me;
-        onred = false;
+        Red = red;
+        redAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreBlue)]
-    public void UpdateScoreBlue(int bir)
+    public void UpdateScoreBlue(int blue)
     {
-        killbiru = bir;
-        onblue = false;
+        Blue = blue;
+        blueAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.WinRed)]
-    public void WinRed(bool wred) => redwin = wred;
+    public void WinRed(bool won) => RedWon = won;
 
     [RemoteCall(RemoteCallNames.WinBlue)]
-    public void WinBlue(bool bred) => bluewin = bred;
+    public void WinBlue(bool won) => BlueWon = won;
 }

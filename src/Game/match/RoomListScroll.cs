@@ -41,7 +41,7 @@ public sealed class RoomListScroll : Behaviour
 
     private void Clamp()
     {
-        var rows = Lobby?.jmlroom ?? 0;
+        var rows = Lobby?.RoomCount ?? 0;
         var shown = Area?.SizeDelta.Y ?? 0;
         Offset = Math.Clamp(Offset, 0, Math.Max(0, (rows * RoomSetting.RowStep) - shown));
         if (Content is not null)

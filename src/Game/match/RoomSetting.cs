@@ -40,28 +40,28 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     private static readonly ProcessLocal<string?> roomMode = new();
 
-    public string roomName = "MyRoom";
+    public string RoomName = "MyRoom";
     public Vector2 PosJoin;
     private string errorDialog = string.Empty;
     public double timeToClearDialog;
-    public InputField? RoomName;
+    public InputField? RoomNameEntry;
     public Text? SignRoom;
     public Text? Info;
     public Text? ListRoom;
     public Text? CountPlayer;
     public Text? Error;
-    public Text? status;
+    public Text? Status;
     public GameObject? ConnectScene;
     public GameObject? DisconnectScene;
-    public GameObject? TombolBack;
-    public GameObject? kanvas;
-    public Sound? efek;
+    public GameObject? BackButton;
+    public GameObject? ListCanvas;
+    public Sound? Sound;
     public Toggle? Morning;
     public Toggle? Night;
-    public Texture2D? joinroom;
+    public Texture2D? JoinSprite;
     public bool on;
     public bool refresh;
-    public int jmlroom;
+    public int RoomCount;
 
     private IRoomClient? room;
     private bool waiting;
@@ -92,7 +92,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     protected override void Awake()
     {
         room = Process.Services.Get<IRoomClient>();
-        Show(TombolBack, false);
+        Show(BackButton, false);
         StartCoroutine(Connecting());
         if (room is null)
         {
@@ -107,14 +107,14 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         }
         if (room.PlayerName.Length == 0)
         {
-            room.PlayerName = DataController.Username ?? string.Empty;
+            room.PlayerName = DataController.UserName ?? string.Empty;
         }
     }
 
     protected override void Start()
     {
-        SetText(SignRoom, roomName);
-        RoomName?.SetTextWithoutNotify(roomName);
+        SetText(SignRoom, RoomName);
+        RoomNameEntry?.SetTextWithoutNotify(RoomName);
         PosJoin = FirstJoin;
     }
 
@@ -149,7 +149,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         {
             ListStep();
         }
-        if (RoomName is not null && RoomName.Text.Length == 0)
+        if (RoomNameEntry is not null && RoomNameEntry.Text.Length == 0)
         {
             SetText(SignRoom, "Please insert Room  Name !");
         }
@@ -157,7 +157,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     private void ListStep()
     {
-        Show(TombolBack, true);
+        Show(BackButton, true);
         var list = room?.RoomList ?? [];
         if (list.Count == 0)
         {
@@ -170,11 +170,11 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
             foreach (var e in list.ToArray())
             {
                 var c = room!.CountOfRooms;
-                if (c == jmlroom)
+                if (c == RoomCount)
                 {
                     refresh = true;
                 }
-                if (jmlroom < c)
+                if (RoomCount < c)
                 {
                     if (refresh)
                     {
@@ -183,13 +183,13 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
                     }
                     Append(ListRoom, e.Name);
                     Append(CountPlayer, e.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + e.MaxPlayers.ToString(CultureInfo.InvariantCulture));
-                    MakeJoinButton(joinroom, PosJoin, kanvas, e.Name, e.PlayerCount);
+                    MakeJoinButton(JoinSprite, PosJoin, ListCanvas, e.Name, e.PlayerCount);
                     PosJoin.Y -= RowStep;
-                    jmlroom++;
+                    RoomCount++;
                     Append(ListRoom, "\n");
                     Append(CountPlayer, "\n");
                 }
-                else if (c < jmlroom)
+                else if (c < RoomCount)
                 {
                     RefreshRoom();
                 }
@@ -199,13 +199,13 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         {
             Show(DisconnectScene, false);
             Show(ConnectScene, true);
-            SetText(status, string.Empty);
+            SetText(Status, string.Empty);
         }
         else
         {
             Show(DisconnectScene, true);
             Show(ConnectScene, false);
-            SetText(status, "Your Disconnect !");
+            SetText(Status, "Your Disconnect !");
         }
     }
 
@@ -213,7 +213,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public IEnumerator Connecting()
     {
         waiting = true;
-        SetText(status, "Starting Connecting ...");
+        SetText(Status, "Starting Connecting ...");
         yield return new WaitForSeconds(ConnectWait);
         waiting = false;
         on = true;
@@ -222,39 +222,39 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>The create button: checks the name and asks the room service for the room.</summary>
     public void CreateRoom()
     {
-        roomName = RoomName?.Text ?? string.Empty;
-        if (roomName.Length == 0)
+        RoomName = RoomNameEntry?.Text ?? string.Empty;
+        if (RoomName.Length == 0)
         {
             ErrorDialog = "Please Insert Room Name !";
             return;
         }
-        if (roomName.Length >= 21)
+        if (RoomName.Length >= 21)
         {
             ErrorDialog = "Room Name must less than 21 character !";
             return;
         }
-        room?.CreateRoom(roomName, ProtocolInfo.MaxPlayersPerRoom);
+        room?.CreateRoom(RoomName, ProtocolInfo.MaxPlayersPerRoom);
     }
 
     /// <summary>
-    /// A join button. <paramref name="jml"/> is the count the row showed when its
+    /// A join button. <paramref name="players"/> is the count the row showed when its
     /// button was made; the arrival number comes from the room's own slot once in,
     /// since that count may be stale.
     /// </summary>
-    public void ButtonJoin(string roomToJoin, int jml)
+    public void ButtonJoin(string roomToJoin, int players)
     {
         mode = null;
         joining = true;
         room?.JoinRoom(roomToJoin);
-        Show(TombolBack, false);
+        Show(BackButton, false);
         on = false;
-        efek?.ClickButton();
+        Sound?.ClickButton();
         Show(ConnectScene, false);
-        SetText(status, "Starting Connecting ...");
+        SetText(Status, "Starting Connecting ...");
     }
 
     /// <summary>Makes one join button under <paramref name="canvas"/> at <paramref name="pos"/> (y up, from the list's centre).</summary>
-    public GameObject MakeJoinButton(Texture2D? sprite, Vector2 pos, GameObject? canvas, string roomname, int jmlpemain)
+    public GameObject MakeJoinButton(Texture2D? sprite, Vector2 pos, GameObject? canvas, string room, int players)
     {
         var go = new GameObject("Join Button") { Tag = "Join" };
         if (canvas is not null)
@@ -267,7 +267,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         rt.AnchoredPosition = new Vector2(pos.X, -pos.Y);
         go.AddComponent(new Image { Texture = sprite, Color = sprite is null ? new Color(0.2f, 0.55f, 0.32f) : Color.White, CornerRadius = 6 });
         var button = go.AddComponent<Button>();
-        button.OnClick.AddListener(() => ButtonJoin(roomname, jmlpemain));
+        button.OnClick.AddListener(() => ButtonJoin(room, players));
         var label = new GameObject("Label");
         label.Transform.SetParent(go.Transform, false);
         label.AddComponent<RectTransform>().Stretch();
@@ -278,7 +278,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>Clears the list and removes every join button.</summary>
     public void RefreshRoom()
     {
-        jmlroom = 0;
+        RoomCount = 0;
         SetText(ListRoom, string.Empty);
         SetText(CountPlayer, string.Empty);
         PosJoin.Y = FirstJoin.Y;
@@ -328,11 +328,11 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnCreatedRoom()
     {
         mode = Morning is { IsOn: true } ? "morning" : "night";
-        NetworkController.id = room?.LocalSlot is > 0 and var slot ? slot : 1;
+        NetworkController.Arrival = room?.LocalSlot is > 0 and var slot ? slot : 1;
         on = false;
-        Show(TombolBack, false);
+        Show(BackButton, false);
         Show(ConnectScene, false);
-        SetText(status, "Starting Connecting ...");
+        SetText(Status, "Starting Connecting ...");
         Process.Log.Info($"lobby: created room '{room?.RoomName}'");
         room?.LoadLevel(SceneNameGame);
     }
@@ -340,7 +340,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         joining = false;
-        NetworkController.id = room!.LocalSlot;
+        NetworkController.Arrival = room!.LocalSlot;
         Process.Log.Info($"lobby: joined room '{room.RoomName}' as arrival {room.LocalSlot}");
     }
 
@@ -381,7 +381,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     {
         joining = false;
         on = true;
-        SetText(status, string.Empty);
+        SetText(Status, string.Empty);
     }
 
     private static void Show(GameObject? go, bool visible) => go?.SetActive(visible);

@@ -17,12 +17,12 @@ public sealed class LevelController : Behaviour
     private static readonly ProcessLocal<int> current = new();
 
     /// <summary>Lock covers: element i covers the button of level i + 1.</summary>
-    public GameObject[] lvl = [];
+    public GameObject[] LevelButtons = [];
 
     /// <summary>Score texts: element i belongs to level i + 1.</summary>
-    public Text[] highskor = [];
+    public Text[] HighScores = [];
 
-    public int tamp;
+    public int shownScore;
 
     /// <summary>The campaign level to play, kept for the whole process.</summary>
     public static int Level { get => current.Value; set => current.Value = value; }
@@ -34,9 +34,9 @@ public sealed class LevelController : Behaviour
 
     protected override void Start()
     {
-        DataController.GetLevel();
+        DataController.LoadLevel();
         broken.Clear();
-        for (var n = 1; n <= lvl.Length && n < LevelMap.Count; n++)
+        for (var n = 1; n <= LevelButtons.Length && n < LevelMap.Count; n++)
         {
             if (!LevelMap.TryLoad(n, out _, out var error))
             {
@@ -45,21 +45,21 @@ public sealed class LevelController : Behaviour
             }
         }
         var store = Process.Preferences;
-        for (var n = 1; n <= DataController.lvl && n <= lvl.Length && n <= highskor.Length; n++)
+        for (var n = 1; n <= DataController.Level && n <= LevelButtons.Length && n <= HighScores.Length; n++)
         {
             if (broken.Contains(n))
             {
                 continue;
             }
-            lvl[n - 1].SetActive(false);
-            tamp = store.GetInt(PreferenceKeys.LevelHighScore(n));
-            highskor[n - 1].Content = "Score : " + tamp.ToString(CultureInfo.InvariantCulture);
+            LevelButtons[n - 1].SetActive(false);
+            shownScore = store.GetInt(PreferenceKeys.LevelHighScore(n));
+            HighScores[n - 1].Content = "Score : " + shownScore.ToString(CultureInfo.InvariantCulture);
         }
     }
 
     public void SelectLevel(int level)
     {
-        if (DataController.lvl >= level && !broken.Contains(level))
+        if (DataController.Level >= level && !broken.Contains(level))
         {
             Level = level;
             Process.Scenes.LoadScene("Gameplay");

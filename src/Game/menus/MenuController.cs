@@ -12,17 +12,17 @@ using Duskvane.Game.Shop;
 namespace Duskvane.Game.Menus;
 
 /// <summary>
-/// The menu's screens under one state number, <see cref="layer"/>, that survives
+/// The menu's screens under one state number, <see cref="Screen"/>, that survives
 /// scene loads: 0 exit confirmation, 1 main screen, 2 mode menu, 3 a screen opened
 /// from the mode menu, 4 name entry. Also name entry, campaign start, the
 /// resolution and quality lists, the sound toggles and the developer cheat.
 /// </summary>
 public sealed class MenuController : Behaviour
 {
-    public enum Console
+    public enum ControlScheme
     {
         PC = 0,
-        Android = 1,
+        Touch = 1,
     }
 
     private static readonly ProcessLocal<bool> pcMode = new();
@@ -39,7 +39,7 @@ public sealed class MenuController : Behaviour
         (640, 480, false),
     ];
 
-    public Console myconsole = Console.PC;
+    public ControlScheme Controls = ControlScheme.PC;
     public bool UseCheat;
     public int cheat;
 
@@ -49,23 +49,23 @@ public sealed class MenuController : Behaviour
     public int CheatCoinValue = 7;
     public int CheatLevelValue = 15;
 
-    public InputField? nama;
+    public InputField? NameEntry;
     public Text? hello;
     public Text? highscore;
 
     /// <summary>0 music, 1 sound effects.</summary>
     public Toggle[] sound = [];
 
-    public GameObject? UIInputnama;
+    public GameObject? NamePanel;
     public GameObject? UIMain;
     public GameObject? UIExit;
     public GameObject? UIMenu;
-    public GameObject? UIOpt;
+    public GameObject? OptionsPanel;
     public GameObject? UICredit;
     public GameObject? UIShop;
-    public GameObject? SelectLVL;
+    public GameObject? LevelSelectPanel;
     public GameObject? UIRoom;
-    public GameObject? GooglePlay;
+    public GameObject? GamesPanel;
 
     public Camera? MainCam;
     public Camera? Cam;
@@ -73,53 +73,53 @@ public sealed class MenuController : Behaviour
     public Dropdown? ScreenResolution;
     public Dropdown? Quality;
 
-    public CreditAnim? ca;
+    public CreditAnim? Credits;
 
     /// <summary>Keyboard-and-mouse mode (true) or touch mode.</summary>
     public static bool PC { get => pcMode.Value; set => pcMode.Value = value; }
 
     /// <summary>The menu screen state.</summary>
-    public static int layer { get => screen.Value; set => screen.Value = value; }
+    public static int Screen { get => screen.Value; set => screen.Value = value; }
 
     /// <summary>A team match scene runs.</summary>
     public static bool multi { get => inMatch.Value; set => inMatch.Value = value; }
 
     protected override void Start()
     {
-        if (myconsole == Console.PC)
+        if (Controls == ControlScheme.PC)
         {
             PC = true;
             Show(ScreenResolution?.GameObject, true);
             Show(Quality?.GameObject, true);
-            Show(GooglePlay, false);
+            Show(GamesPanel, false);
         }
-        DataController.Username = Process.Preferences.GetString(PreferenceKeys.UserName);
-        if (string.IsNullOrEmpty(DataController.Username))
+        DataController.UserName = Process.Preferences.GetString(PreferenceKeys.UserName);
+        if (string.IsNullOrEmpty(DataController.UserName))
         {
-            Show(UIInputnama, true);
+            Show(NamePanel, true);
             // The player can type the name at once, without clicking the field first.
-            nama?.Focus();
+            NameEntry?.Focus();
             FullScreenStart();
-            layer = 4;
+            Screen = 4;
         }
-        else if (layer <= 1 || layer > 3)
+        else if (Screen <= 1 || Screen > 3)
         {
             // A state past the table (only a name entry that was confirmed elsewhere) opens the main screen rather than no screen.
             Show(UIMain, true);
             FullScreenStart();
-            layer = 1;
+            Screen = 1;
         }
-        if (layer == 2)
+        if (Screen == 2)
         {
             Show(UIMenu, true);
             Show(UIMain, false);
         }
-        else if (layer == 3)
+        else if (Screen == 3)
         {
             Show(UIMenu, false);
-            Show(SelectLVL, true);
+            Show(LevelSelectPanel, true);
         }
-        ShopController.WeaponUse();
+        ShopController.LoadWeaponInUse();
         multi = false;
         if (Process.Services.Get<IRoomClient>() is { } room)
         {
@@ -136,7 +136,7 @@ public sealed class MenuController : Behaviour
     {
         if (hello)
         {
-            hello!.Content = "Hello, " + DataController.Username;
+            hello!.Content = "Hello, " + DataController.UserName;
         }
         if (highscore)
         {
@@ -145,9 +145,9 @@ public sealed class MenuController : Behaviour
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
         // The games service's overlay has the keys while it is open: Escape closes it, not a menu page.
-        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && layer != 4 && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && Screen != 4 && !GamesOverlay.TakesKeys)
         {
-            pengaturanlayer();
+            ShowScreen();
         }
         if (UseCheat)
         {
@@ -159,13 +159,13 @@ public sealed class MenuController : Behaviour
     {
         if (cheat == CheatCoinValue)
         {
-            DataController.Money += 1000;
-            DataController.SaveMoney(DataController.Money);
+            DataController.Coins += 1000;
+            DataController.SaveCoins(DataController.Coins);
             cheat = 0;
         }
         else if (cheat >= CheatLevelValue)
         {
-            if (DataController.lvl <= 10)
+            if (DataController.Level <= 10)
             {
                 DataController.SaveLevel(1);
             }
@@ -178,88 +178,88 @@ public sealed class MenuController : Behaviour
     }
 
     /// <summary>Confirms the typed name.</summary>
-    public void tombolok()
+    public void ConfirmName()
     {
-        layer = 1;
-        Show(UIInputnama, false);
+        Screen = 1;
+        Show(NamePanel, false);
         Show(UIMain, true);
-        DataController.Username = nama?.Text ?? string.Empty;
-        Process.Preferences.SetString(PreferenceKeys.UserName, DataController.Username);
+        DataController.UserName = NameEntry?.Text ?? string.Empty;
+        Process.Preferences.SetString(PreferenceKeys.UserName, DataController.UserName);
         Process.Preferences.Flush();
     }
 
     /// <summary>Starts the campaign: level 0 for a new player, else the level select. A level 0 whose map is refused is not started.</summary>
-    public void singleplayer()
+    public void Campaign()
     {
-        if (DataController.lvl <= 0)
+        if (DataController.Level <= 0)
         {
             if (!LevelMap.TryLoad(0, out _, out var error))
             {
                 Process.Log.Warning("level 0 cannot be started: " + error!.Message);
                 return;
             }
-            layer = 2;
+            Screen = 2;
             Process.Scenes.LoadScene("Gameplay");
         }
         else
         {
-            layer = 3;
+            Screen = 3;
             Show(UIMenu, false);
-            Show(SelectLVL, true);
+            Show(LevelSelectPanel, true);
         }
     }
 
-    public void multiplayer()
+    public void TeamMatch()
     {
         multi = true;
-        layer = 2;
+        Screen = 2;
         Process.Scenes.LoadScene("Multiplayer");
     }
 
-    public void quit() => Process.Quit();
+    public void Quit() => Process.Quit();
 
-    public void TambahLayer() => layer++;
+    public void NextScreen() => Screen++;
 
-    public void KurangLayer()
+    public void PreviousScreen()
     {
-        layer--;
-        ShopController.jenis = 0;
+        Screen--;
+        ShopController.ShownKind = 0;
     }
 
     /// <summary>One step back by the screen state (Escape, Space and the back buttons).</summary>
-    public void pengaturanlayer()
+    public void ShowScreen()
     {
-        switch (layer)
+        switch (Screen)
         {
             case 1:
                 Show(UIMain, false);
                 Show(UIExit, true);
-                layer = 0;
+                Screen = 0;
                 break;
             case 0:
                 Show(UIExit, false);
                 Show(UIMain, true);
-                layer = 1;
+                Screen = 1;
                 break;
             case 2:
                 Show(UIMenu, false);
                 Show(UIMain, true);
                 cheat += CheatMenuWeight;
-                layer = 1;
+                Screen = 1;
                 break;
             case 3:
-                Show(UIOpt, false);
+                Show(OptionsPanel, false);
                 Show(UIShop, false);
                 Show(UICredit, false);
                 Show(Cam?.GameObject, false);
-                Show(SelectLVL, false);
+                Show(LevelSelectPanel, false);
                 Show(UIRoom, false);
                 Show(MainCam?.GameObject, true);
                 Show(UIMenu, true);
-                ShopController.jenis = 0;
-                ca?.BackCredit();
+                ShopController.ShownKind = 0;
+                Credits?.BackCredit();
                 cheat += CheatSubWeight;
-                layer = 2;
+                Screen = 2;
                 break;
         }
     }
@@ -319,17 +319,17 @@ public sealed class MenuController : Behaviour
     /// </summary>
     public void SetSound()
     {
-        if (Sound.offbgm)
+        if (Sound.MusicOff)
         {
-            Sound.offbgm = false;
+            Sound.MusicOff = false;
             if (sound.Length > 0)
             {
                 sound[0].IsOn = false;
             }
         }
-        if (Sound.offsfx)
+        if (Sound.EffectsOff)
         {
-            Sound.offsfx = false;
+            Sound.EffectsOff = false;
             if (sound.Length > 1)
             {
                 sound[1].IsOn = false;

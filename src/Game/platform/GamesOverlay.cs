@@ -211,12 +211,12 @@ public sealed class GamesOverlay : Behaviour
     /// </summary>
     public void SignIn()
     {
-        if (HandleField?.Text.Trim().Length == 0 && PasswordField?.Text.Length == 0 && DataGooglePlay.Client is { } client)
+        if (HandleField?.Text.Trim().Length == 0 && PasswordField?.Text.Length == 0 && GamesServiceLink.Client is { } client)
         {
             Say("Signing in ...");
             client.Authenticate(ok =>
             {
-                DataGooglePlay.SignInAnswer(ok);
+                GamesServiceLink.SignInAnswer(ok);
                 Say(ok ? "Signed in as " + Link?.Handle + "." : "Not signed in: " + Link?.Problem + ".");
             });
             return;
@@ -229,8 +229,8 @@ public sealed class GamesOverlay : Behaviour
 
     public void SignOut()
     {
-        DataGooglePlay.Client?.SignOut();
-        DataGooglePlay.connect = false;
+        GamesServiceLink.Client?.SignOut();
+        GamesServiceLink.SignedIn = false;
         Say("Signed out. Sign in with this machine's account, or with a handle and password.");
     }
 
@@ -316,7 +316,7 @@ public sealed class GamesOverlay : Behaviour
         Say(create ? "Creating the account ..." : "Signing in ...");
         void Answer(bool ok)
         {
-            DataGooglePlay.SignInAnswer(ok);
+            GamesServiceLink.SignInAnswer(ok);
             Clear(PasswordField);
             Say(ok ? "Signed in as " + link.Handle + "." : (create ? "Not created: " : "Not signed in: ") + link.Problem + ".");
         }

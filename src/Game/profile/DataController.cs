@@ -14,32 +14,32 @@ namespace Duskvane.Game.Profile;
 /// </summary>
 public sealed class DataController : Behaviour
 {
-    private static readonly ProcessLocal<int> money = new();
+    private static readonly ProcessLocal<int> coins = new();
     private static readonly ProcessLocal<int> highScore = new();
     private static readonly ProcessLocal<int> level = new();
-    private static readonly ProcessLocal<int> killers = new();
-    private static readonly ProcessLocal<int> spent = new();
-    private static readonly ProcessLocal<int> goodTeam = new();
-    private static readonly ProcessLocal<int> obat = new();
-    private static readonly ProcessLocal<string?> username = new();
+    private static readonly ProcessLocal<int> kills = new();
+    private static readonly ProcessLocal<int> coinsSpent = new();
+    private static readonly ProcessLocal<int> teamWins = new();
+    private static readonly ProcessLocal<int> medicine = new();
+    private static readonly ProcessLocal<string?> userName = new();
 
-    public static int Money { get => money.Value; set => money.Value = value; }
+    public static int Coins { get => coins.Value; set => coins.Value = value; }
 
     public static int HighScore { get => highScore.Value; set => highScore.Value = value; }
 
     /// <summary>Highest level number that may be chosen: the number of levels completed.</summary>
-    public static int lvl { get => level.Value; set => level.Value = value; }
+    public static int Level { get => level.Value; set => level.Value = value; }
 
-    public static int Killers { get => killers.Value; set => killers.Value = value; }
+    public static int Kills { get => kills.Value; set => kills.Value = value; }
 
-    public static int Spent { get => spent.Value; set => spent.Value = value; }
+    public static int CoinsSpent { get => coinsSpent.Value; set => coinsSpent.Value = value; }
 
-    public static int GoodTeam { get => goodTeam.Value; set => goodTeam.Value = value; }
+    public static int TeamWins { get => teamWins.Value; set => teamWins.Value = value; }
 
-    public static int Obat { get => obat.Value; set => obat.Value = value; }
+    public static int Medicine { get => medicine.Value; set => medicine.Value = value; }
 
     /// <summary>The player's name; null until the menu has read it, "" when none was entered.</summary>
-    public static string? Username { get => username.Value; set => username.Value = value; }
+    public static string? UserName { get => userName.Value; set => userName.Value = value; }
 
     private static PreferenceStore Store => GameProcess.RequireCurrent().Preferences;
 
@@ -48,39 +48,39 @@ public sealed class DataController : Behaviour
     protected override void Start()
     {
         var store = Store;
-        Killers = store.GetInt(PreferenceKeys.Kills);
-        Spent = store.GetInt(PreferenceKeys.CoinsSpent);
-        GoodTeam = store.GetInt(PreferenceKeys.TeamWins);
+        Kills = store.GetInt(PreferenceKeys.Kills);
+        CoinsSpent = store.GetInt(PreferenceKeys.CoinsSpent);
+        TeamWins = store.GetInt(PreferenceKeys.TeamWins);
         HighScore = store.GetInt(PreferenceKeys.HighScore);
-        Obat = store.GetInt(PreferenceKeys.Medicine);
-        Money = store.GetInt(PreferenceKeys.Coins);
-        GetLevel();
+        Medicine = store.GetInt(PreferenceKeys.Medicine);
+        Coins = store.GetInt(PreferenceKeys.Coins);
+        LoadLevel();
     }
 
-    public static void GetLevel() => lvl = Store.GetInt(PreferenceKeys.Level);
+    public static void LoadLevel() => Level = Store.GetInt(PreferenceKeys.Level);
 
-    public static void SaveSkor(int score)
+    public static void SaveHighScore(int score)
     {
         HighScore = score;
         Write(PreferenceKeys.HighScore, HighScore);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_highscore, HighScore);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardHighScore, HighScore);
     }
 
-    /// <summary>Writes the coin count; callers set <see cref="Money"/> first and pass it.</summary>
-    public static void SaveMoney(int koin)
+    /// <summary>Writes the coin count; callers set <see cref="Coins"/> first and pass it.</summary>
+    public static void SaveCoins(int coins)
     {
-        Write(PreferenceKeys.Coins, koin);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_player_money, koin);
+        Write(PreferenceKeys.Coins, coins);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardPlayerMoney, coins);
     }
 
     public static void SaveLevel(int levels)
     {
-        lvl += levels;
-        Write(PreferenceKeys.Level, lvl);
-        if (DataGooglePlay.connect)
+        Level += levels;
+        Write(PreferenceKeys.Level, Level);
+        if (GamesServiceLink.SignedIn)
         {
-            DataGooglePlay.UnlockAchievementLVL();
-            DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_level, lvl);
+            GamesServiceLink.UnlockLevelAchievements();
+            GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardLevel, Level);
         }
     }
 
@@ -88,35 +88,35 @@ public sealed class DataController : Behaviour
     public static void SaveCurrentWeapon(int type)
     {
         Write(PreferenceKeys.WeaponInUse, type);
-        ShopController.use = type;
+        ShopController.Equipped = type;
     }
 
-    public static void SaveKill(int kill)
+    public static void SaveKills(int kill)
     {
-        Killers += kill;
-        Write(PreferenceKeys.Kills, Killers);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_the_killers, Killers);
+        Kills += kill;
+        Write(PreferenceKeys.Kills, Kills);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardTheKillers, Kills);
     }
 
     public static void SaveSpent(int amount)
     {
-        Spent += amount;
-        Write(PreferenceKeys.CoinsSpent, Spent);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_spent_money, Spent);
+        CoinsSpent += amount;
+        Write(PreferenceKeys.CoinsSpent, CoinsSpent);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardSpentMoney, CoinsSpent);
     }
 
-    public static void SaveWin(int win)
+    public static void SaveTeamWins(int win)
     {
-        GoodTeam = win;
-        Write(PreferenceKeys.TeamWins, GoodTeam);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_the_good_team, GoodTeam);
+        TeamWins = win;
+        Write(PreferenceKeys.TeamWins, TeamWins);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardTheGoodTeam, TeamWins);
     }
 
-    public static void SaveObat(int ob)
+    public static void SaveMedicine(int kits)
     {
-        Obat = ob;
-        Write(PreferenceKeys.Medicine, Obat);
-        DataGooglePlay.ReportScore(DataGooglePlay.leaderboard_medicine, Obat);
+        Medicine = kits;
+        Write(PreferenceKeys.Medicine, Medicine);
+        GamesServiceLink.ReportScore(GamesServiceLink.LeaderboardMedicine, Medicine);
     }
 
     /// <summary>Deletes every key of the store; the counters in memory stay until the next load.</summary>

@@ -12,38 +12,38 @@ namespace Duskvane.Game.Profile;
 /// button, the restore of the profile from the boards after each sign-in, and
 /// the rules that unlock achievements.
 /// </summary>
-public sealed class DataGooglePlay : Behaviour
+public sealed class GamesServiceLink : Behaviour
 {
-    public const string achievement_successful_login = "dv.achievement.successful_login";
-    public const string achievement_labyrinth_one = "dv.achievement.labyrinth_1";
-    public const string achievement_labyrinth_two = "dv.achievement.labyrinth_2";
-    public const string achievement_labyrinth_three = "dv.achievement.labyrinth_3";
-    public const string achievement_labyrinth_four = "dv.achievement.labyrinth_4";
-    public const string achievement_labyrinth_five = "dv.achievement.labyrinth_5";
-    public const string achievement_labyrinth_six = "dv.achievement.labyrinth_6";
-    public const string achievement_labyrinth_seven = "dv.achievement.labyrinth_7";
-    public const string achievement_labyrinth_eight = "dv.achievement.labyrinth_8";
-    public const string achievement_labyrinth_nine = "dv.achievement.labyrinth_9";
-    public const string achievement_labyrinth__ten = "dv.achievement.labyrinth_10";
-    public const string achievement_the_richest = "dv.achievement.the_richest";
-    public const string achievement_the_bazokaers = "dv.achievement.the_bazokaers";
-    public const string achievement_solid_team = "dv.achievement.solid_team";
-    public const string achievement_the_duskvane_killers = "dv.achievement.the_duskvane_killers";
+    public const string AchievementSuccessfulLogin = "dv.achievement.successful_login";
+    public const string AchievementLabyrinthOne = "dv.achievement.labyrinth_1";
+    public const string AchievementLabyrinthTwo = "dv.achievement.labyrinth_2";
+    public const string AchievementLabyrinthThree = "dv.achievement.labyrinth_3";
+    public const string AchievementLabyrinthFour = "dv.achievement.labyrinth_4";
+    public const string AchievementLabyrinthFive = "dv.achievement.labyrinth_5";
+    public const string AchievementLabyrinthSix = "dv.achievement.labyrinth_6";
+    public const string AchievementLabyrinthSeven = "dv.achievement.labyrinth_7";
+    public const string AchievementLabyrinthEight = "dv.achievement.labyrinth_8";
+    public const string AchievementLabyrinthNine = "dv.achievement.labyrinth_9";
+    public const string AchievementLabyrinthTen = "dv.achievement.labyrinth_10";
+    public const string AchievementTheRichest = "dv.achievement.the_richest";
+    public const string AchievementTheBazookaers = "dv.achievement.the_bazokaers";
+    public const string AchievementSolidTeam = "dv.achievement.solid_team";
+    public const string AchievementTheDuskvaneKillers = "dv.achievement.the_duskvane_killers";
 
-    public const string leaderboard_highscore = "dv.board.highscore";
-    public const string leaderboard_the_killers = "dv.board.the_killers";
-    public const string leaderboard_player_money = "dv.board.player_money";
-    public const string leaderboard_spent_money = "dv.board.spent_money";
-    public const string leaderboard_the_good_team = "dv.board.the_good_team";
-    public const string leaderboard_medicine = "dv.board.medicine";
-    public const string leaderboard_level = "dv.board.level";
-    public const string leaderboard_weapon0 = "dv.board.weapon0";
-    public const string leaderboard_weapon1 = "dv.board.weapon1";
-    public const string leaderboard_weapon2 = "dv.board.weapon2";
-    public const string leaderboard_weapon3 = "dv.board.weapon3";
-    public const string leaderboard_weapon4 = "dv.board.weapon4";
-    public const string leaderboard_weapon5 = "dv.board.weapon5";
-    public const string leaderboard_weapon6 = "dv.board.weapon6";
+    public const string LeaderboardHighScore = "dv.board.highscore";
+    public const string LeaderboardTheKillers = "dv.board.the_killers";
+    public const string LeaderboardPlayerMoney = "dv.board.player_money";
+    public const string LeaderboardSpentMoney = "dv.board.spent_money";
+    public const string LeaderboardTheGoodTeam = "dv.board.the_good_team";
+    public const string LeaderboardMedicine = "dv.board.medicine";
+    public const string LeaderboardLevel = "dv.board.level";
+    public const string LeaderboardWeapon0 = "dv.board.weapon0";
+    public const string LeaderboardWeapon1 = "dv.board.weapon1";
+    public const string LeaderboardWeapon2 = "dv.board.weapon2";
+    public const string LeaderboardWeapon3 = "dv.board.weapon3";
+    public const string LeaderboardWeapon4 = "dv.board.weapon4";
+    public const string LeaderboardWeapon5 = "dv.board.weapon5";
+    public const string LeaderboardWeapon6 = "dv.board.weapon6";
 
     private static readonly ProcessLocal<bool> connected = new();
     private static readonly ProcessLocal<bool> started = new();
@@ -51,10 +51,10 @@ public sealed class DataGooglePlay : Behaviour
     // Indexed by the reached-level counter, 1 to 10.
     private static readonly string[] LevelAchievements =
     [
-        achievement_labyrinth_one, achievement_labyrinth_two, achievement_labyrinth_three,
-        achievement_labyrinth_four, achievement_labyrinth_five, achievement_labyrinth_six,
-        achievement_labyrinth_seven, achievement_labyrinth_eight, achievement_labyrinth_nine,
-        achievement_labyrinth__ten,
+        AchievementLabyrinthOne, AchievementLabyrinthTwo, AchievementLabyrinthThree,
+        AchievementLabyrinthFour, AchievementLabyrinthFive, AchievementLabyrinthSix,
+        AchievementLabyrinthSeven, AchievementLabyrinthEight, AchievementLabyrinthNine,
+        AchievementLabyrinthTen,
     ];
 
     /// <summary>The sign-in line: "Connected" or "Disconnect".</summary>
@@ -64,14 +64,14 @@ public sealed class DataGooglePlay : Behaviour
     public Text? signLabel;
 
     /// <summary>The player is signed in to the games service.</summary>
-    public static bool connect
+    public static bool SignedIn
     {
         get => connected.Value;
         set => connected.Value = value;
     }
 
     /// <summary>The automatic sign-in of this process has been started.</summary>
-    public static bool once
+    public static bool SignInStarted
     {
         get => started.Value;
         set => started.Value = value;
@@ -82,11 +82,11 @@ public sealed class DataGooglePlay : Behaviour
 
     protected override void Start()
     {
-        if (!connect && !once)
+        if (!SignedIn && !SignInStarted)
         {
-            once = true;
+            SignInStarted = true;
             Client?.Activate();
-            googleplaygame();
+            SignInOrOut();
         }
     }
 
@@ -94,28 +94,28 @@ public sealed class DataGooglePlay : Behaviour
     {
         if (status)
         {
-            status!.Content = connect ? "Connected" : "Disconnect";
+            status!.Content = SignedIn ? "Connected" : "Disconnect";
         }
         if (signLabel)
         {
-            signLabel!.Content = connect ? "Sign out" : "Sign in";
+            signLabel!.Content = SignedIn ? "Sign out" : "Sign in";
         }
     }
 
     /// <summary>The sign-in button: signs out when signed in, else signs in.</summary>
-    public void googleplaygame()
+    public void SignInOrOut()
     {
-        if (connect)
+        if (SignedIn)
         {
-            signout();
+            SignOut();
         }
         else
         {
-            login();
+            SignIn();
         }
     }
 
-    public void login()
+    public void SignIn()
     {
         var client = Client;
         if (client is null)
@@ -126,15 +126,15 @@ public sealed class DataGooglePlay : Behaviour
         client.Authenticate(SignInAnswer);
     }
 
-    public void signout()
+    public void SignOut()
     {
         Client?.SignOut();
-        connect = false;
+        SignedIn = false;
     }
 
-    public void achievement() => Client?.ShowAchievements();
+    public void ShowAchievements() => Client?.ShowAchievements();
 
-    public void leaderboard() => Client?.ShowLeaderboard(leaderboard_highscore);
+    public void ShowLeaderboard() => Client?.ShowLeaderboard(LeaderboardHighScore);
 
     /// <summary>
     /// The answer of a sign-in: on success the unlock for signing in, the seven
@@ -147,89 +147,89 @@ public sealed class DataGooglePlay : Behaviour
         if (!success)
         {
             log.Info("Login failed for some reason");
-            connect = false;
+            SignedIn = false;
             return;
         }
         log.Info("You've successfully logged in");
-        connect = true;
-        Unlock(achievement_successful_login);
-        Load(leaderboard_highscore, r => DataController.SaveSkor(Math.Max(DataController.HighScore, r)));
-        Load(leaderboard_the_killers, r =>
+        SignedIn = true;
+        Unlock(AchievementSuccessfulLogin);
+        Load(LeaderboardHighScore, r => DataController.SaveHighScore(Math.Max(DataController.HighScore, r)));
+        Load(LeaderboardTheKillers, r =>
         {
-            DataController.Killers = Math.Max(DataController.Killers, r);
-            DataController.SaveKill(0);
+            DataController.Kills = Math.Max(DataController.Kills, r);
+            DataController.SaveKills(0);
         });
-        Load(leaderboard_player_money, r => RestoreKept("Coin", r, () => DataController.Money, v => DataController.Money = v, DataController.SaveMoney));
-        Load(leaderboard_spent_money, r =>
+        Load(LeaderboardPlayerMoney, r => RestoreKept("Coin", r, () => DataController.Coins, v => DataController.Coins = v, DataController.SaveCoins));
+        Load(LeaderboardSpentMoney, r =>
         {
-            DataController.Spent = Math.Max(DataController.Spent, r);
+            DataController.CoinsSpent = Math.Max(DataController.CoinsSpent, r);
             DataController.SaveSpent(0);
         });
-        Load(leaderboard_the_good_team, r => DataController.SaveWin(Math.Max(DataController.GoodTeam, r)));
-        Load(leaderboard_medicine, r => RestoreKept("Obat", r, () => DataController.Obat, v => DataController.Obat = v, DataController.SaveObat));
-        Load(leaderboard_level, r =>
+        Load(LeaderboardTheGoodTeam, r => DataController.SaveTeamWins(Math.Max(DataController.TeamWins, r)));
+        Load(LeaderboardMedicine, r => RestoreKept("Obat", r, () => DataController.Medicine, v => DataController.Medicine = v, DataController.SaveMedicine));
+        Load(LeaderboardLevel, r =>
         {
-            DataController.lvl = Math.Max(DataController.lvl, r);
+            DataController.Level = Math.Max(DataController.Level, r);
             DataController.SaveLevel(0);
         });
-        UnlockAchievementLVL();
-        UnlockAchievementSpent();
-        UnlockAchievementKill();
-        UnlockAchievementGoodTeam();
-        UnlockAchievementBazoka();
+        UnlockLevelAchievements();
+        UnlockSpentAchievement();
+        UnlockKillAchievement();
+        UnlockTeamAchievement();
+        UnlockLauncherAchievement();
     }
 
-    public static void UnlockAchievementLVL()
+    public static void UnlockLevelAchievements()
     {
-        var level = DataController.lvl;
+        var level = DataController.Level;
         if (level >= 1 && level <= LevelAchievements.Length)
         {
             Unlock(LevelAchievements[level - 1]);
         }
     }
 
-    public static void UnlockAchievementSpent()
+    public static void UnlockSpentAchievement()
     {
-        if (DataController.Spent >= 50000)
+        if (DataController.CoinsSpent >= 50000)
         {
-            Unlock(achievement_the_richest);
+            Unlock(AchievementTheRichest);
         }
     }
 
-    public static void UnlockAchievementBazoka()
+    public static void UnlockLauncherAchievement()
     {
         if (GameProcess.RequireCurrent().Preferences.GetInt(ShopController.RecordKey(5)) == 5)
         {
-            Unlock(achievement_the_bazokaers);
+            Unlock(AchievementTheBazookaers);
         }
     }
 
-    public static void UnlockAchievementGoodTeam()
+    public static void UnlockTeamAchievement()
     {
-        if (DataController.GoodTeam >= 10)
+        if (DataController.TeamWins >= 10)
         {
-            Unlock(achievement_solid_team);
+            Unlock(AchievementSolidTeam);
         }
     }
 
-    public static void UnlockAchievementKill()
+    public static void UnlockKillAchievement()
     {
-        if (DataController.Killers >= 50)
+        if (DataController.Kills >= 50)
         {
-            Unlock(achievement_the_duskvane_killers);
+            Unlock(AchievementTheDuskvaneKillers);
         }
     }
 
     /// <summary>Reports a score when signed in; the answer is ignored.</summary>
     internal static void ReportScore(string board, long score)
     {
-        if (connect)
+        if (SignedIn)
         {
             Client?.ReportScore(board, score, static _ => { });
         }
     }
 
-    private static void Unlock(string achievement) => Client?.ReportProgress(achievement, 100.0, static _ => { });
+    private static void Unlock(string ShowAchievements) => Client?.ReportProgress(ShowAchievements, 100.0, static _ => { });
 
     // Coins and medicine: the board's value only on a device that never stored one; a device holding more reports its own.
     private static void RestoreKept(string key, int board, Func<int> local, Action<int> set, Action<int> save)

@@ -57,9 +57,9 @@ internal static class GameplayScene
         var sunLight = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.05f, Color = new Color(1f, 0.96f, 0.88f), Shadows = true });
         sun.Transform.EulerAngles = new Vector3(52, 35, 0);
 
-        var kind = ShopController.use;
-        var kar = CampaignActors.Player(kind is >= 0 and < ShopController.WeaponKinds ? kind : 0, sound, out var camera, out var flashlight, out _);
-        var player = kar.GameObject;
+        var kind = ShopController.Equipped;
+        var character = CampaignActors.Player(kind is >= 0 and < ShopController.WeaponKinds ? kind : 0, sound, out var camera, out var flashlight, out _);
+        var player = character.GameObject;
         var pemain = player.GetComponent<PlayerController>()!;
 
         var canvasObject = new GameObject("Canvas");
@@ -69,29 +69,29 @@ internal static class GameplayScene
         var barsObject = UiKit.Node("HealthBars", canvas, 0, 0, 0, 0);
         barsObject.GetComponent<RectTransform>()!.Stretch();
         var bars = barsObject.AddComponent(new HealthBars { Eye = camera });
-        bars.Track(kar, "BarPlayer");
+        bars.Track(character, "BarPlayer");
 
         var levels = Levels(player.Transform, sound, bars, process);
 
         var controller = new GameObject("GameController").AddComponent(new GameController
         {
             player = player,
-            pemain = pemain,
-            kamera = camera.GameObject,
+            Player = pemain,
+            CameraObject = camera.GameObject,
             Sun = sunLight,
-            Senter = flashlight,
-            cahaya = NightAmbient,
+            Flashlight = flashlight,
+            NightAmbient = NightAmbient,
             sky = NightSky,
             Level = levels,
         });
 
         var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
         hud.GetComponent<RectTransform>()!.Stretch();
-        controller.gamescene = hud;
+        controller.GameplayPanel = hud;
         // Part of the heads-up display, so the result stage hides the sticks and buttons with it.
-        var touch = TouchControls.Build(hud.Transform, kar.tembak, pemain.heal);
-        controller.RotJoy = touch.Area;
-        controller.UIMediccHp = touch.HealButton.GameObject;
+        var touch = TouchControls.Build(hud.Transform, character.Shoot, pemain.UseMedicine);
+        controller.AimArea = touch.Area;
+        controller.MedicinePanel = touch.HealButton.GameObject;
         controller.Heal2 = touch.HealCount;
         Hud(hud, controller, sound);
         PausePanel(canvas, controller, sound);
@@ -113,15 +113,15 @@ internal static class GameplayScene
             // Once: a later load of this scene plays the level the game chose.
             settings.StartLevel = null;
         }
-        if (DataController.Username is not null)
+        if (DataController.UserName is not null)
         {
             return;
         }
         MenuController.PC = settings.PC;
         new GameObject("DataController").AddComponent<DataController>();
-        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
+        DataController.UserName = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        ShopController.WeaponUse();
+        ShopController.LoadWeaponInUse();
     }
 
     private static GameObject[] Levels(Transform player, Sound sound, HealthBars bars, GameProcess process)
@@ -139,7 +139,7 @@ internal static class GameplayScene
             foreach (var spawn in map!.Enemies)
             {
                 var enemy = CampaignActors.Enemy(root.Transform, spawn, index++, player, sound);
-                bars.Track(enemy.kar!, "Bar" + enemy.GameObject.Name);
+                bars.Track(enemy.Character!, "Bar" + enemy.GameObject.Name);
             }
             roots[n] = root;
         }
@@ -151,17 +151,17 @@ internal static class GameplayScene
 
         var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
-        controller.namaplayer = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
-        controller.TeksLVL = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
-        controller.tekskill = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
-        controller.teksuang = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.playerNameText = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
+        controller.levelText = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.killsText = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
+        controller.coinsText = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
 
         var lives = UiKit.Card("LivesCard", hud.Transform, 0, 0, 100, 96, 424, 62);
         lives.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
         label.Color = UiKit.Muted;
         label.RaycastTarget = false;
-        controller.teksnyawa = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
+        controller.livesText = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
 
         var tips = UiKit.Label("TextTips", hud.Transform, string.Empty, 0.5f, 0, 900, 40, 0, 150, 28);
         tips.RaycastTarget = false;
@@ -214,9 +214,9 @@ internal static class GameplayScene
         var card = UiKit.Card("PauseCard", panel.Transform, 0.5f, 0.5f, 420, 380);
         UiKit.Label("PauseTitle", card.Transform, "Paused", 0.5f, 0.14f, 380, 56, size: 40).Color = UiKit.Gold;
         UiKit.Button("ButtonResume", card.Transform, "Resume", 0.5f, 0.4f, 280, 60, sound, controller.Pause);
-        UiKit.Button("ButtonRestart", card.Transform, "Restart level", 0.5f, 0.6f, 280, 60, sound, controller.TombolRestart);
-        UiKit.Button("ButtonMenu", card.Transform, "Back to menu", 0.5f, 0.8f, 280, 60, sound, controller.TombolBack);
-        controller.pausescene = panel;
+        UiKit.Button("ButtonRestart", card.Transform, "Restart level", 0.5f, 0.6f, 280, 60, sound, controller.Restart);
+        UiKit.Button("ButtonMenu", card.Transform, "Back to menu", 0.5f, 0.8f, 280, 60, sound, controller.BackToMenu);
+        controller.PausePanel = panel;
     }
 
     // The result stage: its own root, so the camera can move into it, with a canvas over the heads-up display.
@@ -226,17 +226,17 @@ internal static class GameplayScene
         var canvasObject = new GameObject("ResultCanvas");
         canvasObject.Transform.SetParent(stage.Transform, false);
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
-        var w = ResultStage.Build(canvasObject.Transform, sound, controller.TombolRetry, controller.TombolNext, controller.TombolBack, controller.ShowRewardedAd);
+        var w = ResultStage.Build(canvasObject.Transform, sound, controller.Retry, controller.Next, controller.BackToMenu, controller.ShowRewardedAd);
         w.Panel.SetActive(true);
         stage.SetActive(false);
-        controller.retryscene = stage;
-        controller.teksresult = w.teksresult;
+        controller.RetryPanel = stage;
+        controller.resultTexts = w.teksresult;
         controller.Winner = w.Winner;
         controller.Loser = w.Loser;
-        controller.Tekshighskor = w.Tekshighskor;
+        controller.NewBestScore = w.Tekshighskor;
         controller.button = w.button;
-        controller.buttonretry = w.buttonretry;
-        controller.buttonnext = w.buttonnext;
+        controller.RetryButton = w.buttonretry;
+        controller.NextButton = w.buttonnext;
         controller.ShareButton = w.ShareButton;
         controller.VideoAds = w.VideoAds;
         controller.InfoAds = w.InfoAds;
@@ -265,6 +265,6 @@ internal static class GameplayScene
             Center = new Vector3(0, 0, NearOfLens + (length / 2)),
             IsTrigger = true,
         });
-        go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.mati });
+        go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.Dead });
     }
 }

@@ -31,7 +31,7 @@ internal static class MenuScene
 
         // The profile loads first, before anything reads its counters.
         new GameObject("DataController").AddComponent<DataController>();
-        var googlePlay = new GameObject("DataGooglePlay").AddComponent<DataGooglePlay>();
+        var googlePlay = new GameObject("DataGooglePlay").AddComponent<GamesServiceLink>();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         var mainCam = MenuWorld.Backdrop(scene);
         var materials = ShopCatalogue.GunMaterials();
@@ -45,7 +45,7 @@ internal static class MenuScene
         var menuObject = new GameObject("MenuController");
         var menu = menuObject.AddComponent(new MenuController
         {
-            myconsole = settings.PC ? MenuController.Console.PC : MenuController.Console.Android,
+            Controls = settings.PC ? MenuController.ControlScheme.PC : MenuController.ControlScheme.Touch,
             UseCheat = settings.Cheat,
             CheatMenuWeight = settings.CheatMenuWeight,
             CheatSubWeight = settings.CheatSubWeight,
@@ -59,16 +59,16 @@ internal static class MenuScene
         var shop = new GameObject("Shop").AddComponent(new ShopController
         {
             WeaponName = ShopCatalogue.Names(),
-            ket = ShopCatalogue.Info(),
-            price = ShopCatalogue.Prices(),
-            damage = ShopCatalogue.Damage(),
-            SpeedBullet = ShopCatalogue.Speeds(),
+            Descriptions = ShopCatalogue.Info(),
+            Prices = ShopCatalogue.Prices(),
+            Damages = ShopCatalogue.Damage(),
+            BulletSpeeds = ShopCatalogue.Speeds(),
             SaveWeapon = ShopCatalogue.Boards(),
-            type = materials,
+            Materials = materials,
             Object = models,
-            rend = gunRenderer,
+            WeaponRenderer = gunRenderer,
             TypeButton = [new ButtonLook("Use", UiKit.UseColor), new ButtonLook("Buy", UiKit.BuyColor)],
-            soundefek = sound,
+            Sound = sound,
         });
 
         NameEntry(canvas, menu, sound);
@@ -96,17 +96,17 @@ internal static class MenuScene
         var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28, CharacterLimit = NameLimit });
         input.OnSubmit.AddListener(_ =>
         {
-            if (MenuController.layer == 4)
+            if (MenuController.Screen == 4)
             {
-                menu.tombolok();
+                menu.ConfirmName();
             }
         });
-        UiKit.Button("ButtonOk", card.Transform, "OK", 0.5f, 0.8f, 200, 56, sound, menu.tombolok);
-        menu.UIInputnama = panel;
-        menu.nama = input;
+        UiKit.Button("ButtonOk", card.Transform, "OK", 0.5f, 0.8f, 200, 56, sound, menu.ConfirmName);
+        menu.NamePanel = panel;
+        menu.NameEntry = input;
     }
 
-    private static void MainScreen(Transform canvas, MenuController menu, Sound sound, DataGooglePlay googlePlay)
+    private static void MainScreen(Transform canvas, MenuController menu, Sound sound, GamesServiceLink googlePlay)
     {
         var panel = UiKit.Panel("UIMain", canvas);
         UiKit.Title(panel.Transform, "Duskvane", 0.2f);
@@ -121,22 +121,22 @@ internal static class MenuScene
         {
             menu.UIMain!.SetActive(false);
             menu.UIMenu!.SetActive(true);
-            menu.TambahLayer();
+            menu.NextScreen();
         }, size: 30);
-        UiKit.Button("ButtonExit", panel.Transform, "Exit", 0.5f, 0.76f, 300, 56, sound, menu.pengaturanlayer);
+        UiKit.Button("ButtonExit", panel.Transform, "Exit", 0.5f, 0.76f, 300, 56, sound, menu.ShowScreen);
         UiKit.Label("Hint", panel.Transform, "Esc or Space: back", 0.5f, 0.95f, 400, 30, size: 18).Color = UiKit.Muted;
 
         // The games-service panel (touch mode only; the keyboard build hides it).
         var google = UiKit.Card("GooglePlay", panel.Transform, 1, 0, 300, 290, -170, 165);
         UiKit.Label("GooglePlayTitle", google.Transform, "Games service", 0.5f, 0.08f, 280, 30, size: 20).Color = UiKit.Muted;
         googlePlay.status = UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
-        var signIn = UiKit.Button("ButtonGooglePlay", google.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, googlePlay.googleplaygame, size: 22);
+        var signIn = UiKit.Button("ButtonGooglePlay", google.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, googlePlay.SignInOrOut, size: 22);
         googlePlay.signLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
-        UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.achievement, size: 22);
-        UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.leaderboard, size: 22);
+        UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.ShowAchievements, size: 22);
+        UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.ShowLeaderboard, size: 22);
         UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.Get<OnlineGamesService>()?.ShowSignIn(), size: 22);
         menu.UIMain = panel;
-        menu.GooglePlay = google;
+        menu.GamesPanel = google;
     }
 
     private static void ExitConfirmation(Transform canvas, MenuController menu, Sound sound)
@@ -144,8 +144,8 @@ internal static class MenuScene
         var panel = UiKit.Panel("UIExit", canvas);
         var card = UiKit.Card("ExitCard", panel.Transform, 0.5f, 0.5f, 520, 240);
         UiKit.Label("ExitQuestion", card.Transform, "Leave Duskvane?", 0.5f, 0.3f, 460, 50, size: 34);
-        UiKit.Button("ButtonQuit", card.Transform, "Yes, quit", 0.5f, 0.72f, 200, 56, sound, menu.quit, x: -115);
-        UiKit.Button("ButtonNo", card.Transform, "No", 0.5f, 0.72f, 200, 56, sound, menu.pengaturanlayer, x: 115);
+        UiKit.Button("ButtonQuit", card.Transform, "Yes, quit", 0.5f, 0.72f, 200, 56, sound, menu.Quit, x: -115);
+        UiKit.Button("ButtonNo", card.Transform, "No", 0.5f, 0.72f, 200, 56, sound, menu.ShowScreen, x: 115);
         menu.UIExit = panel;
     }
 
@@ -164,20 +164,20 @@ internal static class MenuScene
                 mainCam.GameObject.SetActive(false);
                 shopCam.GameObject.SetActive(true);
             }
-            menu.TambahLayer();
+            menu.NextScreen();
         }
         (string Name, string Caption, Action Click)[] buttons =
         [
-            ("ButtonCampaign", "Campaign", menu.singleplayer),
+            ("ButtonCampaign", "Campaign", menu.Campaign),
             ("ButtonTeamMatch", "Team match", () => Open(() => menu.UIRoom)),
             ("ButtonShop", "Weapon shop", () => Open(() => menu.UIShop, shopCamera: true)),
             ("ButtonOptions", "Options", () =>
             {
                 menu.ShowScreenChoice();
-                Open(() => menu.UIOpt);
+                Open(() => menu.OptionsPanel);
             }),
             ("ButtonCredits", "Credits", () => Open(() => menu.UICredit)),
-            ("ButtonMenuBack", "Back", menu.pengaturanlayer),
+            ("ButtonMenuBack", "Back", menu.ShowScreen),
         ];
         for (var i = 0; i < buttons.Length; i++)
         {
@@ -201,11 +201,11 @@ internal static class MenuScene
         resolution.GameObject.SetActive(false);
         quality.GameObject.SetActive(false);
         var music = UiKit.Toggle("ToggleMusic", card.Transform, "Music", 0.5f, 0.6f, -120, 0);
-        music.OnValueChanged.AddListener(_ => Sound.TurnBGM());
+        music.OnValueChanged.AddListener(_ => Sound.ToggleMusic());
         var effects = UiKit.Toggle("ToggleSfx", card.Transform, "Sound effects", 0.5f, 0.72f, -120, 0);
-        effects.OnValueChanged.AddListener(_ => Sound.TurnSFX());
-        UiKit.Button("ButtonOptionsBack", card.Transform, "Back", 0.5f, 0.89f, 200, 52, sound, menu.pengaturanlayer);
-        menu.UIOpt = panel;
+        effects.OnValueChanged.AddListener(_ => Sound.ToggleEffects());
+        UiKit.Button("ButtonOptionsBack", card.Transform, "Back", 0.5f, 0.89f, 200, 52, sound, menu.ShowScreen);
+        menu.OptionsPanel = panel;
         menu.ScreenResolution = resolution;
         menu.Quality = quality;
         menu.sound = [music, effects];
@@ -223,9 +223,9 @@ internal static class MenuScene
         text.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
         var anim = text.GameObject.AddComponent(new CreditAnim { speed = 1.2f });
         anim.BackCredit();
-        UiKit.Button("ButtonCreditsBack", panel.Transform, "Back", 0, 0, 160, 52, sound, menu.pengaturanlayer, x: 110, y: 50);
+        UiKit.Button("ButtonCreditsBack", panel.Transform, "Back", 0, 0, 160, 52, sound, menu.ShowScreen, x: 110, y: 50);
         menu.UICredit = panel;
-        menu.ca = anim;
+        menu.Credits = anim;
     }
 
     private static void LevelSelect(Transform canvas, MenuController menu, Sound sound)
@@ -257,10 +257,10 @@ internal static class MenuScene
             UiKit.Label("LockText", cover.Transform, "Locked", 0.5f, 0.74f, 200, 34, size: 22).Color = UiKit.Muted;
             covers[i] = cover;
         }
-        levels.lvl = covers;
-        levels.highskor = scores;
-        UiKit.Button("ButtonLevelBack", card.Transform, "Back", 0.5f, 0.93f, 200, 50, sound, menu.pengaturanlayer);
-        menu.SelectLVL = panel;
+        levels.LevelButtons = covers;
+        levels.HighScores = scores;
+        UiKit.Button("ButtonLevelBack", card.Transform, "Back", 0.5f, 0.93f, 200, 50, sound, menu.ShowScreen);
+        menu.LevelSelectPanel = panel;
     }
 
     private static void ShopPanel(Transform canvas, MenuController menu, ShopController shop, Sound sound)
@@ -271,9 +271,9 @@ internal static class MenuScene
         var top = UiKit.Card("ShopBar", panel.Transform, 0.5f, 0, 1300, 70, 0, 48);
         Spread(top, 0, 1, -66, 0);
         UiKit.Label("ShopHeader", top.Transform, "Weapon shop", 0.5f, 0.5f, 400, 50, size: 34).Color = UiKit.Gold;
-        shop.nickname = UiKit.Label("ShopName", top.Transform, string.Empty, 0, 0.5f, 360, 44, 200, 0, size: 24, align: TextAnchor.MiddleLeft);
-        shop.jumlahkoin = UiKit.Label("ShopCoins", top.Transform, "0", 1, 0.5f, 240, 44, -140, 0, size: 28, align: TextAnchor.MiddleRight);
-        shop.jumlahkoin.Color = UiKit.Gold;
+        shop.NameText = UiKit.Label("ShopName", top.Transform, string.Empty, 0, 0.5f, 360, 44, 200, 0, size: 24, align: TextAnchor.MiddleLeft);
+        shop.CoinsText = UiKit.Label("ShopCoins", top.Transform, "0", 1, 0.5f, 240, 44, -140, 0, size: 28, align: TextAnchor.MiddleRight);
+        shop.CoinsText.Color = UiKit.Gold;
         UiKit.Label("ShopCoinsLabel", top.Transform, "Coins", 1, 0.5f, 100, 44, -300, 0, size: 22, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
 
         // From just right of the right arrow (half the width + 85) to 40 units from the right edge.
@@ -286,9 +286,9 @@ internal static class MenuScene
         shop.status.Color = UiKit.Gold;
 
         // The arrows stand clear of the turning model between them.
-        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.Kiri, x: -20, size: 40);
-        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.Kanan, x: 40, size: 40);
-        shop.tombol = [left.GameObject, right.GameObject];
+        var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.PreviousWeapon, x: -20, size: 40);
+        var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.NextWeapon, x: 40, size: 40);
+        shop.Buttons = [left.GameObject, right.GameObject];
         shop.button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
         // In the action button's place on the page of the weapon carried, where the shop hides the button.
         var badge = UiKit.Card("ShopEquipped", panel.Transform, 0.3f, 0.9f, 260, 62);
@@ -296,7 +296,7 @@ internal static class MenuScene
         badgeText.Color = new Color(0.45f, 0.9f, 0.55f);
         badge.SetActive(false);
         panel.AddComponent(new EquippedBadge { badge = badge });
-        UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.pengaturanlayer, x: 110, y: -50);
+        UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.ShowScreen, x: 110, y: -50);
         menu.UIShop = panel;
     }
 
@@ -361,20 +361,20 @@ internal static class MenuScene
 
         var lobby = card.AddComponent(new RoomSetting
         {
-            RoomName = input,
+            RoomNameEntry = input,
             SignRoom = sign,
             Info = info,
             ListRoom = list,
             CountPlayer = counts,
             Error = error,
-            status = statusLine,
+            Status = statusLine,
             ConnectScene = connect,
             DisconnectScene = disconnect,
-            kanvas = rows,
-            efek = sound,
+            ListCanvas = rows,
+            Sound = sound,
             Morning = morning,
             Night = night,
-            joinroom = null,
+            JoinSprite = null,
         });
         listArea.AddComponent(new RoomListScroll
         {
@@ -389,9 +389,9 @@ internal static class MenuScene
         var back = UiKit.Button("ButtonRoomBack", c, "Back", 0.5f, 0.5f, 200, 50, sound, () =>
         {
             lobby.Back();
-            menu.pengaturanlayer();
+            menu.ShowScreen();
         }, y: 310);
-        lobby.TombolBack = back.GameObject;
+        lobby.BackButton = back.GameObject;
         menu.UIRoom = panel;
     }
 

@@ -55,15 +55,15 @@ internal static class MultiplayerScene
         match.AddComponent(new NetworkView { ViewId = MatchViewId });
         var controller = match.AddComponent(new NetworkController
         {
-            Spawner = arena?.Spawner ?? [],
+            SpawnPoints = arena?.Spawner ?? [],
             Cam = cam,
             Sun = sunLight,
-            cahaya = GameplayScene.NightAmbient,
+            NightAmbient = GameplayScene.NightAmbient,
             sky = GameplayScene.NightSky,
             gameID = settings.AdGameId,
             testMode = settings.AdTestMode,
         });
-        var score = match.AddComponent<RPCScore>();
+        var score = match.AddComponent<TeamScore>();
         var chat = match.AddComponent<ChatFeature>();
 
         var canvasObject = new GameObject("Canvas");
@@ -72,12 +72,12 @@ internal static class MultiplayerScene
         var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
         hud.GetComponent<RectTransform>()!.Stretch();
         hud.SetActive(false);
-        controller.GameplayScene = hud;
-        var touch = TouchControls.Build(hud.Transform, controller.Shoot, controller.heal);
-        controller.RotJoy = touch.Area;
-        controller.rotjoy = touch.AimStick.GameObject;
-        controller.UIMediccHp = touch.HealButton.GameObject;
-        controller.Heal2 = touch.HealCount;
+        controller.GameplayPanel = hud;
+        var touch = TouchControls.Build(hud.Transform, controller.Shoot, controller.UseMedicine);
+        controller.AimArea = touch.Area;
+        controller.AimStick = touch.AimStick.GameObject;
+        controller.MedicinePanel = touch.HealButton.GameObject;
+        controller.HealKeyText = touch.HealCount;
         Hud(hud.Transform, controller, score, sound);
         Chat(hud.Transform, chat, sound, settings.PC);
         Loading(canvas, controller, sound, problem);
@@ -92,15 +92,15 @@ internal static class MultiplayerScene
     // A match opened straight from the command line: what the menu would have done first.
     private static void StartedWithoutMenu(GameSettings settings)
     {
-        if (DataController.Username is not null)
+        if (DataController.UserName is not null)
         {
             return;
         }
         Menus.MenuController.PC = settings.PC;
         new GameObject("DataController").AddComponent<DataController>();
-        DataController.Username = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
+        DataController.UserName = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        ShopController.WeaponUse();
+        ShopController.LoadWeaponInUse();
     }
 
     private static (MatchArena? Arena, string? Problem) LoadArena(GameProcess process)
@@ -129,33 +129,33 @@ internal static class MultiplayerScene
         return cam;
     }
 
-    private static void Hud(Transform hud, NetworkController controller, RPCScore score, Sound sound)
+    private static void Hud(Transform hud, NetworkController controller, TeamScore score, Sound sound)
     {
         var card = UiKit.Card("HudCard", hud, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
-        controller.Nama = GameplayScene.Line("TextName", card.Transform, 0, 0.28f, 22, UiKit.Ink, 18, 170, bold: true);
-        controller.TeksTeam = GameplayScene.Line("TextTeam", card.Transform, 1, 0.28f, 20, UiKit.Gold, -18 - 140, 140, TextAnchor.MiddleRight);
-        controller.TeksCoin = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 90, 90, TextAnchor.MiddleRight);
+        controller.NameText = GameplayScene.Line("TextName", card.Transform, 0, 0.28f, 22, UiKit.Ink, 18, 170, bold: true);
+        controller.TeamText = GameplayScene.Line("TextTeam", card.Transform, 1, 0.28f, 20, UiKit.Gold, -18 - 140, 140, TextAnchor.MiddleRight);
+        controller.CoinsText = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 90, 90, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Node("CoinIcon", card.Transform, 1, 0.7f, 18, 18, -18 - 100, 0);
         coinIcon.AddComponent(new Image { Color = UiKit.Gold, Round = true, BorderColor = new Color(0.6f, 0.4f, 0.1f), BorderWidth = 2, RaycastTarget = false });
         var bar = UiKit.Node("HealthBar", card.Transform, 0, 0.7f, 170, 16, 18 + 85, 0);
-        controller.healthbar = bar.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
-        controller.healthbar.SetValueWithoutNotify(1);
+        controller.HealthBar = bar.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
+        controller.HealthBar.SetValueWithoutNotify(1);
 
         var lives = UiKit.Card("LivesCard", hud, 0, 0, 100, 96, 424, 62);
         lives.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
         label.Color = UiKit.Muted;
         label.RaycastTarget = false;
-        controller.TeksLife = GameplayScene.Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
+        controller.LivesText = GameplayScene.Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
 
-        score.TekScoreRed = Tally("TextScoreRed", hud, -70, new Color(0.75f, 0.16f, 0.13f, 0.88f));
-        score.TeksScoreBlue = Tally("TextScoreBlue", hud, 70, new Color(0.16f, 0.3f, 0.78f, 0.88f));
+        score.RedText = Tally("TextScoreRed", hud, -70, new Color(0.75f, 0.16f, 0.13f, 0.88f));
+        score.BlueText = Tally("TextScoreBlue", hud, 70, new Color(0.16f, 0.3f, 0.78f, 0.88f));
 
-        controller.TeksTips = Tip("TextTips", hud, 170, 28, UiKit.Gold);
-        controller.TeksTips2 = Tip("TextTips2", hud, 208, 22, UiKit.Ink);
+        controller.TipsText = Tip("TextTips", hud, 170, 28, UiKit.Gold);
+        controller.HealTipText = Tip("TextTips2", hud, 208, 22, UiKit.Ink);
 
-        (controller.UIMedicPC, controller.Heal) = GameplayScene.HealHint(hud);
+        (controller.MedicineKeyPanel, controller.HealText) = GameplayScene.HealHint(hud);
 
         UiKit.Button("ButtonPause", hud, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
     }
@@ -191,12 +191,12 @@ internal static class MultiplayerScene
         lines.Rect.Stretch(12);
         lines.RaycastTarget = false;
         lines.Wrap = true;
-        chat.pesan = lines;
+        chat.LinesText = lines;
 
         var entryWidth = pc ? 420f : 330f;
         var field = UiKit.Node("ChatEntry", hud, 0, 0, entryWidth, 44, 20 + (entryWidth / 2), 320);
         field.AddComponent(new Image { Color = new Color(0.95f, 0.94f, 0.9f, 0.92f), CornerRadius = 8, BorderColor = UiKit.Gold, BorderWidth = 2 });
-        chat.areateks = field.AddComponent(new InputField
+        chat.Entry = field.AddComponent(new InputField
         {
             Placeholder = pc ? ChatFeature.HintKeyboard : ChatFeature.HintTouch,
             FontSize = 20,
@@ -213,15 +213,15 @@ internal static class MultiplayerScene
         var panel = UiKit.Panel("UILoading", canvas);
         panel.AddComponent(new Image { Color = new Color(0.03f, 0.03f, 0.06f, 0.82f), RaycastTarget = true });
         var card = UiKit.Card("LoadingCard", panel.Transform, 0.5f, 0.5f, 760, 330);
-        controller.TeksStatus = UiKit.Label("TextStatus", card.Transform, string.Empty, 0.5f, 0.24f, 700, 60, size: 38);
-        controller.TeksStatus.Color = UiKit.Gold;
-        controller.TeksStatus.Bold = true;
-        controller.TeksReason = UiKit.Label("TextReason", card.Transform, problem ?? string.Empty, 0.5f, 0.5f, 700, 80, size: 22);
-        controller.TeksReason.Wrap = true;
-        controller.TeksReason.Color = UiKit.Muted;
+        controller.StatusText = UiKit.Label("TextStatus", card.Transform, string.Empty, 0.5f, 0.24f, 700, 60, size: 38);
+        controller.StatusText.Color = UiKit.Gold;
+        controller.StatusText.Bold = true;
+        controller.ReasonText = UiKit.Label("TextReason", card.Transform, problem ?? string.Empty, 0.5f, 0.5f, 700, 80, size: 22);
+        controller.ReasonText.Wrap = true;
+        controller.ReasonText.Color = UiKit.Muted;
         UiKit.Button("ButtonLeaveLoading", card.Transform, "Leave", 0.5f, 0.8f, 260, 60, sound, controller.Exit);
         panel.SetActive(true);
-        controller.LoadingScene = panel;
+        controller.LoadingPanel = panel;
     }
 
     private static void Pause(Transform canvas, NetworkController controller, Sound sound)
@@ -233,7 +233,7 @@ internal static class MultiplayerScene
         UiKit.Label("PauseNote", card.Transform, "The match goes on", 0.5f, 0.34f, 380, 30, size: 20).Color = UiKit.Muted;
         UiKit.Button("ButtonResume", card.Transform, "Resume", 0.5f, 0.55f, 280, 60, sound, controller.Pause);
         UiKit.Button("ButtonLeavePause", card.Transform, "Leave match", 0.5f, 0.8f, 280, 60, sound, controller.Exit);
-        controller.PauseScene = panel;
+        controller.PausePanel = panel;
     }
 
     private static void Result(NetworkController controller, Sound sound)
@@ -256,11 +256,11 @@ internal static class MultiplayerScene
         }
         w.Panel.SetActive(true);
         canvasObject.SetActive(false);
-        controller.ResultScene = canvasObject;
-        controller.TeksResult = w.teksresult;
+        controller.ResultPanel = canvasObject;
+        controller.ResultTexts = w.teksresult;
         controller.Win = w.Winner;
         controller.Lose = w.Loser;
-        controller.TeksHighskor = w.Tekshighskor;
+        controller.NewBestScore = w.Tekshighskor;
         controller.Button = w.button;
         controller.ShareAds = shareAds;
         controller.ShareLevel = w.ShareLevel;

@@ -49,7 +49,7 @@ internal static class ResultDemoScene
         var armour = enemy ? SoldierModel.EnemyArmour : SoldierModel.PlayerArmour;
         var soldier = SoldierModel.Build(root.Transform, armour);
         arm(soldier.Hand);
-        CharacterLooks.Dress(root, soldier.Armour, () => weaponTag, CharacterLooks.Costumes(armour));
+        CharacterLooks.Dress(root, soldier.Armour, () => weaponTag, CharacterLooks.Outfits(armour));
     }
 }
 

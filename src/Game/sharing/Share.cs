@@ -23,10 +23,10 @@ public sealed class Share : Behaviour
     /// <summary>Format of the picture's file name (local time, 24-hour clock), ".png" added.</summary>
     public const string NameFormat = "yyyy-MM-dd-HHmmss";
 
-    public bool isProcessing;
+    public bool IsSharing;
 
     /// <summary>The message put into the intent first.</summary>
-    public string pesan = "Let's Play !";
+    public string Message = "Let's Play !";
 
     /// <summary>The panel shown while sharing: it is in the picture.</summary>
     public GameObject? shares;
@@ -35,7 +35,7 @@ public sealed class Share : Behaviour
     public GameObject? ResultScene;
 
     /// <summary>The line that tells the player what went wrong.</summary>
-    public Text? status;
+    public Text? Status;
 
     private float statusLeft;
 
@@ -45,11 +45,11 @@ public sealed class Share : Behaviour
     /// <summary>The text the share sheet offers.</summary>
     public static string ShareText(string storeLink) => "Let's Play it " + storeLink + " and Beat My Highscore !";
 
-    public void share()
+    public void ShareNow()
     {
         ResultScene?.SetActive(false);
         shares?.SetActive(true);
-        if (!isProcessing)
+        if (!IsSharing)
         {
             StartCoroutine(ShareRoutine());
         }
@@ -60,19 +60,19 @@ public sealed class Share : Behaviour
         if (statusLeft > 0)
         {
             statusLeft -= Time.UnscaledDeltaTime;
-            if (statusLeft <= 0 && status)
+            if (statusLeft <= 0 && Status)
             {
-                status!.Content = string.Empty;
+                Status!.Content = string.Empty;
             }
         }
     }
 
     // A stage hidden mid-share ends the routine with it; nothing may stay "in progress".
-    protected override void OnDisable() => isProcessing = false;
+    protected override void OnDisable() => IsSharing = false;
 
     private IEnumerator ShareRoutine()
     {
-        isProcessing = true;
+        IsSharing = true;
         yield return WaitForEndOfFrame.Instance;
         string? problem;
         try
@@ -81,7 +81,7 @@ public sealed class Share : Behaviour
         }
         finally
         {
-            isProcessing = false;
+            IsSharing = false;
             shares?.SetActive(false);
             ResultScene?.SetActive(true);
         }
@@ -160,7 +160,7 @@ public sealed class Share : Behaviour
         var uriObject = uriClass.CallStatic<JavaObject>("parse", "file://" + path);
         intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_STREAM"), uriObject);
         intentObject.Call("setType", "text/plain");
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), pesan ?? string.Empty);
+        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), Message ?? string.Empty);
         intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_SUBJECT"), "Duskvane");
         intentObject.Call("setType", "image/jpeg");
         intentObject.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
@@ -173,9 +173,9 @@ public sealed class Share : Behaviour
 
     private void Say(string line)
     {
-        if (status)
+        if (Status)
         {
-            status!.Content = line;
+            Status!.Content = line;
             statusLeft = StatusSeconds;
         }
     }

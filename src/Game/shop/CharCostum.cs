@@ -8,25 +8,25 @@ namespace Duskvane.Game.Shop;
 /// Dresses a character's body in the material of its weapon tag ("Weapon" and the
 /// kind) when the character starts; a tag with no material keeps the scene's.
 /// </summary>
-public sealed class CharCostum : Behaviour
+public sealed class CharacterOutfit : Behaviour
 {
     /// <summary>Body materials, indexed by weapon kind.</summary>
-    public Material[] costum = [];
+    public Material[] Outfits = [];
 
     /// <summary>The renderer of the character's body.</summary>
-    public MeshRenderer? karakter;
+    public MeshRenderer? Body;
 
     /// <summary>The combatant's weapon tag (its <c>tagbullet</c>), read once when the character starts.</summary>
-    public Func<string?> tagbullet { get; set; } = static () => null;
+    public Func<string?> WeaponTag { get; set; } = static () => null;
 
     protected override void Start()
     {
-        var tag = tagbullet();
-        for (var i = 0; i < costum.Length; i++)
+        var tag = WeaponTag();
+        for (var i = 0; i < Outfits.Length; i++)
         {
-            if (tag == "Weapon" + i.ToString(CultureInfo.InvariantCulture) && karakter)
+            if (tag == "Weapon" + i.ToString(CultureInfo.InvariantCulture) && Body)
             {
-                karakter!.Material = costum[i];
+                Body!.Material = Outfits[i];
             }
         }
     }

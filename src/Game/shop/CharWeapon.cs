@@ -12,7 +12,7 @@ namespace Duskvane.Game.Shop;
 /// character shares (the last writer wins); match shooting and bullets read them.
 /// Models are only ever shown here, never hidden: the scene starts them hidden.
 /// </summary>
-public sealed class CharWeapon : Behaviour
+public sealed class CharacterWeapon : Behaviour
 {
     private static readonly ProcessLocal<int> shownKind = new();
     private static readonly ProcessLocal<bool> shownLauncher = new();
@@ -21,66 +21,66 @@ public sealed class CharWeapon : Behaviour
     public GameObject? Weapon;
 
     /// <summary>The shell launcher model.</summary>
-    public GameObject? Bazoka;
+    public GameObject? Launcher;
 
     /// <summary>The gold shell launcher model.</summary>
-    public GameObject? GoldBasoka;
+    public GameObject? GoldLauncher;
 
     /// <summary>One material per regular weapon kind, indexed by kind; kinds from its length on are launchers.</summary>
-    public Material[] type = [];
+    public Material[] Materials = [];
 
     /// <summary>The regular gun's renderer.</summary>
-    public MeshRenderer? rend;
+    public MeshRenderer? WeaponRenderer;
 
     /// <summary>The weapon kind shown, last written by any character.</summary>
-    public static int useweapon { get => shownKind.Value; set => shownKind.Value = value; }
+    public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
 
     /// <summary>The kind shown is a shell launcher.</summary>
-    public static bool usebazoka { get => shownLauncher.Value; set => shownLauncher.Value = value; }
+    public static bool ShownLauncher { get => shownLauncher.Value; set => shownLauncher.Value = value; }
 
     protected override void Start()
     {
-        ShopController.WeaponUse();
-        useweapon = ShopController.use;
-        usebazoka = false;
-        SettingWeapon();
+        ShopController.LoadWeaponInUse();
+        ShownKind = ShopController.Equipped;
+        ShownLauncher = false;
+        ShowWeapon();
     }
 
-    /// <summary>Applies <see cref="useweapon"/> to this character; in the campaign also shows the model.</summary>
-    public void SettingWeapon()
+    /// <summary>Applies <see cref="ShownKind"/> to this character; in the campaign also shows the model.</summary>
+    public void ShowWeapon()
     {
-        if (useweapon >= 0 && useweapon < type.Length)
+        if (ShownKind >= 0 && ShownKind < Materials.Length)
         {
-            if (rend)
+            if (WeaponRenderer)
             {
-                rend!.Material = type[useweapon];
+                WeaponRenderer!.Material = Materials[ShownKind];
             }
-            usebazoka = false;
+            ShownLauncher = false;
         }
         else
         {
-            usebazoka = true;
+            ShownLauncher = true;
         }
         if (!MenuController.multi)
         {
-            UsingBazoka();
+            ShowLauncher();
         }
     }
 
-    /// <summary>Shows the model that matches <see cref="usebazoka"/> and <see cref="useweapon"/>.</summary>
-    public void UsingBazoka()
+    /// <summary>Shows the model that matches <see cref="ShownLauncher"/> and <see cref="ShownKind"/>.</summary>
+    public void ShowLauncher()
     {
-        if (!usebazoka)
+        if (!ShownLauncher)
         {
             Weapon?.SetActive(true);
         }
-        else if (useweapon == 6)
+        else if (ShownKind == 6)
         {
-            GoldBasoka?.SetActive(true);
+            GoldLauncher?.SetActive(true);
         }
-        else if (useweapon == 5)
+        else if (ShownKind == 5)
         {
-            Bazoka?.SetActive(true);
+            Launcher?.SetActive(true);
         }
     }
 
@@ -88,15 +88,15 @@ public sealed class CharWeapon : Behaviour
     [RemoteCall(RemoteCallNames.WeaponUse)]
     public void WeaponUse(int weapon)
     {
-        useweapon = weapon;
-        SettingWeapon();
+        ShownKind = weapon;
+        ShowWeapon();
     }
 
     /// <summary>Remote call "BazokaUse": another client's soldier shows a launcher or the gun.</summary>
     [RemoteCall(RemoteCallNames.LauncherUse)]
-    public void BazokaUse(bool bazoka)
+    public void LauncherUse(bool launcher)
     {
-        usebazoka = bazoka;
-        UsingBazoka();
+        ShownLauncher = launcher;
+        ShowLauncher();
     }
 }

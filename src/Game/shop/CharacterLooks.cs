@@ -7,7 +7,7 @@ namespace Duskvane.Game.Shop;
 
 /// <summary>
 /// Arms and dresses the characters of a scene: the three weapon models in a
-/// hand (hidden until <see cref="CharWeapon"/> shows one), and the body material
+/// hand (hidden until <see cref="CharacterWeapon"/> shows one), and the body material
 /// chosen by the combatant's weapon tag. The "Gameplay" scene calls these when it
 /// builds the player and each enemy.
 /// </summary>
@@ -28,7 +28,7 @@ public static class CharacterLooks
     /// in its plates, so the player and the enemies stay apart whatever they carry. Named after
     /// the armour and the kind ("PlayerArmour5").
     /// </summary>
-    public static Material[] Costumes(Material armour)
+    public static Material[] Outfits(Material armour)
     {
         ArgumentNullException.ThrowIfNull(armour);
         var list = new Material[KindMarks.Length];
@@ -45,28 +45,28 @@ public static class CharacterLooks
 
     /// <summary>
     /// Gives the player (or a soldier) the three weapon models under <paramref name="hand"/> and a
-    /// <see cref="CharWeapon"/> that shows the equipped kind when the character starts.
+    /// <see cref="CharacterWeapon"/> that shows the equipped kind when the character starts.
     /// </summary>
-    public static CharWeapon Arm(GameObject character, Transform hand)
+    public static CharacterWeapon Arm(GameObject character, Transform hand)
     {
         ArgumentNullException.ThrowIfNull(character);
         ArgumentNullException.ThrowIfNull(hand);
         var gun = Model(hand, "WeaponGun", WeaponModels.Gun, ShopCatalogue.GunMaterials()[0]);
         var bazooka = Model(hand, "WeaponBazooka", WeaponModels.Bazooka, ShopCatalogue.LauncherMaterial(), LauncherLift);
         var gold = Model(hand, "WeaponGoldLauncher", WeaponModels.GoldLauncher, ShopCatalogue.GoldMaterial(), LauncherLift);
-        return character.AddComponent(new CharWeapon
+        return character.AddComponent(new CharacterWeapon
         {
             Weapon = gun.GameObject,
-            Bazoka = bazooka.GameObject,
-            GoldBasoka = gold.GameObject,
-            type = ShopCatalogue.GunMaterials(),
-            rend = gun,
+            Launcher = bazooka.GameObject,
+            GoldLauncher = gold.GameObject,
+            Materials = ShopCatalogue.GunMaterials(),
+            WeaponRenderer = gun,
         });
     }
 
     /// <summary>
     /// Puts an enemy's own weapon in its hand: the gun in the material of its kind, or its
-    /// launcher. Enemies carry no <see cref="CharWeapon"/>, which shows the player's equipped
+    /// launcher. Enemies carry no <see cref="CharacterWeapon"/>, which shows the player's equipped
     /// weapon and would rewrite the values every character shares.
     /// </summary>
     public static GameObject ArmWith(Transform hand, int kind)
@@ -83,13 +83,13 @@ public static class CharacterLooks
         return model.GameObject;
     }
 
-    /// <summary>Dresses the body by the combatant's weapon tag when the character starts, from <paramref name="costumes"/> (by kind).</summary>
-    public static CharCostum Dress(GameObject character, MeshRenderer body, Func<string?> weaponTag, Material[] costumes)
+    /// <summary>Dresses the body by the combatant's weapon tag when the character starts, from <paramref name="outfits"/> (by kind).</summary>
+    public static CharacterOutfit Dress(GameObject character, MeshRenderer body, Func<string?> weaponTag, Material[] outfits)
     {
         ArgumentNullException.ThrowIfNull(character);
         ArgumentNullException.ThrowIfNull(weaponTag);
-        ArgumentNullException.ThrowIfNull(costumes);
-        return character.AddComponent(new CharCostum { costum = costumes, karakter = body, tagbullet = weaponTag });
+        ArgumentNullException.ThrowIfNull(outfits);
+        return character.AddComponent(new CharacterOutfit { Outfits = outfits, Body = body, WeaponTag = weaponTag });
     }
 
     private static MeshRenderer Model(Transform hand, string name, Mesh mesh, Material material, Vector3 at = default)

@@ -12,7 +12,7 @@ public sealed class EquippedBadge : Behaviour
 
     protected override void Update()
     {
-        var equipped = ShopController.jenis == ShopController.use && ShopController.jenis < ShopController.MedicKit;
+        var equipped = ShopController.ShownKind == ShopController.Equipped && ShopController.ShownKind < ShopController.MedicKit;
         if (badge && badge!.ActiveSelf != equipped)
         {
             badge.SetActive(equipped);

@@ -41,9 +41,9 @@ public static class ShopCatalogue
 
     public static string[] Boards() =>
     [
-        DataGooglePlay.leaderboard_weapon0, DataGooglePlay.leaderboard_weapon1, DataGooglePlay.leaderboard_weapon2,
-        DataGooglePlay.leaderboard_weapon3, DataGooglePlay.leaderboard_weapon4, DataGooglePlay.leaderboard_weapon5,
-        DataGooglePlay.leaderboard_weapon6,
+        GamesServiceLink.LeaderboardWeapon0, GamesServiceLink.LeaderboardWeapon1, GamesServiceLink.LeaderboardWeapon2,
+        GamesServiceLink.LeaderboardWeapon3, GamesServiceLink.LeaderboardWeapon4, GamesServiceLink.LeaderboardWeapon5,
+        GamesServiceLink.LeaderboardWeapon6,
     ];
 
     /// <summary>The five looks of the regular gun, kinds 0..4.</summary>

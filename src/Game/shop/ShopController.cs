@@ -32,43 +32,43 @@ public sealed class ShopController : Behaviour
     private static readonly ProcessLocal<float[]> speedTable = new(() => new float[WeaponKinds]);
 
     public string[] WeaponName = [];
-    public string[] ket = [];
-    public int[] price = [];
-    public float[] damage = [];
-    public float[] SpeedBullet = [];
+    public string[] Descriptions = [];
+    public int[] Prices = [];
+    public float[] Damages = [];
+    public float[] BulletSpeeds = [];
     public string[] SaveWeapon = [];
-    public Material[] type = [];
+    public Material[] Materials = [];
 
-    public int mywp;
+    public int ownedKind;
     public bool BuyButton;
-    public float waktu;
+    public float noticeTime;
     public bool on;
 
-    public Text? nickname;
-    public Text? jumlahkoin;
+    public Text? NameText;
+    public Text? CoinsText;
     public Text? Info;
     public Text? status;
 
     /// <summary>The four display models: 0 the gun, 1 the bazooka, 2 the gold launcher, 3 the medic kit.</summary>
     public GameObject[] Object = [];
-    public MeshRenderer? rend;
+    public MeshRenderer? WeaponRenderer;
     public Button? button;
 
     /// <summary>The two looks of the action button: 0 equip, 1 buy.</summary>
     public ButtonLook[] TypeButton = [];
 
     /// <summary>0 the left arrow, 1 the right arrow.</summary>
-    public GameObject[] tombol = [];
-    public Sound? soundefek;
+    public GameObject[] Buttons = [];
+    public Sound? Sound;
 
     /// <summary>The kind on display, 0..7.</summary>
-    public static int jenis { get => shownKind.Value; set => shownKind.Value = value; }
+    public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
 
     /// <summary>Number of materials of display model 0 (kinds below it share that model).</summary>
     public static int max { get => materialCount.Value; set => materialCount.Value = value; }
 
     /// <summary>The equipped kind, as stored under "UseWeapon".</summary>
-    public static int use { get => equipped.Value; set => equipped.Value = value; }
+    public static int Equipped { get => equipped.Value; set => equipped.Value = value; }
 
     /// <summary>Damage of one hit per weapon kind, as a fraction of full health.</summary>
     public static float[] hits => damageTable.Value;
@@ -79,7 +79,7 @@ public sealed class ShopController : Behaviour
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
 
-    public static void WeaponUse() => use = GameProcess.RequireCurrent().Preferences.GetInt(PreferenceKeys.WeaponInUse);
+    public static void LoadWeaponInUse() => Equipped = GameProcess.RequireCurrent().Preferences.GetInt(PreferenceKeys.WeaponInUse);
 
     /// <summary>The preference key of a kind's ownership record.</summary>
     public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
@@ -89,68 +89,68 @@ public sealed class ShopController : Behaviour
     /// hundredths of full health). The shop does it when it starts; a level started
     /// without the menu does it too.
     /// </summary>
-    public static void LoadTables(float[] damage, float[] speeds)
+    public static void LoadTables(float[] Damages, float[] speeds)
     {
-        ArgumentNullException.ThrowIfNull(damage);
+        ArgumentNullException.ThrowIfNull(Damages);
         ArgumentNullException.ThrowIfNull(speeds);
         var tableHits = hits;
         var tableSpeed = SpeedPeluru;
-        for (var k = 0; k < damage.Length && k < WeaponKinds; k++)
+        for (var k = 0; k < Damages.Length && k < WeaponKinds; k++)
         {
-            tableHits[k] = damage[k] * 0.01f;
+            tableHits[k] = Damages[k] * 0.01f;
             tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
         }
     }
 
     protected override void Start()
     {
-        max = type.Length;
-        jenis = 0;
-        LoadTables(damage, SpeedBullet);
+        max = Materials.Length;
+        ShownKind = 0;
+        LoadTables(Damages, BulletSpeeds);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
-        if (MenuController.PC && price.Length > 6)
+        if (MenuController.PC && Prices.Length > 6)
         {
-            price[6] *= 3;
+            Prices[6] *= 3;
         }
     }
 
     protected override void Update()
     {
-        if (nickname)
+        if (NameText)
         {
-            nickname!.Content = DataController.Username ?? string.Empty;
+            NameText!.Content = DataController.UserName ?? string.Empty;
         }
-        if (jumlahkoin)
+        if (CoinsText)
         {
-            jumlahkoin!.Content = DataController.Money.ToString(CultureInfo.InvariantCulture);
+            CoinsText!.Content = DataController.Coins.ToString(CultureInfo.InvariantCulture);
         }
         if (Info)
         {
-            Info!.Content = Describe(jenis);
+            Info!.Content = Describe(ShownKind);
         }
-        TampilanWeapon();
-        WeaponUse();
-        button?.GameObject.SetActive(jenis != use);
+        ShowWeapon();
+        LoadWeaponInUse();
+        button?.GameObject.SetActive(ShownKind != Equipped);
         GetMyWeapon();
-        if (waktu > 0)
+        if (noticeTime > 0)
         {
-            waktu -= Time.DeltaTime;
+            noticeTime -= Time.DeltaTime;
         }
-        if (waktu <= 0 && status)
+        if (noticeTime <= 0 && status)
         {
             status!.Content = string.Empty;
         }
     }
 
-    public void Kanan()
+    public void NextWeapon()
     {
-        jenis = Math.Min(jenis + 1, MedicKit);
+        ShownKind = Math.Min(ShownKind + 1, MedicKit);
         on = false;
     }
 
-    public void Kiri()
+    public void PreviousWeapon()
     {
-        jenis = Math.Max(jenis - 1, 0);
+        ShownKind = Math.Max(ShownKind - 1, 0);
         on = false;
     }
 
@@ -163,57 +163,57 @@ public sealed class ShopController : Behaviour
         }
         var inv = CultureInfo.InvariantCulture;
         var name = At(WeaponName, kind) ?? string.Empty;
-        var info = At(ket, kind) ?? string.Empty;
-        var cost = kind < price.Length ? price[kind] : 0;
+        var info = At(Descriptions, kind) ?? string.Empty;
+        var cost = kind < Prices.Length ? Prices[kind] : 0;
         if (kind == MedicKit)
         {
             return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nHeal   : 20 hits \nInformation :\n" + info
-                + "\n\nHave   : " + DataController.Obat.ToString(inv);
+                + "\n\nHave   : " + DataController.Medicine.ToString(inv);
         }
-        var dmg = kind < damage.Length ? damage[kind] : 0;
-        var speed = kind < SpeedBullet.Length ? SpeedBullet[kind] : 0;
+        var dmg = kind < Damages.Length ? Damages[kind] : 0;
+        var speed = kind < BulletSpeeds.Length ? BulletSpeeds[kind] : 0;
         return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nDamage : " + dmg.ToString("G7", inv)
             + " hits \nSpeed  : " + speed.ToString("G7", inv) + " m/s \nInformation :\n" + info;
     }
 
     /// <summary>Shows the one display model of the kind on display and the arrows that lead somewhere.</summary>
-    public void TampilanWeapon()
+    public void ShowWeapon()
     {
-        var kind = jenis;
+        var kind = ShownKind;
         var model = kind < max ? 0 : kind - max + 1;
         for (var i = 0; i < Object.Length; i++)
         {
             Object[i].SetActive(i == model);
         }
-        if (kind < max && rend)
+        if (kind < max && WeaponRenderer)
         {
-            rend!.Material = type[kind];
+            WeaponRenderer!.Material = Materials[kind];
         }
-        if (tombol.Length >= 2)
+        if (Buttons.Length >= 2)
         {
-            tombol[0].SetActive(kind > 0);
-            tombol[1].SetActive(kind == 0 || kind <= max + 1);
+            Buttons[0].SetActive(kind > 0);
+            Buttons[1].SetActive(kind == 0 || kind <= max + 1);
         }
     }
 
     /// <summary>Reads the ownership of the kind on display and sets the action button's look.</summary>
     public void GetMyWeapon()
     {
-        var kind = jenis;
-        mywp = Record(kind);
-        if (DataGooglePlay.connect && !on && kind >= 0 && kind < WeaponKinds)
+        var kind = ShownKind;
+        ownedKind = Record(kind);
+        if (GamesServiceLink.SignedIn && !on && kind >= 0 && kind < WeaponKinds)
         {
             on = true;
             var board = At(SaveWeapon, kind);
             if (board is not null)
             {
-                DataGooglePlay.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
+                GamesServiceLink.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
             }
         }
-        if (mywp == kind && kind != MedicKit)
+        if (ownedKind == kind && kind != MedicKit)
         {
             SetLook(0);
-            if (mywp != use)
+            if (ownedKind != Equipped)
             {
                 button?.GameObject.SetActive(true);
             }
@@ -256,13 +256,13 @@ public sealed class ShopController : Behaviour
         var owned = Record(asked) == asked;
         if (owned && v != asked)
         {
-            DataGooglePlay.ReportScore(board, asked);
+            GamesServiceLink.ReportScore(board, asked);
         }
         else if (!owned && v == asked)
         {
-            if (jenis == asked)
+            if (ShownKind == asked)
             {
-                mywp = asked;
+                ownedKind = asked;
             }
             Process.Preferences.SetInt(RecordKey(asked), asked);
             Process.Preferences.Flush();
@@ -272,28 +272,28 @@ public sealed class ShopController : Behaviour
     /// <summary>The action button: equips an owned weapon, otherwise buys the kind on display.</summary>
     public void BuyUse()
     {
-        var kind = jenis;
+        var kind = ShownKind;
         if (!BuyButton)
         {
             SetStatus("You have use this weapon !");
             DataController.SaveCurrentWeapon(kind);
         }
-        else if (kind < 0 || kind >= price.Length || DataController.Money < price[kind])
+        else if (kind < 0 || kind >= Prices.Length || DataController.Coins < Prices[kind])
         {
             SetStatus("Sorry, You coin not enough !");
         }
         else
         {
-            var cost = price[kind];
-            DataController.Money -= cost;
+            var cost = Prices[kind];
+            DataController.Coins -= cost;
             DataController.SaveSpent(cost);
-            DataController.SaveMoney(DataController.Money);
-            soundefek?.BuyEffect();
+            DataController.SaveCoins(DataController.Coins);
+            Sound?.BuyEffect();
             if (kind == MedicKit)
             {
                 SetStatus("You have buy one Medic Kid!");
-                DataController.Obat += 1;
-                DataController.SaveObat(DataController.Obat);
+                DataController.Medicine += 1;
+                DataController.SaveMedicine(DataController.Medicine);
             }
             else
             {
@@ -302,16 +302,16 @@ public sealed class ShopController : Behaviour
                 Process.Preferences.Flush();
                 if (At(SaveWeapon, kind) is { } board)
                 {
-                    DataGooglePlay.ReportScore(board, kind);
+                    GamesServiceLink.ReportScore(board, kind);
                 }
             }
-            if (DataGooglePlay.connect)
+            if (GamesServiceLink.SignedIn)
             {
-                DataGooglePlay.UnlockAchievementBazoka();
-                DataGooglePlay.UnlockAchievementSpent();
+                GamesServiceLink.UnlockLauncherAchievement();
+                GamesServiceLink.UnlockSpentAchievement();
             }
         }
-        waktu = StatusSeconds;
+        noticeTime = StatusSeconds;
     }
 
     private void SetStatus(string message)

@@ -31,7 +31,7 @@ internal sealed class Arena : IDisposable
             var floor = new GameObject("Floor");
             floor.AddComponent(new BoxCollider { Size = new Vector3(60, 0.2f, 60), Center = new Vector3(0, -0.1f, 0) });
             Sound = MenuWorld.Sounds(SoundBank.Shared.PlayMusic);
-            Pooler = new GameObject("ObjectPooler").AddComponent(new ObjectPooler { jumlahpool = bullets, jumlahkoin = coins });
+            Pooler = new GameObject("ObjectPooler").AddComponent(new ObjectPooler { PoolSize = bullets, CoinPoolSize = coins });
             build?.Invoke(this);
         });
         using (Process.Enter())
@@ -91,24 +91,24 @@ internal sealed class Arena : IDisposable
         eye.Transform.LocalPosition = new Vector3(0, 1.2f, 0);
         return go.AddComponent(new Character
         {
-            tembakan = muzzles,
+            Muzzles = muzzles,
             PointShoot = eye,
-            soundefek = Sound,
-            tagbullet = weapon,
+            Sound = Sound,
+            BulletTag = weapon,
             gold = SoldierModel.Gold,
-            speedbullet = 0.5f,
-            posstart = at,
-            rotstart = new Vector3(0, yaw, 0),
+            BulletSpeed = 0.5f,
+            StartPosition = at,
+            StartRotation = new Vector3(0, yaw, 0),
         });
     }
 
     /// <summary>An enemy with its navigation agent and sphere over a plain walkable square.</summary>
     public EnemyController Enemy(string name, Vector3 at, Transform? target, string weapon = "Weapon0")
     {
-        var kar = Shooter(name, at, "Enemy", 0, weapon);
-        kar.GameObject.AddComponent(new SphereCollider { Radius = 1f, Center = new Vector3(0, 0.9f, 0), IsTrigger = true });
-        kar.GameObject.AddComponent(new NavAgent { Speed = 3f, Radius = 0.4f });
-        return kar.GameObject.AddComponent(new EnemyController { target = target, tagbullet = weapon, kar = kar });
+        var character = Shooter(name, at, "Enemy", 0, weapon);
+        character.GameObject.AddComponent(new SphereCollider { Radius = 1f, Center = new Vector3(0, 0.9f, 0), IsTrigger = true });
+        character.GameObject.AddComponent(new NavAgent { Speed = 3f, Radius = 0.4f });
+        return character.GameObject.AddComponent(new EnemyController { target = target, BulletTag = weapon, Character = character });
     }
 
     /// <summary>An open walkable mesh over the arena, with walls where the rows show '#'.</summary>

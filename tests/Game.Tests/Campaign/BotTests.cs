@@ -68,7 +68,7 @@ public class BotTests
         }
         Assert.True(g.Read(() => GameController.win), $"the flag was not reached: at {player.Position}, corner {next} of {corners.Count}");
         Assert.Empty(probe.Touched);
-        Assert.Equal(3, g.Read(() => GameController.nyawa));
+        Assert.Equal(3, g.Read(() => GameController.Lives));
         Assert.True(g.Active("Winner"));
     }
 

@@ -31,16 +31,16 @@ public class CombatantTests
         using var arena = new Arena(a =>
         {
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter", weapon: weapon);
-            shooter.usebazoka = weapon is "Weapon5" or "Weapon6";
+            shooter.UsesLauncher = weapon is "Weapon5" or "Weapon6";
             target = a.Shooter("Target", new Vector3(0, 0, 6), targetTag, yaw: 180);
         });
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         var shot = shooter.bullet!;
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
         var expected = kind < 0 ? 1f : 1f - arena.Read(() => ShopController.hits[kind]);
-        Assert.Equal(expected, target.darah, 5);
-        Assert.Equal(kind >= 0 && targetTag == "Enemy", target.see);
-        Assert.Equal(target.darah, target.healthbar?.Value ?? target.darah);
+        Assert.Equal(expected, target.Health, 5);
+        Assert.Equal(kind >= 0 && targetTag == "Enemy", target.SeesPlayer);
+        Assert.Equal(target.Health, target.HealthBar?.Value ?? target.Health);
         Assert.Equal(kind >= 0 ? 1 : 0, arena.Plays(SoundBank.Shared.Hurt));
     }
 
@@ -53,13 +53,13 @@ public class CombatantTests
             shooter = a.Shooter("Shooter", Vector3.Zero, "Pemain");
             // A wall-less arena: the shot is turned round to come back.
         });
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         var shot = shooter.bullet!;
         arena.Do(() => shot.Transform.Position = new Vector3(0, 1.2f, 4));
         arena.Do(() => shot.Transform.EulerAngles = new Vector3(0, 180, 0));
         arena.Step(2);
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
-        Assert.True(shooter.darah < 1f);
+        Assert.True(shooter.Health < 1f);
     }
 
     [Fact]
@@ -70,31 +70,31 @@ public class CombatantTests
         using var arena = new Arena(a =>
         {
             gold = a.Shooter("Gold", Vector3.Zero, "Shooter", weapon: "Weapon6");
-            gold.usebazoka = true;
-            gold.speedbullet = 0;
+            gold.UsesLauncher = true;
+            gold.BulletSpeed = 0;
             gold.asap = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
             plain = a.Shooter("Plain", new Vector3(4, 0, 0), "Shooter", weapon: "Weapon5");
-            plain.usebazoka = true;
+            plain.UsesLauncher = true;
         });
-        var head = arena.Pooler.poolbazoka[0].Transform.GetChild(CampaignTemplates.ShellHead).GameObject.GetComponent<MeshRenderer>()!;
+        var head = arena.Pooler.Shells[0].Transform.GetChild(CampaignTemplates.ShellHead).GameObject.GetComponent<MeshRenderer>()!;
         var plainLook = head.Material;
-        for (var i = 0; i < ObjectPooler.Shells; i++)
+        for (var i = 0; i < ObjectPooler.ShellCount; i++)
         {
-            arena.Do(gold.tembak);
+            arena.Do(gold.Shoot);
         }
         Assert.Same(SoldierModel.Gold, head.Material);
         var launches = arena.Plays(SoundBank.Shared.ShellLaunch);
         arena.Do(gold.asap!.Stop);
-        arena.Do(gold.tembak);
+        arena.Do(gold.Shoot);
         Assert.Null(gold.bullet);
         Assert.True(gold.asap!.IsPlaying);
         arena.Step();
         Assert.Equal(launches + 1, arena.Plays(SoundBank.Shared.ShellLaunch));
 
         // Back in the pool, the first shell is fired as a plain one and is still gold.
-        arena.Do(() => arena.Pooler.poolbazoka[0].SetActive(false));
-        arena.Do(plain.tembak);
-        Assert.Same(arena.Pooler.poolbazoka[0], plain.bullet);
+        arena.Do(() => arena.Pooler.Shells[0].SetActive(false));
+        arena.Do(plain.Shoot);
+        Assert.Same(arena.Pooler.Shells[0], plain.bullet);
         Assert.Equal("Weapon5", plain.bullet!.Tag);
         Assert.Same(SoldierModel.Gold, head.Material);
         Assert.NotSame(plainLook, head.Material);
@@ -107,15 +107,15 @@ public class CombatantTests
         using var arena = new Arena(a => c = a.Shooter("C", new Vector3(2, 0, 3), "Enemy", yaw: 90));
         arena.Do(() =>
         {
-            c.darah = 1.4f;
-            c.see = true;
-            c.enemyshoot = true;
+            c.Health = 1.4f;
+            c.SeesPlayer = true;
+            c.Shooting = true;
             c.Transform.Position = new Vector3(9, 0, 9);
             c.respawn();
         });
-        Assert.Equal(1f, c.darah);
-        Assert.False(c.see);
-        Assert.False(c.enemyshoot);
+        Assert.Equal(1f, c.Health);
+        Assert.False(c.SeesPlayer);
+        Assert.False(c.Shooting);
         Assert.Equal(new Vector3(2, 0, 3), c.Transform.Position);
         Assert.Equal(90, c.Transform.EulerAngles.Y, 2);
     }

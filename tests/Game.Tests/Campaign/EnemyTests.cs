@@ -30,7 +30,7 @@ public class EnemyTests
             }, coins: coins);
             Arena.Do(() =>
             {
-                GameController.mati = false;
+                GameController.Dead = false;
                 GameController.win = false;
                 GameController.kill = 0;
             });
@@ -60,9 +60,9 @@ public class EnemyTests
         // The set-up ran the first frame: the enemy has looked once, from its home.
         using var s = new Setup(new Vector3(0, 0, distance));
         Assert.Equal(expected, s.Enemy.State);
-        Assert.Equal(expected != EnemyState.Home, s.Enemy.kar!.see);
+        Assert.Equal(expected != EnemyState.Home, s.Enemy.Character!.SeesPlayer);
         // Engaged with the player in the line of fire: one shot, the agent stopped.
-        Assert.Equal(expected == EnemyState.Engage, s.Enemy.kar.enemyshoot);
+        Assert.Equal(expected == EnemyState.Engage, s.Enemy.Character.Shooting);
         Assert.Equal(expected == EnemyState.Engage, s.Enemy.nav!.IsStopped);
     }
 
@@ -81,7 +81,7 @@ public class EnemyTests
         using var s = new Setup(new Vector3(3, 0, 3), (a, _) => Arena.Block("Wall", new Vector3(1.5f, 1.5f, 1.5f), new Vector3(4, 3, 0.3f), "Wall"));
         s.Arena.Step(30);
         Assert.Equal(EnemyState.Engage, s.Enemy.State);
-        Assert.False(s.Enemy.kar!.enemyshoot);
+        Assert.False(s.Enemy.Character!.Shooting);
         var toPlayer = Vector3.Normalize(s.Player.Position - s.Enemy.Transform.Position);
         Assert.True(Vector3.Dot(s.Enemy.Transform.Forward, toPlayer) > 0.99f);
     }
@@ -96,8 +96,8 @@ public class EnemyTests
         });
         s.Arena.Step();
         Assert.Equal(EnemyState.Home, s.Enemy.State);
-        s.Arena.Do(shooter.tembak);
-        Assert.True(s.Arena.Host.RunUntil(() => s.Enemy.kar!.see, 100));
+        s.Arena.Do(shooter.Shoot);
+        Assert.True(s.Arena.Host.RunUntil(() => s.Enemy.Character!.SeesPlayer, 100));
         s.Arena.Step();
         Assert.Equal(EnemyState.Chase, s.Enemy.State);
         var before = s.Enemy.Transform.Position.Z;
@@ -112,12 +112,12 @@ public class EnemyTests
         s.Arena.Step(40);
         Assert.Equal(EnemyState.Chase, s.Enemy.State);
         Assert.True(s.Enemy.Transform.Position.Z > 1f);
-        s.Arena.Do(() => GameController.mati = true);
+        s.Arena.Do(() => GameController.Dead = true);
         s.Arena.Step(2);
         Assert.Equal(EnemyState.Home, s.Enemy.State);
         Assert.True(s.Arena.Host.RunUntil(() => s.Enemy.Transform.Position.Length() < 0.3f, 200), "the enemy did not walk home");
-        Assert.False(s.Enemy.kar!.see);
-        s.Arena.Do(() => GameController.mati = false);
+        Assert.False(s.Enemy.Character!.SeesPlayer);
+        s.Arena.Do(() => GameController.Dead = false);
         s.Arena.Step();
         Assert.Equal(EnemyState.Chase, s.Enemy.State);
     }
@@ -133,13 +133,13 @@ public class EnemyTests
         EnemyController enemy = null!;
         using var s = new Setup(new Vector3(0, 0, 30), (a, player) => enemy = a.Enemy("Bazooka", new Vector3(6, 0, 6), player, weapon), coins: pool, enemy: false);
         s.Arena.Step();
-        s.Arena.Do(() => enemy.kar!.darah = -0.01f);
+        s.Arena.Do(() => enemy.Character!.Health = -0.01f);
         s.Arena.Step();
         Assert.False(enemy.GameObject.ActiveSelf);
         Assert.Equal(1, s.Arena.Read(() => GameController.kill));
-        Assert.Equal(1, s.Arena.Read(() => DataController.Killers));
+        Assert.Equal(1, s.Arena.Read(() => DataController.Kills));
         Assert.Equal(1, s.Arena.Store.GetInt("Kill"));
-        var out_ = s.Arena.Pooler.poolkoin.Where(c => c.ActiveSelf).ToList();
+        var out_ = s.Arena.Pooler.Coins.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(dropped, out_.Count);
         Assert.Equal(dropped, out_.Distinct().Count());
         Assert.All(out_, c => Assert.Equal(6f, c.Transform.Position.X, 3));
@@ -156,16 +156,16 @@ public class EnemyTests
         EnemyController enemy = null!;
         using var s = new Setup(new Vector3(0, 0, 30), (a, player) => enemy = a.Enemy("Armed", new Vector3(6, 0, 6), player, weapon), enemy: false);
         s.Arena.Step();
-        Assert.Equal(speed, enemy.kar!.speedbullet, 4);
-        Assert.Equal(minion, enemy.kar.minion);
-        Assert.Equal(shell, enemy.kar.usebazoka);
+        Assert.Equal(speed, enemy.Character!.BulletSpeed, 4);
+        Assert.Equal(minion, enemy.Character.minion);
+        Assert.Equal(shell, enemy.Character.UsesLauncher);
     }
 
     [Fact]
     public void Health_exactly_zero_is_alive()
     {
         using var s = new Setup(new Vector3(0, 0, 30));
-        s.Arena.Do(() => s.Enemy.kar!.darah = 0f);
+        s.Arena.Do(() => s.Enemy.Character!.Health = 0f);
         s.Arena.Step(3);
         Assert.True(s.Enemy.GameObject.ActiveSelf);
         Assert.Equal(0, s.Arena.Read(() => GameController.kill));

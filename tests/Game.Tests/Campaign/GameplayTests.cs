@@ -67,10 +67,10 @@ public class GameplayTests
     public void H_heals_half_a_bar_with_a_kit_while_below_full_health_and_saves_the_count(int kits, float before, int kitsAfter, float after)
     {
         using var g = new GameplayFixture(0, seed: s => s.SetInt("Obat", kits));
-        g.Do(() => g.Player.darah = before);
+        g.Do(() => g.Player.Health = before);
         var heals = g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name);
         g.Press(Key.H);
-        Assert.Equal(after, g.Player.darah, 4);
+        Assert.Equal(after, g.Player.Health, 4);
         Assert.Equal(kitsAfter, g.Read(() => GameController.medic));
         Assert.Equal(kitsAfter, g.Store.GetInt("Obat"));
         Assert.Equal(kits != kitsAfter ? 1 : 0, g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name) - heals);
@@ -82,16 +82,16 @@ public class GameplayTests
         using var g = new GameplayFixture(0);
         var start = g.Player.Transform.Position;
         g.Do(() => g.Player.Transform.Position = start + new Vector3(0, 0, -2));
-        g.Do(() => g.Player.darah = 0f);
+        g.Do(() => g.Player.Health = 0f);
         g.Step(2);
-        Assert.Equal(3, g.Read(() => GameController.nyawa));
-        Assert.False(g.Read(() => GameController.mati));
+        Assert.Equal(3, g.Read(() => GameController.Lives));
+        Assert.False(g.Read(() => GameController.Dead));
 
-        g.Do(() => g.Player.darah = -0.01f);
+        g.Do(() => g.Player.Health = -0.01f);
         g.Step();
-        Assert.Equal(2, g.Read(() => GameController.nyawa));
-        Assert.True(g.Read(() => GameController.mati));
-        Assert.Equal(1f, g.Player.darah);
+        Assert.Equal(2, g.Read(() => GameController.Lives));
+        Assert.True(g.Read(() => GameController.Dead));
+        Assert.Equal(1f, g.Player.Health);
         Assert.True(Vector3.Distance(start, g.Player.Transform.Position) < 0.2f);
         Assert.Equal("2", g.TextOf("TextLives"));
     }
@@ -102,13 +102,13 @@ public class GameplayTests
         using var g = new GameplayFixture(0);
         g.Step(200);
         Assert.Equal(string.Empty, g.TextOf("TextTips"));
-        g.Do(() => g.Player.darah = -1f);
+        g.Do(() => g.Player.Health = -1f);
         g.Step();
-        Assert.True(g.Read(() => GameController.mati));
+        Assert.True(g.Read(() => GameController.Dead));
         g.Step();
         // The timer was already past 3: the grace ends in the player's next step and the timer starts again.
-        Assert.False(g.Read(() => GameController.mati));
-        Assert.True(g.Read(() => GameController.waktu) < 0.1f);
+        Assert.False(g.Read(() => GameController.Dead));
+        Assert.True(g.Read(() => GameController.Timer) < 0.1f);
         g.Step();
         Assert.Equal(GameController.TipText, g.TextOf("TextTips"));
     }
@@ -118,22 +118,22 @@ public class GameplayTests
     {
         using var g = new GameplayFixture(0);
         g.Step(30);
-        g.Do(() => g.Player.darah = -1f);
+        g.Do(() => g.Player.Health = -1f);
         g.Step();
         // Both the tips and the grace add the frame time: twice as fast, from about half a second.
-        Assert.False(g.Host.RunUntil(() => !GameController.mati, 60));
-        Assert.True(g.Host.RunUntil(() => !GameController.mati, 30));
-        Assert.True(g.Read(() => GameController.waktu) < 0.05f);
+        Assert.False(g.Host.RunUntil(() => !GameController.Dead, 60));
+        Assert.True(g.Host.RunUntil(() => !GameController.Dead, 30));
+        Assert.True(g.Read(() => GameController.Timer) < 0.05f);
     }
 
     [Fact]
     public void The_last_life_lost_ends_the_attempt_with_the_player_back_at_the_start_and_the_way_to_the_menu()
     {
         using var g = new GameplayFixture(0);
-        g.Do(() => GameController.nyawa = 1);
-        g.Do(() => g.Player.darah = -0.5f);
+        g.Do(() => GameController.Lives = 1);
+        g.Do(() => g.Player.Health = -0.5f);
         g.Step(2);
-        Assert.Equal(0, g.Read(() => GameController.nyawa));
+        Assert.Equal(0, g.Read(() => GameController.Lives));
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Loser"));
         // The pause keys do nothing once the attempt has ended.
@@ -169,7 +169,7 @@ public class GameplayTests
     public void The_flag_wins_even_during_the_grace_and_the_pause_keys_stop_working()
     {
         using var g = new GameplayFixture(0);
-        g.Do(() => GameController.mati = true);
+        g.Do(() => GameController.Dead = true);
         // The win moves the level number on: these are level 0's enemies.
         var enemies = g.Enemies.ToList();
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
@@ -190,7 +190,7 @@ public class GameplayTests
         var coin = g.Read(() => GameObject.FindWithTag("Coin")!);
         g.Do(() => g.Player.Transform.Position = coin.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(5, g.Read(() => GameController.uang));
+        Assert.Equal(5, g.Read(() => GameController.Coins));
         Assert.False(coin.ActiveSelf);
         Assert.Equal("Coin : 5", g.TextOf("TextCoin"));
         Assert.NotNull(g.Read(() => GameObject.Find(CampaignTemplates.CoinSparkle)));
@@ -236,10 +236,10 @@ public class GameplayTests
     public void The_player_fires_the_equipped_weapon(int kind, string tag, bool shells, bool minions)
     {
         using var g = new GameplayFixture(0, seed: s => s.SetInt("UseWeapon", kind));
-        Assert.Equal(tag, g.Player.tagbullet);
-        Assert.Equal(shells, g.Player.usebazoka);
+        Assert.Equal(tag, g.Player.BulletTag);
+        Assert.Equal(shells, g.Player.UsesLauncher);
         Assert.Equal(minions, g.Player.minion);
-        g.Do(g.Player.tembak);
+        g.Do(g.Player.Shoot);
         Assert.Equal(tag, g.Player.bullet!.Tag);
     }
 
@@ -252,9 +252,9 @@ public class GameplayTests
         var coin = g.Read(() => GameObject.FindWithTag("Coin")!);
         g.Do(() =>
         {
-            enemy.kar!.darah = -1;
+            enemy.Character!.Health = -1;
             coin.SetActive(false);
-            GameController.uang = 10;
+            GameController.Coins = 10;
         });
         g.Step(2);
         Assert.False(enemy.GameObject.ActiveSelf);
@@ -262,8 +262,8 @@ public class GameplayTests
         g.Click("ButtonRestart");
         Assert.True(enemy.GameObject.ActiveSelf);
         Assert.True(coin.ActiveSelf);
-        Assert.Equal(1f, enemy.kar!.darah);
-        Assert.Equal(0, g.Read(() => GameController.uang));
+        Assert.Equal(1f, enemy.Character!.Health);
+        Assert.Equal(0, g.Read(() => GameController.Coins));
         Assert.Equal(1f, g.Process.Clock.TimeScale);
         Assert.False(g.Active("UIPause"));
     }
@@ -277,9 +277,9 @@ public class GameplayTests
         Assert.False(g.Active("UIMedicPC"));
         g.Click("ButtonFire");
         Assert.NotNull(g.Player.bullet);
-        g.Do(() => g.Player.darah = 0.5f);
+        g.Do(() => g.Player.Health = 0.5f);
         g.Click("ButtonHeal");
-        Assert.Equal(1f, g.Player.darah, 4);
+        Assert.Equal(1f, g.Player.Health, 4);
         Assert.Equal("0 x", g.TextOf("TextHealTouch"));
     }
 
@@ -292,7 +292,7 @@ public class GameplayTests
             s.SetInt("Coin", 40);
         });
         Assert.Equal("Bea", g.TextOf("TextName"));
-        Assert.Equal(40, g.Read(() => DataController.Money));
+        Assert.Equal(40, g.Read(() => DataController.Coins));
         Assert.True(g.Read(() => Duskvane.Game.Shop.ShopController.hits[0]) > 0);
         Assert.Equal(2, g.Read(() => Duskvane.Game.Menus.LevelController.Level));
     }

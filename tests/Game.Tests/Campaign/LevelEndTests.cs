@@ -33,7 +33,7 @@ public sealed class LevelEndTests
         g.Do(() =>
         {
             GameController.kill = kills;
-            GameController.uang = coins;
+            GameController.Coins = coins;
             GameController.medic = medic;
             if (won || bothHold)
             {
@@ -41,7 +41,7 @@ public sealed class LevelEndTests
             }
             if (!won || bothHold)
             {
-                GameController.nyawa = 0;
+                GameController.Lives = 0;
             }
         });
         g.Step();
@@ -83,7 +83,7 @@ public sealed class LevelEndTests
         g.Step(4 * Second);
         var wonReally = won && !both;
         Assert.True(coinsAfter == g.Store.GetInt("Coin"), why);
-        Assert.Equal(coinsAfter, g.Read(() => DataController.Money));
+        Assert.Equal(coinsAfter, g.Read(() => DataController.Coins));
         Assert.Equal(wonReally ? 1 : 2, g.Store.GetInt("Obat"));
         Assert.Equal(lvlAfter, g.Store.GetInt("Level"));
         Assert.Equal(levelAfter, g.Read(() => LevelController.Level));
@@ -157,8 +157,8 @@ public sealed class LevelEndTests
             Assert.True(g.Game.Level[1].ActiveSelf);
             Assert.False(g.Active("RetryScene"));
             Assert.True(g.Active("UIGame"));
-            Assert.Equal((3, false, false), g.Read(() => (GameController.nyawa, GameController.win, g.Game.savedata)));
-            Assert.Equal(3, g.Read(() => MenuController.layer));
+            Assert.Equal((3, false, false), g.Read(() => (GameController.Lives, GameController.win, g.Game.Booked)));
+            Assert.Equal(3, g.Read(() => MenuController.Screen));
         }
 
         // The last level, and the last level started at once with almost nothing unlocked: both go to the menu.
@@ -192,7 +192,7 @@ public sealed class LevelEndTests
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
         Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
-        Assert.Equal((0, 0, 3), g.Read(() => (GameController.kill, GameController.uang, GameController.nyawa)));
+        Assert.Equal((0, 0, 3), g.Read(() => (GameController.kill, GameController.Coins, GameController.Lives)));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
@@ -233,7 +233,7 @@ public sealed class LevelEndTests
         FinishTally(g);
 
         WatchRewardedAdvert(g);
-        Assert.Equal((4, 20, 3), g.Read(() => (GameController.kill, GameController.uang, GameController.nyawa)));
+        Assert.Equal((4, 20, 3), g.Read(() => (GameController.kill, GameController.Coins, GameController.Lives)));
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
@@ -289,7 +289,7 @@ public sealed class LevelEndTests
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
         Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
-        Assert.Equal((0, 0), g.Read(() => (GameController.kill, GameController.uang)));
+        Assert.Equal((0, 0), g.Read(() => (GameController.kill, GameController.Coins)));
         Assert.True(g.Active("RetryScene"));
     }
 }

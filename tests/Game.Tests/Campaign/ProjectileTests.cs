@@ -30,21 +30,21 @@ public class ProjectileTests
         using var arena = new Arena(a =>
         {
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter", weapon: weapon);
-            shooter.usebazoka = weapon is "Weapon5" or "Weapon6";
+            shooter.UsesLauncher = weapon is "Weapon5" or "Weapon6";
             shooter.minion = weapon == "Weapon3";
             Arena.Block("Target", new Vector3(0, 1, 6), new Vector3(4, 4, 0.4f), struck);
         });
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         var shot = shooter.bullet!;
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100), "the projectile never struck");
         var spawned = arena.Read(() => Effects.Where(e => GameObject.Find(e) is not null).ToArray());
         Assert.Equal(expected, spawned);
         Assert.Equal(Quaternion.Identity, shot.Transform.Rotation);
-        var pool = weapon switch { "Weapon5" or "Weapon6" => arena.Pooler.poolbazoka, "Weapon3" => arena.Pooler.poolminion, _ => arena.Pooler.poolbullet };
+        var pool = weapon switch { "Weapon5" or "Weapon6" => arena.Pooler.Shells, "Weapon3" => arena.Pooler.Minions, _ => arena.Pooler.Bullets };
         Assert.Contains(shot, pool);
         Assert.Same(shot, arena.Read(() => weapon switch
         {
-            "Weapon5" or "Weapon6" => arena.Pooler.GetPoolBazoka(),
+            "Weapon5" or "Weapon6" => arena.Pooler.GetPooledShell(),
             "Weapon3" => arena.Pooler.GetPoolMinion(),
             _ => arena.Pooler.GetPoolBullet(),
         }));
@@ -55,7 +55,7 @@ public class ProjectileTests
     {
         Character shooter = null!;
         using var arena = new Arena(a => shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter"));
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         var shot = shooter.bullet!.Transform;
         var start = shot.Position.Z;
         arena.Step(3);
@@ -77,7 +77,7 @@ public class ProjectileTests
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter");
             Arena.Block("Target", new Vector3(0, 1, 3), new Vector3(4, 4, 0.4f), "Wall");
         });
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         Assert.True(arena.Host.RunUntil(() => GameObject.Find("ImpactWall") is not null, 60));
         Assert.True(arena.Host.RunUntil(() => GameObject.Find("ImpactWall") is null, 120), "the effect stayed");
     }
@@ -89,27 +89,27 @@ public class ProjectileTests
         using var arena = new Arena(a =>
         {
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter");
-            shooter.speedbullet = 0.2f;
+            shooter.BulletSpeed = 0.2f;
             Arena.Block("Target", new Vector3(0, 1, 12), new Vector3(4, 4, 0.4f));
         }, bullets: 4);
         var shot = SoundBank.Shared.GunShot;
         for (var i = 0; i < 4; i++)
         {
-            arena.Do(shooter.tembak);
+            arena.Do(shooter.Shoot);
             Assert.NotNull(shooter.bullet);
             arena.Step(5);
         }
-        Assert.Equal(4, arena.Pooler.poolbullet.Count(b => b.ActiveSelf));
+        Assert.Equal(4, arena.Pooler.Bullets.Count(b => b.ActiveSelf));
         var objects = arena.Process.ObjectCount;
         var before = arena.Plays(shot);
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         arena.Step();
         Assert.Null(shooter.bullet);
-        Assert.True(shooter.enemyshoot);
+        Assert.True(shooter.Shooting);
         Assert.Equal(before + 1, arena.Plays(shot));
-        Assert.Equal(4, arena.Pooler.poolbullet.Count(b => b.ActiveSelf));
-        Assert.True(arena.Host.RunUntil(() => arena.Pooler.poolbullet.Any(b => !b.ActiveSelf), 100));
-        arena.Do(shooter.tembak);
+        Assert.Equal(4, arena.Pooler.Bullets.Count(b => b.ActiveSelf));
+        Assert.True(arena.Host.RunUntil(() => arena.Pooler.Bullets.Any(b => !b.ActiveSelf), 100));
+        arena.Do(shooter.Shoot);
         Assert.NotNull(shooter.bullet);
         // Shots into an untagged body make no effects: nothing new exists after all of them.
         Assert.Equal(objects, arena.Process.ObjectCount);
@@ -122,17 +122,17 @@ public class ProjectileTests
         using var arena = new Arena(a =>
         {
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter", weapon: "Weapon5");
-            shooter.usebazoka = true;
-            shooter.speedbullet = 0.01f;
+            shooter.UsesLauncher = true;
+            shooter.BulletSpeed = 0.01f;
         }, bullets: 50);
         for (var i = 0; i < 5; i++)
         {
-            arena.Do(shooter.tembak);
+            arena.Do(shooter.Shoot);
             Assert.NotNull(shooter.bullet);
         }
-        arena.Do(shooter.tembak);
+        arena.Do(shooter.Shoot);
         Assert.Null(shooter.bullet);
-        Assert.Equal(ObjectPooler.Shells, arena.Pooler.poolbazoka.Count);
+        Assert.Equal(ObjectPooler.ShellCount, arena.Pooler.Shells.Count);
     }
 
     [Fact]
@@ -143,17 +143,17 @@ public class ProjectileTests
         using var arena = new Arena(a =>
         {
             fast = a.Shooter("Fast", Vector3.Zero, "Shooter");
-            fast.speedbullet = 0.8f;
+            fast.BulletSpeed = 0.8f;
             slow = a.Shooter("Slow", new Vector3(5, 0, 0), "Shooter");
-            slow.speedbullet = 0.3f;
+            slow.BulletSpeed = 0.3f;
         });
-        arena.Do(fast.tembak);
+        arena.Do(fast.Shoot);
         var first = fast.bullet!.Transform;
         arena.Step();
         var z = first.Position.Z;
-        arena.Do(slow.tembak);
+        arena.Do(slow.Shoot);
         arena.Step();
         Assert.Equal(z + 0.3f, first.Position.Z, 3);
-        Assert.Equal(0.3f, arena.Read(() => PeluruController.speed));
+        Assert.Equal(0.3f, arena.Read(() => ProjectileController.speed));
     }
 }

@@ -24,7 +24,7 @@ internal sealed class Pilot : Behaviour
         if (MenuController.PC)
         {
             Controller!.KeyboardInput();
-            AfterStep = Controller.rb?.Velocity ?? Vector3.Zero;
+            AfterStep = Controller.Body?.Velocity ?? Vector3.Zero;
             if (Controller.MouseFire())
             {
                 Shots++;
@@ -32,7 +32,7 @@ internal sealed class Pilot : Behaviour
         }
         else
         {
-            Controller!.AndroidControl();
+            Controller!.TouchControl();
         }
     }
 }

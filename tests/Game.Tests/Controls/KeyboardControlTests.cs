@@ -40,11 +40,11 @@ public class KeyboardControlTests
         // 20 pixels at the axis' 0.1 per pixel and 5.5 degrees per unit: 11 degrees a frame.
         rig.Input.Look(new Vector2(20, 0), 4);
         rig.Host.Step(4);
-        Assert.Equal(44f, rig.Controller.rotx, 0.01f);
+        Assert.Equal(44f, rig.Controller.AimTurn, 0.01f);
         Assert.Equal(44f, rig.Player.EulerAngles.Y, 0.01f);
-        Assert.Equal(5.5f, rig.Controller.rotatespeed);
+        Assert.Equal(5.5f, rig.Controller.TurnSpeed);
 
-        rig.Read(() => { rig.Controller.SetPos(90); return 0; });
+        rig.Read(() => { rig.Controller.SetAimTurn(90); return 0; });
         rig.Input.HoldKey(Key.W);
         rig.Host.Step(30);
         Assert.True(rig.Body.Velocity.X > 1 && MathF.Abs(rig.Body.Velocity.Z) < 0.05f, $"W at heading 90 pushes east: {rig.Body.Velocity}");
@@ -58,7 +58,7 @@ public class KeyboardControlTests
         rig.Input.HoldKey(Key.W);
         rig.Input.Look(new Vector2(50, 0), 10);
         rig.Host.Step(10);
-        Assert.Equal(0, rig.Controller.rotx);
+        Assert.Equal(0, rig.Controller.AimTurn);
         Assert.Equal(Vector3.Zero, rig.Body.Velocity);
         rig.Process.Clock.TimeScale = 1;
         rig.Host.Step(10);

@@ -55,7 +55,7 @@ public class TouchControlTests
         // Stick up at yaw 90 walks east: 4.5 units in one second, none sideways.
         Assert.InRange(moved.X, 4.3f, 4.6f);
         Assert.InRange(MathF.Abs(moved.Z), 0, 0.05f);
-        Assert.Equal(90f, rig.Controller.rotx, 0.01f);
+        Assert.Equal(90f, rig.Controller.AimTurn, 0.01f);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class TouchControlTests
         Assert.Equal(0.7071f, aim.InputDirection.X, 0.001f);
         var knob = aim.Transform.GetChild(0).GameObject.GetComponent<Duskvane.Engine.UI.RectTransform>()!;
         Assert.Equal(new Vector2(0.7071f * TouchControls.AimStickSize.X / 4, 0), knob.AnchoredPosition, new ToleranceComparer(0.01f));
-        Assert.Equal(2500f / 60 * 0.7071f, rig.Controller.rotx, 0.05f);
+        Assert.Equal(2500f / 60 * 0.7071f, rig.Controller.AimTurn, 0.05f);
 
         rig.Fingers((0, centre + new Vector2(half.X, 0)));
         Assert.Equal((2500f / 60 * 0.7071f) + (2500f / 60), Euler.Wrap(rig.Player.EulerAngles.Y), 0.05f);
@@ -95,24 +95,24 @@ public class TouchControlTests
         var home = rig.CentreOf(aim);
         var first = new Vector2(800, 300);
         rig.Fingers((0, first));
-        Assert.Equal(1, area.pencet);
+        Assert.Equal(1, area.Presses);
         // The first touch lands 70 left of and 90 above the stick's lower-right pivot: its centre, so no turn yet.
         Assert.Equal(first, rig.CentreOf(aim), new ToleranceComparer(0.01f));
         Assert.Equal(Vector3.Zero, aim.InputDirection);
 
         rig.Fingers((0, first), (1, new Vector2(1000, 200)));
-        Assert.Equal(2, area.pencet);
+        Assert.Equal(2, area.Presses);
         Assert.Equal(first, rig.CentreOf(aim), new ToleranceComparer(0.01f));
 
         rig.Fingers((0, first + new Vector2(35, 0)), (1, new Vector2(1000, 200)));
         Assert.Equal(0.5f, aim.InputDirection.X, 0.001f);
 
         rig.Fingers((1, new Vector2(1000, 200)));
-        Assert.Equal(1, area.pencet);
+        Assert.Equal(1, area.Presses);
         Assert.Equal(first, rig.CentreOf(aim), new ToleranceComparer(0.01f));
 
         rig.Fingers();
-        Assert.Equal(0, area.pencet);
+        Assert.Equal(0, area.Presses);
         Assert.Equal(home, rig.CentreOf(aim), new ToleranceComparer(0.01f));
         Assert.Equal(Vector3.Zero, aim.InputDirection);
     }
@@ -125,10 +125,10 @@ public class TouchControlTests
         var aim = rig.Panel.AimStick;
         var home = rig.CentreOf(aim);
         rig.Fingers((0, new Vector2(800, 300)));
-        rig.Read(() => { area.ResetRotjoy(); return 0; });
+        rig.Read(() => { area.ResetAimStick(); return 0; });
         Assert.Equal(home, rig.CentreOf(aim), new ToleranceComparer(0.01f));
         rig.Fingers();
-        Assert.Equal(0, area.pencet);
+        Assert.Equal(0, area.Presses);
 
         rig.Fingers((0, new Vector2(900, 250)));
         Assert.Equal(new Vector2(900, 250), rig.CentreOf(aim), new ToleranceComparer(0.01f));
@@ -148,15 +148,15 @@ public class TouchControlTests
         rig.Input.Click("ButtonHeal");
         rig.Host.Play();
         Assert.Equal(1, rig.Healed);
-        Assert.Equal(0, rig.Controller.rotx, 0.01f);
+        Assert.Equal(0, rig.Controller.AimTurn, 0.01f);
     }
 
     [Fact]
     public void The_controller_binds_the_panel_and_both_sticks_by_tag_and_binds_again_when_one_is_destroyed()
     {
         using var rig = new ControlsRig(pc: false);
-        Assert.Same(rig.Panel.MoveStick, rig.Controller.movejoy);
-        Assert.Same(rig.Panel.AimStick, rig.Controller.rotatejoy);
+        Assert.Same(rig.Panel.MoveStick, rig.Controller.MoveStick);
+        Assert.Same(rig.Panel.AimStick, rig.Controller.AimStick);
         Assert.Same(rig.Panel.Panel, rig.Controller.control);
         Assert.Equal(["Control", "Walk", "Rotate"], new[] { rig.Panel.Panel.Tag, rig.Panel.MoveStick.GameObject.Tag, rig.Panel.AimStick.GameObject.Tag });
 
@@ -171,7 +171,7 @@ public class TouchControlTests
             return 0;
         });
         rig.Host.Step(2);
-        Assert.Same(spare, rig.Controller.movejoy);
+        Assert.Same(spare, rig.Controller.MoveStick);
     }
 }
 

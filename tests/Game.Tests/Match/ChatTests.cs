@@ -14,7 +14,7 @@ public class ChatTests
         g.Act(() =>
         {
             var chat = MatchRig.Chat(g);
-            chat.areateks!.SetTextWithoutNotify(line);
+            chat.Entry!.SetTextWithoutNotify(line);
             chat.Send();
         });
         rig.Step();
@@ -36,7 +36,7 @@ public class ChatTests
         rig.Step(3);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(Enumerable.Range(3, 4).Select(i => "Ann : line " + i), g.Read(() => MatchRig.Chat(g).messages.ToList()));
+            Assert.Equal(Enumerable.Range(3, 4).Select(i => "Ann : line " + i), g.Read(() => MatchRig.Chat(g).Lines.ToList()));
         }
     }
 
@@ -52,7 +52,7 @@ public class ChatTests
         ann.Act(() =>
         {
             MatchRig.Link(ann).PlayerName = string.Empty;
-            DataController.Username = "Annie";
+            DataController.UserName = "Annie";
         });
         rig.Step(5);
         Say(rig, ann, "hello");
@@ -70,7 +70,7 @@ public class ChatTests
         var longLine = "x\ny" + new string('z', 200);
         ann.Act(() => ann.Read(() => MatchRig.Component<Duskvane.Game.Platform.NetworkView>(ann, "NetworkController"))!.RPC("Chat", longLine));
         rig.Step(3);
-        var shown = bob.Read(() => MatchRig.Chat(bob).messages[^1]);
+        var shown = bob.Read(() => MatchRig.Chat(bob).Lines[^1]);
         Assert.StartsWith("Ann : x y", shown, StringComparison.Ordinal);
         Assert.Equal(ChatFeature.MaxLineLength, shown.Length);
     }
@@ -82,9 +82,9 @@ public class ChatTests
         var ann = rig.Join("Ann", seed: s => s.SetInt("Obat", 2));
         var bob = rig.Join("Bob", pc: false);
         rig.Step(5);
-        ann.Act(() => NetworkController.darah = 0.5f);
-        var entry = ann.Read(() => MatchRig.Chat(ann).areateks!);
-        Assert.Equal(ChatFeature.HintTouch, bob.Read(() => MatchRig.Chat(bob).areateks!.Placeholder));
+        ann.Act(() => NetworkController.Health = 0.5f);
+        var entry = ann.Read(() => MatchRig.Chat(ann).Entry!);
+        Assert.Equal(ChatFeature.HintTouch, bob.Read(() => MatchRig.Chat(bob).Entry!.Placeholder));
         ann.Input.Press(Key.Space);
         rig.Play(ann);
         Assert.True(ann.Read(() => entry.IsFocused));
@@ -92,14 +92,14 @@ public class ChatTests
         // What is typed shows in the entry, on screen just under the chat panel, in either mode.
         foreach (var g in new[] { ann, bob })
         {
-            var (field, card) = g.Read(() => (MatchRig.Chat(g).areateks!.Rect.CanvasRect, GameObject.Find("ChatCard")!.GetComponent<RectTransform>()!.CanvasRect));
+            var (field, card) = g.Read(() => (MatchRig.Chat(g).Entry!.Rect.CanvasRect, GameObject.Find("ChatCard")!.GetComponent<RectTransform>()!.CanvasRect));
             Assert.True(field.X >= 0 && field.Y >= card.Bottom && field.Y - card.Bottom < 20, $"the entry is at {field}, the chat panel at {card}");
         }
-        var before = bob.Read(() => MatchRig.Chat(bob).messages.Count);
+        var before = bob.Read(() => MatchRig.Chat(bob).Lines.Count);
         ann.Input.Press(Key.Enter);
         rig.Play(ann);
         rig.Step(2);
-        Assert.Equal(before, bob.Read(() => MatchRig.Chat(bob).messages.Count));
+        Assert.Equal(before, bob.Read(() => MatchRig.Chat(bob).Lines.Count));
         ann.Input.Press(Key.Space);
         ann.Input.Press(Key.H);
         ann.Input.Type("hh");
@@ -108,9 +108,9 @@ public class ChatTests
         rig.Step(2);
         Assert.Equal(ChatFeature.HintKeyboard, ann.Read(() => entry.Placeholder));
         Assert.Equal(string.Empty, ann.Read(() => entry.Text));
-        Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).messages[^1]));
+        Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).Lines[^1]));
         // Typing "h" into the chat healed nobody.
-        Assert.Equal(0.5f, ann.Read(() => NetworkController.darah));
-        Assert.Equal(2, ann.Read(() => DataController.Obat));
+        Assert.Equal(0.5f, ann.Read(() => NetworkController.Health));
+        Assert.Equal(2, ann.Read(() => DataController.Medicine));
     }
 }

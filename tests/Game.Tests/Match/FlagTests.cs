@@ -30,23 +30,23 @@ public class FlagTests
         // Two Red lives lost and one Blue: Red's tally 1, Blue's 2.
         foreach (var g in new[] { red, blue, red2 })
         {
-            g.Act(() => { RPCScore.killmerah = 1; RPCScore.killbiru = 2; });
+            g.Act(() => { TeamScore.Red = 1; TeamScore.Blue = 2; });
         }
-        var before = rig.Players.Select(g => g.Read(() => DataController.Money)).ToList();
+        var before = rig.Players.Select(g => g.Read(() => DataController.Coins)).ToList();
         RunInto(rig, red, Moves.Map(red).FlagBlue);
-        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).savedata)), 120), "not every client ended the match");
+        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).Booked)), 120), "not every client ended the match");
         rig.Step(200);
         foreach (var (g, i) in rig.Players.Select((g, i) => (g, i)))
         {
             var won = g != blue;
             var c = MatchRig.Controller(g);
-            Assert.True(g.Read(() => RPCScore.redwin));
+            Assert.True(g.Read(() => TeamScore.RedWon));
             Assert.Equal(won, g.Read(() => c.Win!.ActiveSelf));
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
-            Assert.Equal(won ? 10 : 2, g.Read(() => NetworkController.skor));
+            Assert.Equal(won ? 10 : 2, g.Read(() => NetworkController.Score));
             Assert.Equal(won ? 300 : 0, g.Read(() => NetworkController.coin));
-            Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => DataController.Money));
-            Assert.Equal(won ? 1 : 0, g.Read(() => DataController.GoodTeam));
+            Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => DataController.Coins));
+            Assert.Equal(won ? 1 : 0, g.Read(() => DataController.TeamWins));
             Assert.Equal("Your Score : " + (won ? 10 : 2), MatchRig.TextOf(g, "TextScore"));
             // Every soldier is taken out of the room by its owner.
             Assert.Empty(MatchRig.Soldiers(g));
@@ -61,15 +61,15 @@ public class FlagTests
         var blue = rig.Join("Bob");
         rig.Step(3);
         RunInto(rig, red, Moves.Map(red).FlagBlue);
-        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).savedata)), 120), "not every client ended the match");
+        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).Booked)), 120), "not every client ended the match");
         // Ann and Bob stay on their result stages; once they have shown it, Cid joins the room on Ann's side.
         Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Controller(red).TallyDone), 400), "the tally never ended");
         var late = rig.Join("Cid");
         rig.Step(120);
-        Assert.Equal("Red", late.Read(() => NetworkController.team));
-        Assert.False(late.Read(() => MatchRig.Controller(late).savedata), "the late joiner was handed the old match's result");
+        Assert.Equal("Red", late.Read(() => NetworkController.Team));
+        Assert.False(late.Read(() => MatchRig.Controller(late).Booked), "the late joiner was handed the old match's result");
         Assert.Equal(0, late.Read(() => NetworkController.coin));
-        Assert.Equal(0, late.Read(() => DataController.GoodTeam));
+        Assert.Equal(0, late.Read(() => DataController.TeamWins));
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.
         Assert.True(red.Read(() => MatchRig.Controller(red).Win!.ActiveSelf));
@@ -87,8 +87,8 @@ public class FlagTests
         rig.Step(30);
         foreach (var g in rig.Players)
         {
-            Assert.False(g.Read(() => RPCScore.redwin || RPCScore.bluewin || NetworkController.Redwin || NetworkController.BlueWin));
-            Assert.False(g.Read(() => MatchRig.Controller(g).savedata));
+            Assert.False(g.Read(() => TeamScore.RedWon || TeamScore.BlueWon || NetworkController.RedTookFlag || NetworkController.BlueTookFlag));
+            Assert.False(g.Read(() => MatchRig.Controller(g).Booked));
             Assert.Equal(2, MatchRig.Soldiers(g).Count);
         }
     }

@@ -18,20 +18,20 @@ public class LeavingTests
         var ann = rig.Join("Ann");
         var bob = rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => { RPCScore.killmerah = 3; NetworkController.coin = 6; });
+        ann.Act(() => { TeamScore.Red = 3; NetworkController.coin = 6; });
         ann.Input.Press(Duskvane.Engine.Input.Key.Escape);
         rig.Play(ann);
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).PauseScene!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Controller(ann).PausePanel!.ActiveSelf));
         ann.Input.Click("ButtonLeavePause");
         rig.Play(ann);
         rig.Step(5);
         Assert.Contains("Ann : Ann left game", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.True(rig.RunUntil(() => Scene(ann) == RoomSetting.SceneNameMenu, 90), "the menu never opened");
-        Assert.Equal(2, ann.Read(() => MenuController.layer));
-        Assert.Equal(0, ann.Read(() => RPCScore.killmerah));
+        Assert.Equal(2, ann.Read(() => MenuController.Screen));
+        Assert.Equal(0, ann.Read(() => TeamScore.Red));
         // The coins of a match left before its end are not booked.
-        Assert.Equal(0, ann.Read(() => DataController.Money));
+        Assert.Equal(0, ann.Read(() => DataController.Coins));
         rig.Step(5);
         Assert.Single(MatchRig.Soldiers(bob));
     }
@@ -43,16 +43,16 @@ public class LeavingTests
         var ann = rig.Join("Ann");
         rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => NetworkController.Redwin = true);
+        ann.Act(() => NetworkController.RedTookFlag = true);
         rig.Step(10);
-        Assert.Equal(300, ann.Read(() => DataController.Money));
+        Assert.Equal(300, ann.Read(() => DataController.Coins));
         rig.Rooms.Server.Stop("the room server is shutting down");
-        Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Controller(ann).LoadingScene!.ActiveSelf), 120), "no loading panel");
+        Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Controller(ann).LoadingPanel!.ActiveSelf), 120), "no loading panel");
         rig.Step(3);
         Assert.Equal(NetworkController.DisconnectText, MatchRig.TextOf(ann, "TextStatus"));
         Assert.NotEqual(string.Empty, MatchRig.TextOf(ann, "TextReason"));
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).GameplayScene!.ActiveSelf || MatchRig.Controller(ann).ResultScene!.ActiveSelf));
-        Assert.Equal(300, ann.Read(() => DataController.Money));
+        Assert.False(ann.Read(() => MatchRig.Controller(ann).GameplayPanel!.ActiveSelf || MatchRig.Controller(ann).ResultPanel!.ActiveSelf));
+        Assert.Equal(300, ann.Read(() => DataController.Coins));
         Assert.Equal(300, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         // Nothing but the leave button gets out.
         rig.Step(60);
@@ -85,7 +85,7 @@ public class LeavingTests
         rig.Step(5);
         Assert.Equal(3, MatchRig.Soldiers(cid).Count);
         Assert.Equal(0, Bullets(cid));
-        Assert.Empty(cid.Read(() => MatchRig.Link(cid).Views.Values.Where(v => v.Template.Length > 0 && v.GetComponent<PemainControl>() is null).Select(v => v.Template).ToList()));
+        Assert.Empty(cid.Read(() => MatchRig.Link(cid).Views.Values.Where(v => v.Template.Length > 0 && v.GetComponent<SoldierControl>() is null).Select(v => v.Template).ToList()));
     }
 
     [Fact]
@@ -103,13 +103,13 @@ public class LeavingTests
                 match.RPC(RemoteCallNames.ScoreRed, "seven");
                 match.RPC(RemoteCallNames.ScoreBlue, 1, 2);
                 match.RPC(nameof(NetworkController.Exit));
-                match.RPC(nameof(NetworkController.Hasil));
+                match.RPC(nameof(NetworkController.ShowResult));
             });
             rig.Step(2);
         }
         rig.Step(90);
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).exit || MatchRig.Controller(ann).savedata));
-        Assert.Equal((0, 0), ann.Read(() => (RPCScore.killmerah, RPCScore.killbiru)));
+        Assert.False(ann.Read(() => MatchRig.Controller(ann).exit || MatchRig.Controller(ann).Booked));
+        Assert.Equal((0, 0), ann.Read(() => (TeamScore.Red, TeamScore.Blue)));
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.Single(ann.Read(() => ann.Process.Log.Lines.Where(l => l.Text.Contains("was dropped", StringComparison.Ordinal)).ToList()));
     }

@@ -25,18 +25,18 @@ public class MatchEndTests
         {
             NetworkController.coin = 9;
             NetworkController.life = 1;
-            RPCScore.killmerah = 4;
-            NetworkController.darah = 0;
+            TeamScore.Red = 4;
+            NetworkController.Health = 0;
         });
         rig.Step(3 * Second + 5);
-        Assert.Equal(59, ann.Read(() => DataController.Money));
+        Assert.Equal(59, ann.Read(() => DataController.Coins));
         Assert.Equal(59, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         Assert.Equal(["Your Coin  : 9", "Your Kill  : 4", "Your Score : 0"], Tally(ann));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).Lose!.ActiveSelf));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).TallyDone));
         // His soldier has left the room; the others play on.
         Assert.Single(MatchRig.Soldiers(bob));
-        Assert.False(bob.Read(() => MatchRig.Controller(bob).savedata));
+        Assert.False(bob.Read(() => MatchRig.Controller(bob).Booked));
         Assert.Contains("Ann : Ann died !", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
         // An ordinary advert plays after the tally; in keyboard mode the share and advert buttons have gone.
         Assert.True(ann.Read(() => GameObject.Find("AdOverlay") is not null));
@@ -57,9 +57,9 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() =>
         {
-            RPCScore.killmerah = 4;
+            TeamScore.Red = 4;
             NetworkController.coin = 9;
-            NetworkController.Redwin = true;
+            NetworkController.RedTookFlag = true;
         });
         rig.Step(2);
         Assert.Equal(["Your Coin  : 309", "<none: TextKill>", "<none: TextScore>"], Tally(ann));
@@ -70,7 +70,7 @@ public class MatchEndTests
         Assert.Equal("Your Score : 40", MatchRig.TextOf(ann, "TextScore"));
         Assert.Equal(40, ann.Read(() => DataController.HighScore));
         Assert.Equal(40, ann.Read(() => ann.Process.Preferences.GetInt("Highscore")));
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).TeksHighskor!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Controller(ann).NewBestScore!.ActiveSelf));
         // The shared picture tells of the match.
         Assert.Equal("Team match : won for Red", ann.Read(() => MatchRig.Controller(ann).ShareLevel!.Content));
         Assert.Equal("Score : 40", ann.Read(() => MatchRig.Controller(ann).ShareScore!.Content));
@@ -83,9 +83,9 @@ public class MatchEndTests
         var ann = rig.Join("Ann", pc: false);
         rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => NetworkController.Redwin = true);
+        ann.Act(() => NetworkController.RedTookFlag = true);
         rig.Step(3 * Second + 5);
-        Assert.Equal(300, ann.Read(() => DataController.Money));
+        Assert.Equal(300, ann.Read(() => DataController.Coins));
         ann.Input.Click("ButtonAdClose");
         rig.Play(ann);
         // Touch mode keeps the share and advert buttons after the tally.
@@ -97,11 +97,11 @@ public class MatchEndTests
             rig.Play(ann);
             Assert.True(rig.RunUntil(() => ann.Read(() => GameObject.Find("AdOverlay") is null), 40 * Second), "the advert never ended");
             rig.Step(2);
-            Assert.Equal(300 + (watch * 300), ann.Read(() => DataController.Money));
+            Assert.Equal(300 + (watch * 300), ann.Read(() => DataController.Coins));
             Assert.Equal("Your Coin  : " + (300 + (watch * 300)), MatchRig.TextOf(ann, "TextCoin"));
         }
         ann.Act(() => MatchRig.Controller(ann).HandleShowResult(ShowResult.Skipped));
-        Assert.Equal(900, ann.Read(() => DataController.Money));
+        Assert.Equal(900, ann.Read(() => DataController.Coins));
         Assert.Equal(900, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
     }
 }

@@ -57,7 +57,7 @@ internal sealed class MatchRig : IDisposable
             game.Act(() =>
             {
                 RoomSetting.mode = mode;
-                NetworkController.id = 1;
+                NetworkController.Arrival = 1;
                 link.LoadLevel(RoomSetting.SceneNameGame);
             });
         }
@@ -95,13 +95,13 @@ internal sealed class MatchRig : IDisposable
         game.Read(() => GameObject.Find(name)?.GetComponent<T>());
 
     /// <summary>The soldiers this game has, by owner's actor number.</summary>
-    public static List<PemainControl> Soldiers(HeadlessGame game) =>
-        game.Read(() => Link(game).Views.Values.Select(v => v.GetComponent<PemainControl>()).OfType<PemainControl>().Where(p => !p.IsDestroyed).ToList());
+    public static List<SoldierControl> Soldiers(HeadlessGame game) =>
+        game.Read(() => Link(game).Views.Values.Select(v => v.GetComponent<SoldierControl>()).OfType<SoldierControl>().Where(p => !p.IsDestroyed).ToList());
 
-    public static PemainControl? OwnSoldier(HeadlessGame game) => Soldiers(game).FirstOrDefault(s => game.Read(() => s.IsMine));
+    public static SoldierControl? OwnSoldier(HeadlessGame game) => Soldiers(game).FirstOrDefault(s => game.Read(() => s.IsMine));
 
     /// <summary>The copy of <paramref name="owner"/>'s soldier that <paramref name="viewer"/> has.</summary>
-    public static PemainControl? SoldierOf(HeadlessGame viewer, HeadlessGame owner)
+    public static SoldierControl? SoldierOf(HeadlessGame viewer, HeadlessGame owner)
     {
         var actor = owner.Read(() => Link(owner).LocalActor);
         return Soldiers(viewer).FirstOrDefault(s => viewer.Read(() => s.GetComponent<NetworkView>()!.Owner) == actor);
@@ -125,7 +125,7 @@ internal static class Moves
         {
             soldier.Transform.Position = at;
             soldier.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            soldier.mycontrol!.rotx = yaw;
+            soldier.Control!.AimTurn = yaw;
             if (soldier.GetComponent<Duskvane.Engine.Physics.Rigidbody>() is { } body)
             {
                 body.Velocity = Vector3.Zero;

@@ -26,7 +26,7 @@ public class MatchSceneTests
         // Each client tags every soldier with its own team, whatever the soldier's side.
         Assert.All(MatchRig.Soldiers(ann), s => Assert.Equal("Red", ann.Read(() => s.GameObject.Tag)));
         Assert.All(MatchRig.Soldiers(bob), s => Assert.Equal("Blue", bob.Read(() => s.GameObject.Tag)));
-        Assert.Equal("Bob", bob.Read(() => MatchRig.SoldierOf(ann, bob)!.Teksnama!.Content));
+        Assert.Equal("Bob", bob.Read(() => MatchRig.SoldierOf(ann, bob)!.NameText!.Content));
     }
 
     [Fact]
@@ -56,12 +56,12 @@ public class MatchSceneTests
         Assert.Equal("2 x", MatchRig.TextOf(ann, "TextHeal"));
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1f, ann.Read(() => NetworkController.darah));
-        Assert.Equal(2, ann.Read(() => DataController.Obat));
-        ann.Act(() => NetworkController.darah = 0.8f);
+        Assert.Equal(1f, ann.Read(() => NetworkController.Health));
+        Assert.Equal(2, ann.Read(() => DataController.Medicine));
+        ann.Act(() => NetworkController.Health = 0.8f);
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1.3f, ann.Read(() => NetworkController.darah), 4);
+        Assert.Equal(1.3f, ann.Read(() => NetworkController.Health), 4);
         Assert.Equal(1, ann.Read(() => ann.Process.Preferences.GetInt("Obat")));
         rig.Step(7 * 60);
         Assert.Equal(NetworkController.TipText2, MatchRig.TextOf(ann, "TextTips2"));
@@ -81,16 +81,16 @@ public class MatchSceneTests
         rig.Play(ann);
         var c = MatchRig.Controller(ann);
         Assert.False(ann.Read(() => ann.Process.Input.CursorLocked));
-        Assert.True(ann.Read(() => c.PauseScene!.ActiveSelf && c.Cam!.GameObject.ActiveSelf && !c.GameplayScene!.ActiveSelf));
-        Assert.False(ann.Read(() => c.Pemain!.ActiveSelf));
+        Assert.True(ann.Read(() => c.PausePanel!.ActiveSelf && c.Cam!.GameObject.ActiveSelf && !c.GameplayPanel!.ActiveSelf));
+        Assert.False(ann.Read(() => c.Soldier!.ActiveSelf));
         // The match goes on: a Blue death still reaches the paused player.
-        bob.Act(() => NetworkController.darah = 0);
+        bob.Act(() => NetworkController.Health = 0);
         rig.Step(10);
-        Assert.Equal(1, ann.Read(() => RPCScore.killmerah));
+        Assert.Equal(1, ann.Read(() => TeamScore.Red));
         ann.Input.Press(Key.Escape);
         rig.Play(ann);
         Assert.True(ann.Read(() => ann.Process.Input.CursorLocked));
-        Assert.True(ann.Read(() => c.Pemain!.ActiveSelf && c.GameplayScene!.ActiveSelf && !c.PauseScene!.ActiveSelf));
+        Assert.True(ann.Read(() => c.Soldier!.ActiveSelf && c.GameplayPanel!.ActiveSelf && !c.PausePanel!.ActiveSelf));
     }
 
     [Theory]

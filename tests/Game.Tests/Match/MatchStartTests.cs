@@ -17,8 +17,8 @@ public class MatchStartTests
         {
             var g = players[i];
             var arrival = i + 1;
-            Assert.Equal(arrival, g.Read(() => NetworkController.id));
-            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Read(() => NetworkController.team));
+            Assert.Equal(arrival, g.Read(() => NetworkController.Arrival));
+            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Read(() => NetworkController.Team));
             var spawn = g.Read(() => MatchArena.Current!.Spawner[arrival - 1].Transform.Position);
             var own = MatchRig.OwnSoldier(g)!;
             Assert.True(Vector3.Distance(spawn, MatchRig.Position(g, own)) < 0.6f, $"P{arrival} is not at spawn point {arrival}");

@@ -15,11 +15,11 @@ public class ScoreTests
         var bob = rig.Join("Bob");
         var cid = rig.Join("Cid");
         rig.Step(10);
-        bob.Act(() => NetworkController.darah = 0);
+        bob.Act(() => NetworkController.Health = 0);
         rig.Step(30);
         foreach (var g in rig.Players)
         {
-            Assert.Equal((1, 0), g.Read(() => (RPCScore.killmerah, RPCScore.killbiru)));
+            Assert.Equal((1, 0), g.Read(() => (TeamScore.Red, TeamScore.Blue)));
             Assert.Equal("Red\n1", MatchRig.TextOf(g, "TextScoreRed"));
             Assert.Equal("Blue\n0", MatchRig.TextOf(g, "TextScoreBlue"));
         }
@@ -38,17 +38,17 @@ public class ScoreTests
         // Red 2, Blue 5, agreed by both.
         foreach (var g in rig.Players)
         {
-            g.Act(() => { RPCScore.killmerah = 2; RPCScore.killbiru = 5; });
+            g.Act(() => { TeamScore.Red = 2; TeamScore.Blue = 5; });
         }
         rig.Step(5);
         var late = rig.Enter("Cid");
-        Assert.True(rig.RunUntil(() => MatchRig.Component<RPCScore>(late, "NetworkController") is { } s && late.Read(() => s.TekScoreRed!.Content.Length > 0)),
+        Assert.True(rig.RunUntil(() => MatchRig.Component<TeamScore>(late, "NetworkController") is { } s && late.Read(() => s.RedText!.Content.Length > 0)),
             "the late joiner never showed the tallies");
         Assert.Equal("Red\n0", MatchRig.TextOf(late, "TextScoreRed"));
         Assert.Equal("Blue\n0", MatchRig.TextOf(late, "TextScoreBlue"));
         Assert.True(rig.RunUntil(() => MatchRig.TextOf(late, "TextScoreRed") == "Red\n2" && MatchRig.TextOf(late, "TextScoreBlue") == "Blue\n5", 60));
         // His zero tallies pushed nobody back.
-        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (RPCScore.killmerah, RPCScore.killbiru))));
+        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (TeamScore.Red, TeamScore.Blue))));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class ScoreTests
         foreach (var g in rig.Players)
         {
             Assert.Equal(NetworkController.Night, g.Read(() => RoomSetting.mode));
-            Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.senter!.ActiveSelf)));
+            Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.Flashlight!.ActiveSelf)));
             Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
         }
     }
@@ -85,7 +85,7 @@ public class ScoreTests
         foreach (var g in rig.Players)
         {
             Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => RoomSetting.mode));
-            var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.senter!.ActiveSelf)).ToList();
+            var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.Flashlight!.ActiveSelf)).ToList();
             Assert.Equal(3, lights.Count);
             Assert.All(lights, on => Assert.Equal(night, on));
             Assert.Equal(night ? GameplayScene.NightAmbient : GameplayScene.DayAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));

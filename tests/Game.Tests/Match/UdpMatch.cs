@@ -43,7 +43,7 @@ internal sealed class UdpMatch : IDisposable
             {
                 g.Click("ToggleNight");
             }
-            g.Do(() => Lobby(g).RoomName!.Text = RoomName);
+            g.Do(() => Lobby(g).RoomNameEntry!.Text = RoomName);
             g.Click("ButtonCreateRoom");
         }
         else
@@ -96,10 +96,10 @@ internal sealed class UdpMatch : IDisposable
 
     public static RoomLink Link(MenuFixture g) => g.Process.Services.Get<RoomLink>()!;
 
-    public static List<PemainControl> Soldiers(MenuFixture g) =>
-        g.Read(() => Link(g).Views.Values.Select(v => v.GetComponent<PemainControl>()).OfType<PemainControl>().Where(p => !p.IsDestroyed).ToList());
+    public static List<SoldierControl> Soldiers(MenuFixture g) =>
+        g.Read(() => Link(g).Views.Values.Select(v => v.GetComponent<SoldierControl>()).OfType<SoldierControl>().Where(p => !p.IsDestroyed).ToList());
 
-    public static PemainControl? Own(MenuFixture g) => Soldiers(g).FirstOrDefault(s => g.Read(() => s.IsMine));
+    public static SoldierControl? Own(MenuFixture g) => Soldiers(g).FirstOrDefault(s => g.Read(() => s.IsMine));
 
     public void Dispose()
     {
@@ -128,7 +128,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
     public void Step()
     {
         var own = UdpMatch.Own(game);
-        if (own is null || game.Read(() => MatchRig.Controller(game.Game).savedata))
+        if (own is null || game.Read(() => MatchRig.Controller(game.Game).Booked))
         {
             game.Input.ReleaseKey(Key.W);
             return;
@@ -136,8 +136,8 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         var (here, target, team) = game.Read(() =>
         {
             var map = MatchArena.Current!.Map;
-            var flag = NetworkController.team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
-            return (own.Transform.Position, Duskvane.Game.Campaign.LevelMap.WorldPosition(flag), NetworkController.team);
+            var flag = NetworkController.Team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
+            return (own.Transform.Position, Duskvane.Game.Campaign.LevelMap.WorldPosition(flag), NetworkController.Team);
         });
         if (!runner)
         {
@@ -146,7 +146,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         var path = mesh.FindPath(here, target);
         var next = runner ? path.Corners.FirstOrDefault(c => Vector3.Distance(new Vector3(c.X, 0, c.Z), new Vector3(here.X, 0, here.Z)) > 0.4f, target) : target;
         var yaw = MathF.Atan2(next.X - here.X, next.Z - here.Z) * 180 / MathF.PI;
-        game.Do(() => own.mycontrol!.rotx = yaw);
+        game.Do(() => own.Control!.AimTurn = yaw);
         if (runner)
         {
             game.Input.HoldKey(Key.W);

@@ -54,7 +54,7 @@ public sealed class EmbeddedServerTests
         Assert.Contains(ann.Process.Log.Lines, l => l.Text.Contains($"embedded room server listening on 127.0.0.1:{port}"));
         Assert.Contains(bo.Process.Log.Lines, l => l.Text.Contains("is taken; connecting to the server there"));
 
-        ann.Do(() => Lobby(ann).RoomName!.Text = "Duel");
+        ann.Do(() => Lobby(ann).RoomNameEntry!.Text = "Duel");
         ann.Click("ButtonCreateRoom");
         Assert.True(Until(() => ann.SceneName == RoomSetting.SceneNameGame, ann, bo));
         Assert.True(Until(() => bo.Read(() => GameObject.FindWithTag("Join")) is not null, ann, bo));
@@ -62,7 +62,7 @@ public sealed class EmbeddedServerTests
 
         bo.Click("Join Button");
         Assert.True(Until(() => bo.SceneName == RoomSetting.SceneNameGame && Room(ann).Players.Count == 2, ann, bo));
-        Assert.Equal([1, 2], new[] { ann, bo }.Select(g => g.Read(() => NetworkController.id)));
+        Assert.Equal([1, 2], new[] { ann, bo }.Select(g => g.Read(() => NetworkController.Arrival)));
         Assert.Equal("morning", ann.Read(() => RoomSetting.mode));
         Assert.Null(bo.Read(() => RoomSetting.mode));
         Assert.Equal(["Ann", "Bo"], Room(bo).Players.OrderBy(p => p.Slot).Select(p => p.Name));

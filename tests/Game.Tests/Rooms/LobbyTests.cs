@@ -43,7 +43,7 @@ internal sealed class LobbyFixture : IDisposable
     public List<(Vector2 Pos, GameObject Button)> Buttons() =>
         Menu.Read(() => GameObject.FindGameObjectsWithTag("Join").Select(b => (b.GetComponent<RectTransform>()!.AnchoredPosition, b)).ToList());
 
-    public void TypeRoomName(string name) => Menu.Do(() => Lobby.RoomName!.Text = name);
+    public void TypeRoomName(string name) => Menu.Do(() => Lobby.RoomNameEntry!.Text = name);
 
     public void Dispose()
     {
@@ -159,7 +159,7 @@ public sealed class LobbyTests
         Assert.Equal("Starting Connecting ...", fx.Text("RoomStatus"));
         Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame));
         // The row said 1 player, so it would have given 2; the room has three, so this player is the fourth.
-        Assert.Equal(4, fx.Menu.Read(() => NetworkController.id));
+        Assert.Equal(4, fx.Menu.Read(() => NetworkController.Arrival));
         Assert.Null(fx.Menu.Read(() => RoomSetting.mode));
     }
 
@@ -285,8 +285,8 @@ public sealed class LobbyTests
         fx.Rig.Step(3);
 
         Assert.Equal("night", fx.Menu.Read(() => RoomSetting.mode));
-        Assert.Equal(1, fx.Menu.Read(() => NetworkController.id));
-        Assert.Equal("Red", fx.Menu.Read(() => NetworkController.team));
+        Assert.Equal(1, fx.Menu.Read(() => NetworkController.Arrival));
+        Assert.Equal("Red", fx.Menu.Read(() => NetworkController.Team));
         Assert.Equal(Duskvane.Game.Scenes.GameplayScene.NightAmbient, fx.Menu.Read(() => fx.Menu.Game.Process.Scenes.Active.Lighting.AmbientColor));
         Assert.True(fx.Link.InRoom);
     }
