@@ -9,7 +9,7 @@ namespace Duskvane.Game.Tests;
 /// <summary>The game's games-service link against the real service on 127.0.0.1: sign-in, restore, achievements, ownership.</summary>
 public sealed class GamesLinkTests
 {
-    private static (int Money, int Killers, int HighScore, int Lvl, int Spent, int GoodTeam, int Obat) Counts(GamesDevice d) => d.Read(() =>
+    private static (int Coins, int Kills, int HighScore, int Level, int CoinsSpent, int TeamWins, int Medicine) Counts(GamesDevice d) => d.Read(() =>
         (DataController.Coins, DataController.Kills, DataController.HighScore, DataController.Level, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine));
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class GamesLinkTests
 
         using var richer = new GamesDevice(service.Url, s => s.SetInt("Coin", 800)).Start();
         richer.SignInAs(account);
-        Assert.Equal(800, Counts(richer).Money);
+        Assert.Equal(800, Counts(richer).Coins);
         Assert.Equal(800, await service.Best(account.Handle, GamesServiceLink.LeaderboardPlayerMoney));
 
         // Signing in again and again grows nothing. Once signed out, an account with a password of the player's asks for it again.

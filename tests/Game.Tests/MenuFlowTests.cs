@@ -462,7 +462,7 @@ public sealed class MenuFlowTests
         float[] hits = [0.12f, 0.16f, 0.20f, 0.18f, 0.25f, 0.40f, 0.60f];
         float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
         Assert.Equal(hits, fx.Read(() => ShopController.hits.ToArray()), new FloatNear());
-        Assert.Equal(speeds, fx.Read(() => ShopController.SpeedPeluru.ToArray()));
+        Assert.Equal(speeds, fx.Read(() => ShopController.BulletSpeedTable.ToArray()));
         Assert.Equal(2, fx.Read(() => ShopController.Equipped));
     }
 

@@ -106,7 +106,7 @@ public sealed class Character : Behaviour
         var muzzle = muzzleIndex < Muzzles.Length && Muzzles[muzzleIndex] ? Muzzles[muzzleIndex].Transform : Transform;
         if (CompareTag("Pemain"))
         {
-            var speeds = ShopController.SpeedPeluru;
+            var speeds = ShopController.BulletSpeedTable;
             var kind = ShopController.Equipped;
             // A damaged record of the equipped kind keeps the last speed rather than failing the shot.
             if (kind >= 0 && kind < speeds.Length)

@@ -66,7 +66,7 @@ public sealed class EnemyController : Behaviour
     /// <summary>The weapon table: projectile speed, coins dropped and projectile kind by weapon tag.</summary>
     public void CheckWeapon()
     {
-        var speeds = ShopController.SpeedPeluru;
+        var speeds = ShopController.BulletSpeedTable;
         int kind;
         switch (BulletTag)
         {

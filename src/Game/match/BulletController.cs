@@ -66,7 +66,7 @@ public sealed class BulletController : Behaviour
     [RemoteCall(RemoteCallNames.BulletSpeed)]
     public void BulletSpeed(float speed)
     {
-        var speeds = ShopController.SpeedPeluru;
+        var speeds = ShopController.BulletSpeedTable;
         var kind = CharacterWeapon.ShownKind;
         // A kind past the table keeps the bullet where it is rather than failing every frame.
         if (kind >= 0 && kind < speeds.Length)

@@ -60,7 +60,7 @@ internal static class GameplayScene
         var kind = ShopController.Equipped;
         var character = CampaignActors.Player(kind is >= 0 and < ShopController.WeaponKinds ? kind : 0, sound, out var camera, out var flashlight, out _);
         var player = character.GameObject;
-        var pemain = player.GetComponent<PlayerController>()!;
+        var playerControl = player.GetComponent<PlayerController>()!;
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -76,7 +76,7 @@ internal static class GameplayScene
         var controller = new GameObject("GameController").AddComponent(new GameController
         {
             player = player,
-            Player = pemain,
+            Player = playerControl,
             CameraObject = camera.GameObject,
             Sun = sunLight,
             Flashlight = flashlight,
@@ -89,7 +89,7 @@ internal static class GameplayScene
         hud.GetComponent<RectTransform>()!.Stretch();
         controller.GameplayPanel = hud;
         // Part of the heads-up display, so the result stage hides the sticks and buttons with it.
-        var touch = TouchControls.Build(hud.Transform, character.Shoot, pemain.UseMedicine);
+        var touch = TouchControls.Build(hud.Transform, character.Shoot, playerControl.UseMedicine);
         controller.AimArea = touch.Area;
         controller.MedicinePanel = touch.HealButton.GameObject;
         controller.Heal2 = touch.HealCount;
@@ -230,16 +230,16 @@ internal static class GameplayScene
         w.Panel.SetActive(true);
         stage.SetActive(false);
         controller.RetryPanel = stage;
-        controller.resultTexts = w.teksresult;
+        controller.resultTexts = w.Lines;
         controller.Winner = w.Winner;
         controller.Loser = w.Loser;
-        controller.NewBestScore = w.Tekshighskor;
-        controller.button = w.button;
-        controller.RetryButton = w.buttonretry;
-        controller.NextButton = w.buttonnext;
+        controller.NewBestScore = w.NewBestScore;
+        controller.button = w.MenuButton;
+        controller.RetryButton = w.RetryButton;
+        controller.NextButton = w.NextButton;
         controller.ShareButton = w.ShareButton;
-        controller.VideoAds = w.VideoAds;
-        controller.InfoAds = w.InfoAds;
+        controller.VideoAds = w.RewardButton;
+        controller.InfoAds = w.RewardInfo;
         controller.ShareLevel = w.ShareLevel;
         controller.ShareScore = w.ShareScore;
         controller.gameID = settings.AdGameId;

@@ -31,7 +31,7 @@ internal static class MenuScene
 
         // The profile loads first, before anything reads its counters.
         new GameObject("DataController").AddComponent<DataController>();
-        var googlePlay = new GameObject("DataGooglePlay").AddComponent<GamesServiceLink>();
+        var gamesLink = new GameObject("DataGooglePlay").AddComponent<GamesServiceLink>();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         var mainCam = MenuWorld.Backdrop(scene);
         var materials = ShopCatalogue.GunMaterials();
@@ -72,7 +72,7 @@ internal static class MenuScene
         });
 
         NameEntry(canvas, menu, sound);
-        MainScreen(canvas, menu, sound, googlePlay);
+        MainScreen(canvas, menu, sound, gamesLink);
         ExitConfirmation(canvas, menu, sound);
         ModeMenu(canvas, menu, sound, mainCam, shopCam);
         Options(canvas, menu, sound);

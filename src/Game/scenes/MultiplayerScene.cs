@@ -243,13 +243,13 @@ internal static class MultiplayerScene
         var w = ResultStage.Build(canvasObject.Transform, sound, retry: () => { }, next: () => { }, back: controller.Exit,
             rewardedAdvert: controller.ShowRewardedAd, winTitle: "Your Team Wins!", loseTitle: "You Lose", lineNames: ResultLines);
         // The match has no retry or next (they stay hidden): leaving is the way on, from the middle.
-        var leave = w.button.GetComponent<RectTransform>()!;
+        var leave = w.MenuButton.GetComponent<RectTransform>()!;
         leave.AnchoredPosition = leave.AnchoredPosition with { X = 0 };
-        w.InfoAds.Content = "Get 300 Coins";
+        w.RewardInfo.Content = "Get 300 Coins";
         // The share and the rewarded advert show and hide together.
         var shareAds = UiKit.Node("ShareAds", w.Panel.Transform, 0, 0, 0, 0);
         shareAds.GetComponent<RectTransform>()!.Stretch();
-        foreach (var b in new[] { w.ShareButton, w.VideoAds })
+        foreach (var b in new[] { w.ShareButton, w.RewardButton })
         {
             b.Transform.SetParent(shareAds.Transform, false);
             b.SetActive(true);
@@ -257,11 +257,11 @@ internal static class MultiplayerScene
         w.Panel.SetActive(true);
         canvasObject.SetActive(false);
         controller.ResultPanel = canvasObject;
-        controller.ResultTexts = w.teksresult;
+        controller.ResultTexts = w.Lines;
         controller.Win = w.Winner;
         controller.Lose = w.Loser;
-        controller.NewBestScore = w.Tekshighskor;
-        controller.Button = w.button;
+        controller.NewBestScore = w.NewBestScore;
+        controller.Button = w.MenuButton;
         controller.ShareAds = shareAds;
         controller.ShareLevel = w.ShareLevel;
         controller.ShareScore = w.ShareScore;

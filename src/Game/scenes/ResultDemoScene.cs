@@ -79,8 +79,8 @@ internal sealed class ResultDemo : Behaviour
         if (AdService.LogResult(Process.Log, result))
         {
             coins += 400;
-            Widgets!.teksresult[1].Content = "Coin   : " + coins.ToString(CultureInfo.InvariantCulture);
-            Widgets.VideoAds.SetActive(false);
+            Widgets!.Lines[1].Content = "Coin   : " + coins.ToString(CultureInfo.InvariantCulture);
+            Widgets.RewardButton.SetActive(false);
         }
     }
 
@@ -90,25 +90,25 @@ internal sealed class ResultDemo : Behaviour
         var inv = CultureInfo.InvariantCulture;
         w.Panel.SetActive(true);
         w.Winner.SetActive(true);
-        w.InfoAds.Content = "Get 400 Coins";
+        w.RewardInfo.Content = "Get 400 Coins";
         w.ShareLevel.Content = "Labyrinth 3";
         w.ShareScore.Content = "Score  : " + (Kills * 3).ToString(inv);
-        w.teksresult[0].Content = "Kill   : " + Kills.ToString(inv);
-        w.teksresult[1].Content = "Coin   : " + coins.ToString(inv);
-        w.teksresult[2].Content = "Score  : " + (Kills * 3).ToString(inv);
-        foreach (var line in w.teksresult)
+        w.Lines[0].Content = "Kill   : " + Kills.ToString(inv);
+        w.Lines[1].Content = "Coin   : " + coins.ToString(inv);
+        w.Lines[2].Content = "Score  : " + (Kills * 3).ToString(inv);
+        foreach (var line in w.Lines)
         {
             line.GameObject.SetActive(true);
             yield return new WaitForSeconds(1);
         }
-        w.Tekshighskor.SetActive(true);
-        w.buttonnext.SetActive(true);
+        w.NewBestScore.SetActive(true);
+        w.NextButton.SetActive(true);
         if (!PC)
         {
             w.ShareButton.SetActive(true);
-            w.VideoAds.SetActive(true);
+            w.RewardButton.SetActive(true);
         }
-        w.button.SetActive(true);
+        w.MenuButton.SetActive(true);
         Input.CursorLocked = false;
     }
 }

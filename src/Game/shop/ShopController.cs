@@ -74,7 +74,7 @@ public sealed class ShopController : Behaviour
     public static float[] hits => damageTable.Value;
 
     /// <summary>Projectile speed per weapon kind, in world units per frame.</summary>
-    public static float[] SpeedPeluru => speedTable.Value;
+    public static float[] BulletSpeedTable => speedTable.Value;
 
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
@@ -94,7 +94,7 @@ public sealed class ShopController : Behaviour
         ArgumentNullException.ThrowIfNull(Damages);
         ArgumentNullException.ThrowIfNull(speeds);
         var tableHits = hits;
-        var tableSpeed = SpeedPeluru;
+        var tableSpeed = BulletSpeedTable;
         for (var k = 0; k < Damages.Length && k < WeaponKinds; k++)
         {
             tableHits[k] = Damages[k] * 0.01f;

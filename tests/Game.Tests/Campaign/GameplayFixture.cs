@@ -47,7 +47,7 @@ internal sealed class GameplayFixture : IDisposable
 
     public Character Player => Component<Character>("Player");
 
-    public PlayerController Pemain => Component<PlayerController>("Player");
+    public PlayerController PlayerControl => Component<PlayerController>("Player");
 
     public GameObject LevelRoot => Game.Level[Read(() => LevelController.Level)];
 

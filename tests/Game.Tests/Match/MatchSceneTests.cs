@@ -40,7 +40,7 @@ public class MatchSceneTests
         // Its shooter's client tags it and gives it speed when it starts.
         rig.Step();
         Assert.Equal("Weapon4", ann.Read(() => bullet.GameObject.Tag));
-        var speed = ann.Read(() => ShopController.SpeedPeluru[4]);
+        var speed = ann.Read(() => ShopController.BulletSpeedTable[4]);
         Assert.Equal(speed, ann.Read(() => bullet.speed));
         var before = MatchRig.Position(ann, bullet);
         rig.Step(5);
