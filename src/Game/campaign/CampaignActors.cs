@@ -57,7 +57,7 @@ public static class CampaignActors
         healEffect = HealParticles(go.Transform);
 
         go.AddComponent<Controller>();
-        go.AddComponent(new PlayerController { kar = character, HealParticles = healEffect });
+        go.AddComponent(new PlayerController { Character = character, HealParticles = healEffect });
         return character;
     }
 

@@ -122,11 +122,11 @@ public sealed partial class GameController
         if (CameraObject && RetryPanel)
         {
             CameraObject!.Transform.SetParent(RetryPanel!.Transform, true);
-            CameraObject.Transform.Position = cameraPosition;
-            CameraObject.Transform.EulerAngles = cameraAngles;
+            CameraObject.Transform.Position = PlayCameraPosition;
+            CameraObject.Transform.EulerAngles = PlayCameraAngles;
             if (resultTurn)
             {
-                resultTurn!.LookAngle = cameraAngles.Y;
+                resultTurn!.LookAngle = PlayCameraAngles.Y;
                 resultTurn.Enabled = true;
             }
         }
@@ -191,7 +191,7 @@ public sealed partial class GameController
             tally = null;
         }
         TallyDone = false;
-        Player?.kar?.respawn();
+        Player?.Character?.respawn();
         foreach (var line in resultTexts)
         {
             line.GameObject.SetActive(false);
@@ -200,9 +200,9 @@ public sealed partial class GameController
         {
             resultTurn!.Enabled = false;
         }
-        if (CameraObject && player)
+        if (CameraObject && PlayerObject)
         {
-            CameraObject!.Transform.SetParent(player!.Transform, true);
+            CameraObject!.Transform.SetParent(PlayerObject!.Transform, true);
             CameraObject.Transform.Position = CameraPosition;
             CameraObject.Transform.EulerAngles = CameraAngles;
         }

@@ -44,7 +44,7 @@ public sealed partial class GameController : Behaviour
     public Color NightAmbient = new(0.05f, 0.06f, 0.12f);
     public SkyLook? sky;
 
-    public GameObject? player;
+    public GameObject? PlayerObject;
     public TouchArea? AimArea;
     public GameObject? CameraObject;
     public PlayerController? Player;
@@ -58,8 +58,8 @@ public sealed partial class GameController : Behaviour
 
     public Vector3 CameraPosition;
     public Vector3 CameraAngles;
-    public Vector3 cameraPosition;
-    public Vector3 cameraAngles;
+    public Vector3 PlayCameraPosition;
+    public Vector3 PlayCameraAngles;
 
     /// <summary>The level's score: 3 a kill on a win.</summary>
     public int score;
@@ -101,12 +101,12 @@ public sealed partial class GameController : Behaviour
         Timer = 0;
         medic = DataController.Medicine;
         PlaceObjects();
-        Player?.kar?.respawn();
+        Player?.Character?.respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
         // start marker's heading here, or the player would face wherever he faced before.
-        if (MenuController.PC && player)
+        if (MenuController.PC && PlayerObject)
         {
-            Player?.Control?.SetAimTurn(player!.Transform.EulerAngles.Y);
+            Player?.Control?.SetAimTurn(PlayerObject!.Transform.EulerAngles.Y);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed partial class GameController : Behaviour
             CannotSetUp($"level {level.ToString(CultureInfo.InvariantCulture)} has no start marker");
             return false;
         }
-        if (Player?.kar is { } character)
+        if (Player?.Character is { } character)
         {
             character.StartPosition = start.Transform.Position;
             character.StartRotation = start.Transform.EulerAngles;
@@ -211,7 +211,7 @@ public sealed partial class GameController : Behaviour
 
         if (MenuController.PC && Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI())
         {
-            Player?.kar?.Shoot();
+            Player?.Character?.Shoot();
         }
 
         if (Timer < TipSeconds)
@@ -242,8 +242,8 @@ public sealed partial class GameController : Behaviour
         }
         else if (CameraObject)
         {
-            cameraPosition = CameraObject!.Transform.Position;
-            cameraAngles = CameraObject.Transform.EulerAngles;
+            PlayCameraPosition = CameraObject!.Transform.Position;
+            PlayCameraAngles = CameraObject.Transform.EulerAngles;
         }
     }
 

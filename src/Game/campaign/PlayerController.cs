@@ -25,7 +25,7 @@ public sealed class PlayerController : Behaviour
     public const float HealAmount = 0.5f;
 
     public Controller? Control;
-    public Character? kar;
+    public Character? Character;
 
     /// <summary>Template of the effect left where a coin was taken.</summary>
     public string CoinSparkle = CampaignTemplates.CoinSparkle;
@@ -35,12 +35,12 @@ public sealed class PlayerController : Behaviour
     protected override void Awake()
     {
         Control ??= GetComponent<Controller>();
-        kar ??= GetComponent<Character>();
+        Character ??= GetComponent<Character>();
     }
 
     protected override void Start()
     {
-        var character = kar!;
+        var character = Character!;
         var kind = ShopController.Equipped;
         if (kind < 0 || kind >= ShopController.WeaponKinds)
         {
@@ -60,7 +60,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void Update()
     {
-        var character = kar!;
+        var character = Character!;
         if (MenuController.PC)
         {
             Control?.KeyboardInput();
@@ -100,7 +100,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>Uses one medicine kit: half a health bar back, the kit count saved at once.</summary>
     public void UseMedicine()
     {
-        var character = kar!;
+        var character = Character!;
         // A count below zero (a damaged profile) heals no more than none.
         if (GameController.medic <= 0 || character.Health >= 1f)
         {
@@ -119,7 +119,7 @@ public sealed class PlayerController : Behaviour
         if (go.CompareTag("Coin"))
         {
             GameController.Coins += CoinValue;
-            kar?.Sound?.CoinEffect();
+            Character?.Sound?.CoinEffect();
             go.SetActive(false);
             if (Process.Templates.Has(CoinSparkle))
             {
@@ -132,7 +132,7 @@ public sealed class PlayerController : Behaviour
         }
         else if (go.CompareTag("Obat"))
         {
-            kar?.Sound?.PickupEffect();
+            Character?.Sound?.PickupEffect();
             GameController.medic += 1;
             go.SetActive(false);
         }

@@ -33,8 +33,8 @@ public sealed class ChatFeature : Behaviour
     public static readonly System.Numerics.Vector2 KeyboardEntryPosition = new(230, 320);
 
     public List<string> Lines = [];
-    public string inputLine = string.Empty;
-    public string input = string.Empty;
+    public string TypedLine = string.Empty;
+    public string Transcript = string.Empty;
 
     /// <summary>The sender name that came with the last "AddName": the fallback for a sender without a name.</summary>
     public string? Nickname;
@@ -91,14 +91,14 @@ public sealed class ChatFeature : Behaviour
     /// <summary>Sends the typed line (the send button of touch mode, Return in keyboard-and-mouse mode).</summary>
     public void Send()
     {
-        inputLine = Entry?.Text ?? string.Empty;
+        TypedLine = Entry?.Text ?? string.Empty;
         // An empty line would show only the sender's name.
-        if (inputLine.Trim().Length > 0 && view is not null)
+        if (TypedLine.Trim().Length > 0 && view is not null)
         {
             view.RPC(RemoteCallNames.AddName, Plain(DataController.UserName ?? string.Empty));
-            view.RPC(RemoteCallNames.Chat, Plain(inputLine));
+            view.RPC(RemoteCallNames.Chat, Plain(TypedLine));
         }
-        inputLine = string.Empty;
+        TypedLine = string.Empty;
         Entry?.SetTextWithoutNotify(string.Empty);
     }
 
@@ -133,10 +133,10 @@ public sealed class ChatFeature : Behaviour
         {
             panel.Append(line).Append('\n');
         }
-        input = panel.ToString();
+        Transcript = panel.ToString();
         if (LinesText)
         {
-            LinesText!.Content = input;
+            LinesText!.Content = Transcript;
         }
     }
 

@@ -92,7 +92,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public Light? Sun;
     public float Elapsed;
     public string message = string.Empty;
-    public bool exit;
+    public bool Leaving;
     public bool Paused;
     public Vector2 aimStickHome;
     public TouchArea? AimArea;
@@ -315,14 +315,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         else
         {
-            if (!exit)
+            if (!Leaving)
             {
                 SetText(TipsText, TipText);
                 SetText(HealTipText, TipText2);
             }
             Elapsed += Time.DeltaTime;
         }
-        if (exit && Elapsed >= LeaveSeconds && room is not null)
+        if (Leaving && Elapsed >= LeaveSeconds && room is not null)
         {
             room.LeaveRoom();
             room.Disconnect();
@@ -470,7 +470,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>The connection is gone: the loading panel and its leave button; or, once leaving was chosen, the menu.</summary>
     public void ConditionDisconnect()
     {
-        if (exit)
+        if (Leaving)
         {
             LeftRoom();
             return;
@@ -495,7 +495,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public void Exit()
     {
         StartMatch();
-        exit = true;
+        Leaving = true;
         message = (DataController.UserName ?? string.Empty) + " left game";
         SendMessage();
         Time.TimeScale = 1;

@@ -75,7 +75,7 @@ internal static class GameplayScene
 
         var controller = new GameObject("GameController").AddComponent(new GameController
         {
-            player = player,
+            PlayerObject = player,
             Player = playerControl,
             CameraObject = camera.GameObject,
             Sun = sunLight,

@@ -108,7 +108,7 @@ public class LeavingTests
             rig.Step(2);
         }
         rig.Step(90);
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).exit || MatchRig.Controller(ann).Booked));
+        Assert.False(ann.Read(() => MatchRig.Controller(ann).Leaving || MatchRig.Controller(ann).Booked));
         Assert.Equal((0, 0), ann.Read(() => (TeamScore.Red, TeamScore.Blue)));
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.Single(ann.Read(() => ann.Process.Log.Lines.Where(l => l.Text.Contains("was dropped", StringComparison.Ordinal)).ToList()));
