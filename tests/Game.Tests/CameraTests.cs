@@ -49,7 +49,7 @@ public sealed class CameraTests
         Assert.False(Drawn(wallA));
         Assert.False(Drawn(wallB));
         Assert.True(Drawn(enemy));
-        var last = game.Read(() => CameraCollision.tamp);
+        var last = game.Read(() => CameraCollision.Tamp);
         Assert.True(last == wallA || last == wallB, $"the last hidden object is {last}");
         Assert.NotEqual(bare, last);
 
@@ -95,10 +95,10 @@ public sealed class CameraTests
     public void A_link_to_a_destroyed_object_counts_as_none()
     {
         using var game = new MenuFixture(load: false);
-        game.Do(() => CameraCollision.tamp = Solid("Gone", "Wall", Vector3.Zero));
-        game.Do(() => Component.Destroy(CameraCollision.tamp));
+        game.Do(() => CameraCollision.Tamp = Solid("Gone", "Wall", Vector3.Zero));
+        game.Do(() => Component.Destroy(CameraCollision.Tamp));
         game.Host.Step();
-        Assert.Null(game.Read(() => CameraCollision.tamp));
+        Assert.Null(game.Read(() => CameraCollision.Tamp));
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public sealed class CameraTests
             game.Process.Clock.TimeScale = timeScale;
             cam = new GameObject("Cam");
             cam.Transform.EulerAngles = new Vector3(0, startYaw, 0);
-            cam.AddComponent(new CameraRotate { speed = speed });
+            cam.AddComponent(new CameraRotate { Speed = speed });
         });
         // The first frame starts it; then every frame turns it by its frame time.
         game.Host.Step((int)(seconds * 60) + 1);

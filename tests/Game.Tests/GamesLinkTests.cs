@@ -112,7 +112,7 @@ public sealed class GamesLinkTests
         device.Game.Process.Services.Set<IGamesService>(recorder);
         device.Start();
         Assert.Equal("Connected", device.TextOf("GooglePlayStatus"));
-        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.signLabel!.Content));
+        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignLabel!.Content));
 
         device.Game.Input.Click("ButtonGooglePlay");
         device.Game.Step(2);

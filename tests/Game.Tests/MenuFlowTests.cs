@@ -438,7 +438,7 @@ public sealed class MenuFlowTests
     public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
     {
         using var rig = new Rooms.RoomRig();
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.multi = true);
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.Multi = true);
         var link = rig.Attach(fx.Game);
         fx.Do(() => link.ConnectUsingSettings("1.9"));
         Assert.True(rig.RunUntil(() => link.IsConnected));
@@ -446,7 +446,7 @@ public sealed class MenuFlowTests
         fx.LoadMenu();
         Assert.False(link.IsMessageQueueRunning);
         Assert.False(link.IsConnected);
-        Assert.False(fx.Read(() => MenuController.multi));
+        Assert.False(fx.Read(() => MenuController.Multi));
         rig.Step(3);
         Assert.Equal(0, rig.Server.ConnectionCount);
     }
@@ -455,13 +455,13 @@ public sealed class MenuFlowTests
     public void The_shop_fills_the_combat_tables_as_the_menu_loads_without_being_opened()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("UseWeapon", 2)), load: false);
-        Assert.All(fx.Read(() => ShopController.hits.ToArray()), h => Assert.Equal(0f, h));
+        Assert.All(fx.Read(() => ShopController.Hits.ToArray()), h => Assert.Equal(0f, h));
         fx.LoadMenu();
         Assert.False(fx.Active("UIShop"));
         // Fractions of full health per hit: the starting gun takes 9 hits, the gold launcher 2.
         float[] hits = [0.12f, 0.16f, 0.20f, 0.18f, 0.25f, 0.40f, 0.60f];
         float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
-        Assert.Equal(hits, fx.Read(() => ShopController.hits.ToArray()), new FloatNear());
+        Assert.Equal(hits, fx.Read(() => ShopController.Hits.ToArray()), new FloatNear());
         Assert.Equal(speeds, fx.Read(() => ShopController.BulletSpeedTable.ToArray()));
         Assert.Equal(2, fx.Read(() => ShopController.Equipped));
     }
@@ -482,13 +482,13 @@ public sealed class MenuFlowTests
         Assert.False(string.IsNullOrWhiteSpace(fx.TextOf("CreditsText")));
         var start = credits.LocalPosition;
         fx.Host.Step(10);
-        Assert.Equal(start.Y + (10 * credits.speed), credits.LocalPosition.Y, 3);
+        Assert.Equal(start.Y + (10 * credits.Speed), credits.LocalPosition.Y, 3);
         // Y up in the credits' own units is Y down on the canvas: the text rises on screen.
         Assert.Equal(-credits.LocalPosition.Y, credits.Rect().AnchoredPosition.Y, 3);
 
         credits.LocalPosition = new System.Numerics.Vector2(7.00006f, 1003.9f);
         fx.Host.Step();
-        Assert.Equal(1003.9f + credits.speed, credits.LocalPosition.Y, 3);
+        Assert.Equal(1003.9f + credits.Speed, credits.LocalPosition.Y, 3);
         credits.LocalPosition = new System.Numerics.Vector2(7.00006f, 1004f);
         fx.Host.Step();
         Assert.Equal(CreditAnim.StartPosition, credits.LocalPosition);
@@ -507,12 +507,12 @@ public sealed class MenuFlowTests
         fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
         Assert.Equal(1040, fx.Read(() => DataController.Coins));
         Assert.Equal(1040, fx.Store.GetInt("Coin"));
-        Assert.Equal(0, fx.Menu.cheat);
+        Assert.Equal(0, fx.Menu.CheatCount);
 
         // 5 + 5 + 5 passes the level value of 12: one more level.
         fx.Click("ButtonPlay", "ButtonMenuBack", "ButtonPlay", "ButtonMenuBack", "ButtonPlay", "ButtonMenuBack");
         Assert.Equal(1, fx.Store.GetInt("Level"));
-        Assert.Equal(0, fx.Menu.cheat);
+        Assert.Equal(0, fx.Menu.CheatCount);
 
         fx.Press(Key.R);
         Assert.False(fx.Store.HasKey("User"));

@@ -40,7 +40,7 @@ public sealed class ShareTests
                 shares.AddComponent(new Image { Color = ShareColor });
                 shares.SetActive(false);
                 var status = Scenes.UiKit.Label("ShareStatus", canvas.Transform, string.Empty, 0.5f, 0.9f, 800, 40);
-                Share = new GameObject("ShareButton").AddComponent(new Share { ResultScene = result, shares = shares, Status = status });
+                Share = new GameObject("ShareButton").AddComponent(new Share { ResultScene = result, Shares = shares, Status = status });
             });
             Game.Host.Step();
         }
@@ -290,11 +290,11 @@ public sealed class ShareTests
     [Fact]
     public void The_desktop_opener_gets_the_path_as_one_argument_and_no_shell()
     {
-        const string path = "/tmp/my pictures/$(touch x); rm -rf ~ .png";
-        var info = XdgShell.StartInfo(path);
+        const string HostilePath = "/tmp/my pictures/$(touch x); rm -rf ~ .png";
+        var info = XdgShell.StartInfo(HostilePath);
         Assert.Equal("xdg-open", info.FileName);
         Assert.False(info.UseShellExecute);
-        Assert.Equal([path], info.ArgumentList);
+        Assert.Equal([HostilePath], info.ArgumentList);
         Assert.Equal(string.Empty, info.Arguments);
     }
 

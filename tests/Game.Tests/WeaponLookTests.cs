@@ -26,7 +26,7 @@ public sealed class WeaponLookTests
     private static MenuFixture Equipped(int kind, bool match = false)
     {
         var game = new MenuFixture(load: false, seed: store => store.SetInt("UseWeapon", kind));
-        game.Do(() => MenuController.multi = match);
+        game.Do(() => MenuController.Multi = match);
         return game;
     }
 

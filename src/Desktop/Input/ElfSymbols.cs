@@ -18,8 +18,8 @@ internal static class ElfSymbols
         for (var i = 0; i < shnum; i++)
         {
             var sh = elf.Slice(shoff + (i * shentsize), shentsize);
-            const uint symtabType = 2;
-            if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != symtabType)
+            const uint SymtabType = 2;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != SymtabType)
             {
                 continue;
             }

@@ -131,11 +131,11 @@ internal static class PatternImages
 
     private static float Bricks(float u, float v)
     {
-        const int rows = 4;
-        var row = (int)(v * rows);
+        const int Rows = 4;
+        var row = (int)(v * Rows);
         var offset = row % 2 == 0 ? 0 : 0.25f;
         var bu = ((u + offset) * 2) % 1f;
-        var bv = (v * rows) % 1f;
+        var bv = (v * Rows) % 1f;
         var mortar = bu < 0.04f || bv < 0.08f;
         if (mortar)
         {

@@ -125,17 +125,17 @@ public sealed class SoundBank
     // Four bars of two seconds: Am, F, C, G. Every note ends inside the loop, so it repeats without a seam.
     private static float[] MenuTrack()
     {
-        const float bar = 2f;
-        var buf = Synth.Buffer(bar * 4);
+        const float Bar = 2f;
+        var buf = Synth.Buffer(Bar * 4);
         int[][] chords = [[57, 60, 64], [53, 57, 60], [48, 55, 64], [55, 59, 62]];
         for (var c = 0; c < chords.Length; c++)
         {
-            var at = c * bar;
+            var at = c * Bar;
             foreach (var n in chords[c])
             {
-                Synth.Tone(buf, at, bar, Synth.Note(n), Synth.Note(n), 0.18f, 1.4f, attack: 0.25f);
+                Synth.Tone(buf, at, Bar, Synth.Note(n), Synth.Note(n), 0.18f, 1.4f, attack: 0.25f);
             }
-            Synth.Tone(buf, at, bar, Synth.Note(chords[c][0] - 12), Synth.Note(chords[c][0] - 12), 0.25f, 1.0f, attack: 0.05f);
+            Synth.Tone(buf, at, Bar, Synth.Note(chords[c][0] - 12), Synth.Note(chords[c][0] - 12), 0.25f, 1.0f, attack: 0.05f);
             for (var s = 0; s < 8; s++)
             {
                 var n = chords[c][s % 3] + (s >= 4 ? 12 : 0) + 12;
@@ -145,17 +145,17 @@ public sealed class SoundBank
         return Synth.Normalise(buf);
     }
 
-    // Eight beats a bar at 120 per minute over D minor and B flat: a pulsing bass, ticks and a sparse lead.
+    // Eight beats a Bar at 120 per minute over D minor and B flat: a pulsing bass, ticks and a sparse lead.
     private static float[] PlayTrack()
     {
-        const float beat = 0.25f;
-        var buf = Synth.Buffer(beat * 32);
+        const float Beat = 0.25f;
+        var buf = Synth.Buffer(Beat * 32);
         int[] roots = [38, 38, 34, 36];
         for (var i = 0; i < 32; i++)
         {
-            var at = i * beat;
+            var at = i * Beat;
             var root = roots[i / 8];
-            Synth.Tone(buf, at, beat, Synth.Note(root), Synth.Note(root), 0.4f, 0.12f, harmonics: 3);
+            Synth.Tone(buf, at, Beat, Synth.Note(root), Synth.Note(root), 0.4f, 0.12f, harmonics: 3);
             Synth.Noise(buf, at, 0.05f, i % 2 == 0 ? 0.12f : 0.07f, 0.012f, 0.05f, 100 + i);
             if (i % 4 == 0)
             {
@@ -165,7 +165,7 @@ public sealed class SoundBank
         int[] lead = [62, 65, 69, 67, 65, 62, 60, 62];
         for (var i = 0; i < lead.Length; i++)
         {
-            Synth.Tone(buf, i * beat * 4, beat * 3.8f, Synth.Note(lead[i] + 12), Synth.Note(lead[i] + 12), 0.1f, 0.5f, attack: 0.03f);
+            Synth.Tone(buf, i * Beat * 4, Beat * 3.8f, Synth.Note(lead[i] + 12), Synth.Note(lead[i] + 12), 0.1f, 0.5f, attack: 0.03f);
         }
         return Synth.Normalise(buf);
     }

@@ -78,7 +78,7 @@ public static class CampaignActors
         character.BulletTag = spawn.WeaponTag;
         CharacterLooks.ArmWith(soldier.Hand, spawn.Kind);
         CharacterLooks.Dress(go, soldier.Armour, () => character.BulletTag, EnemyOutfits.Value);
-        return go.AddComponent(new EnemyController { target = target, BulletTag = spawn.WeaponTag, Character = character });
+        return go.AddComponent(new EnemyController { Target = target, BulletTag = spawn.WeaponTag, Character = character });
     }
 
     private static Character Combatant(GameObject go, Sound sound)
@@ -95,8 +95,8 @@ public static class CampaignActors
         {
             PointShoot = Point("PointShoot", SoldierModel.Eye),
             Muzzles = [Point("MuzzleGun", SoldierModel.GunMuzzle), Point("MuzzleLauncher", SoldierModel.LauncherMuzzle)],
-            asap = asap,
-            gold = SoldierModel.Gold,
+            Asap = asap,
+            Gold = SoldierModel.Gold,
             Sound = sound,
         };
     }

@@ -30,14 +30,14 @@ public sealed class Character : Behaviour
     public GameObject? PointShoot;
 
     /// <summary>Smoke played with every shell.</summary>
-    public ParticleSystem? asap;
+    public ParticleSystem? Asap;
 
     /// <summary>Muzzles: 0 for bullets and minions, 1 for shells.</summary>
     public GameObject[] Muzzles = [];
 
-    public Material? gold;
-    public int muzzleIndex;
-    public GameObject? bullet;
+    public Material? Gold;
+    public int MuzzleIndex;
+    public GameObject? Bullet;
     public Slider? HealthBar;
     public Vector3 StartPosition;
     public Vector3 StartRotation;
@@ -54,7 +54,7 @@ public sealed class Character : Behaviour
     public bool Shooting;
     public bool SeesPlayer;
     public bool UsesLauncher;
-    public bool minion;
+    public bool Minion;
 
     /// <summary>Dead: health strictly below zero.</summary>
     public bool IsDead => Health < 0;
@@ -79,31 +79,31 @@ public sealed class Character : Behaviour
     {
         Shooting = true;
         var pooler = ObjectPooler.SharedInstance;
-        GameObject? ShootOnce;
+        GameObject? shootOnce;
         if (UsesLauncher)
         {
-            muzzleIndex = 1;
-            ShootOnce = pooler?.GetPooledShell();
-            if (BulletTag == "Weapon6" && ShootOnce is not null && gold is not null && ShootOnce.Transform.ChildCount > 2
-                && ShootOnce.Transform.GetChild(2).GameObject.GetComponent<MeshRenderer>() is { } head)
+            MuzzleIndex = 1;
+            shootOnce = pooler?.GetPooledShell();
+            if (BulletTag == "Weapon6" && shootOnce is not null && Gold is not null && shootOnce.Transform.ChildCount > 2
+                && shootOnce.Transform.GetChild(2).GameObject.GetComponent<MeshRenderer>() is { } head)
             {
-                head.Material = gold;
+                head.Material = Gold;
             }
-            asap?.Play();
+            Asap?.Play();
             Sound?.ShellEffect();
         }
         else
         {
-            muzzleIndex = 0;
-            ShootOnce = minion ? pooler?.GetPoolMinion() : pooler?.GetPoolBullet();
+            MuzzleIndex = 0;
+            shootOnce = Minion ? pooler?.GetPoolMinion() : pooler?.GetPoolBullet();
             Sound?.ShotEffect();
         }
-        bullet = ShootOnce;
-        if (ShootOnce is null)
+        Bullet = shootOnce;
+        if (shootOnce is null)
         {
             return;
         }
-        var muzzle = muzzleIndex < Muzzles.Length && Muzzles[muzzleIndex] ? Muzzles[muzzleIndex].Transform : Transform;
+        var muzzle = MuzzleIndex < Muzzles.Length && Muzzles[MuzzleIndex] ? Muzzles[MuzzleIndex].Transform : Transform;
         if (CompareTag("Pemain"))
         {
             var speeds = ShopController.BulletSpeedTable;
@@ -114,9 +114,9 @@ public sealed class Character : Behaviour
                 BulletSpeed = speeds[kind];
             }
         }
-        ProjectileController.speed = BulletSpeed;
-        ShootOnce.Tag = BulletTag;
-        ShootOnce.Activate(muzzle.Position, muzzle.Rotation);
+        ProjectileController.Speed = BulletSpeed;
+        shootOnce.Tag = BulletTag;
+        shootOnce.Activate(muzzle.Position, muzzle.Rotation);
     }
 
     /// <summary>An enemy's firing routine: one shot now, the next no sooner than a second later.</summary>
@@ -128,7 +128,7 @@ public sealed class Character : Behaviour
     }
 
     /// <summary>Back to the start point with full health, not alerted, no shot in progress.</summary>
-    public void respawn()
+    public void Respawn()
     {
         Shooting = false;
         if (GetComponent<NavAgent>() is { } agent)
@@ -164,7 +164,7 @@ public sealed class Character : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var kind = WeaponKind(collision.GameObject.Tag);
-        var table = ShopController.hits;
+        var table = ShopController.Hits;
         if (kind < 0 || kind >= table.Length)
         {
             return;

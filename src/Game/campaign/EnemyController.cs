@@ -25,9 +25,9 @@ public sealed class EnemyController : Behaviour
     /// <summary>Length of the line-of-fire ray.</summary>
     public const float RayLength = 5f;
 
-    public Transform? target;
-    public NavAgent? nav;
-    public float distance;
+    public Transform? Target;
+    public NavAgent? Nav;
+    public float Distance;
     public Character? Character;
 
     /// <summary>Coins dropped at death, set by the weapon.</summary>
@@ -38,7 +38,7 @@ public sealed class EnemyController : Behaviour
     /// <summary>The enemy's weapon tag, "Weapon0" to "Weapon5".</summary>
     public string BulletTag = "Weapon0";
 
-    public RaycastHit hit;
+    public RaycastHit Hit;
 
     private SphereCollider? sphere;
     private Func<Collider, bool>? notSelf;
@@ -58,7 +58,7 @@ public sealed class EnemyController : Behaviour
     {
         Character!.StartPosition = Transform.Position;
         Character.StartRotation = Transform.EulerAngles;
-        nav = GetComponent<NavAgent>();
+        Nav = GetComponent<NavAgent>();
         Character.BulletTag = BulletTag;
         CheckWeapon();
     }
@@ -73,7 +73,7 @@ public sealed class EnemyController : Behaviour
             case "Weapon0": kind = 0; CoinValue = 1; break;
             case "Weapon1": kind = 1; CoinValue = 2; break;
             case "Weapon2": kind = 2; CoinValue = 4; break;
-            case "Weapon3": kind = 3; CoinValue = 6; Character!.minion = true; break;
+            case "Weapon3": kind = 3; CoinValue = 6; Character!.Minion = true; break;
             case "Weapon4": kind = 4; CoinValue = 8; break;
             case "Weapon5": kind = 5; CoinValue = 10; Character!.UsesLauncher = true; break;
             // The gold launcher, the strongest enemies' weapon, pays the most: the next step up.
@@ -89,12 +89,12 @@ public sealed class EnemyController : Behaviour
     protected override void Update()
     {
         var character = Character!;
-        if (target is null)
+        if (Target is null)
         {
             return;
         }
-        distance = Vector3.Distance(Transform.Position, target.Position);
-        if (distance < AlertRadius && !GameController.Dead)
+        Distance = Vector3.Distance(Transform.Position, Target.Position);
+        if (Distance < AlertRadius && !GameController.Dead)
         {
             character.SeesPlayer = true;
         }
@@ -102,24 +102,24 @@ public sealed class EnemyController : Behaviour
         if (!character.SeesPlayer)
         {
             State = EnemyState.Home;
-            if (nav is not null)
+            if (Nav is not null)
             {
-                nav.SetDestination(character.StartPosition);
-                nav.Resume();
+                Nav.SetDestination(character.StartPosition);
+                Nav.Resume();
             }
         }
-        else if (distance < FiringRange)
+        else if (Distance < FiringRange)
         {
             State = EnemyState.Engage;
-            Transform.LookAt(target.Position);
+            Transform.LookAt(Target.Position);
             var eye = character.PointShoot ? character.PointShoot!.Transform : Transform;
-            if (Physics.Raycast(eye.Position, eye.Forward, out hit, RayLength, notSelf) && hit.Tag == "Pemain")
+            if (Physics.Raycast(eye.Position, eye.Forward, out Hit, RayLength, notSelf) && Hit.Tag == "Pemain")
             {
                 Shoot();
             }
             else
             {
-                Transform.LookAt(target.Position);
+                Transform.LookAt(Target.Position);
             }
         }
         else
@@ -132,7 +132,7 @@ public sealed class EnemyController : Behaviour
         {
             Die();
         }
-        if (GameController.win)
+        if (GameController.Win)
         {
             character.SeesPlayer = false;
             GameObject.SetActive(false);
@@ -146,7 +146,7 @@ public sealed class EnemyController : Behaviour
     /// <summary>Stands still and fires, unless a shot is still in progress.</summary>
     public void Shoot()
     {
-        nav?.Stop();
+        Nav?.Stop();
         if (!Character!.Shooting)
         {
             StartCoroutine(Character.ShootOnce());
@@ -156,17 +156,17 @@ public sealed class EnemyController : Behaviour
     /// <summary>Chases: the player's current position becomes the destination.</summary>
     public void Chase()
     {
-        if (nav is null || target is null)
+        if (Nav is null || Target is null)
         {
             return;
         }
-        nav.SetDestination(target.Position);
-        nav.Resume();
+        Nav.SetDestination(Target.Position);
+        Nav.Resume();
     }
 
     private void Die()
     {
-        GameController.kill += 1;
+        GameController.Kill += 1;
         DataController.SaveKills(1);
         var pooler = ObjectPooler.SharedInstance;
         for (var i = 0; i < CoinValue && pooler is not null; i++)

@@ -29,10 +29,10 @@ public sealed partial class GameController : Behaviour
     public static int Coins { get => coins.Value; set => coins.Value = value; }
 
     /// <summary>Enemies killed in this level.</summary>
-    public static int kill { get => kills.Value; set => kills.Value = value; }
+    public static int Kill { get => kills.Value; set => kills.Value = value; }
 
     /// <summary>Medicine kits in hand.</summary>
-    public static int medic { get => kits.Value; set => kits.Value = value; }
+    public static int Medic { get => kits.Value; set => kits.Value = value; }
 
     /// <summary>One timer, two uses: the start tips while below 3, and the player's death grace.</summary>
     public static float Timer { get => timer.Value; set => timer.Value = value; }
@@ -41,8 +41,8 @@ public sealed partial class GameController : Behaviour
     public static bool Dead { get => dead.Value; set => dead.Value = value; }
 
     /// <summary>The flag has been reached.</summary>
-    public static bool win { get => won.Value; set => won.Value = value; }
+    public static bool Win { get => won.Value; set => won.Value = value; }
 
     /// <summary>The level is being played: lives left and the flag not reached.</summary>
-    public static bool Playing => Lives > 0 && !win;
+    public static bool Playing => Lives > 0 && !Win;
 }

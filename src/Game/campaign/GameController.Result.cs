@@ -22,17 +22,17 @@ public sealed partial class GameController
     public const string CoinsCaption = "Get 400 Coins";
 
     /// <summary>The counts set aside when an attempt is lost: 0 kills, 1 coins.</summary>
-    public int[] lastResult = new int[2];
+    public int[] LastResult = new int[2];
 
     /// <summary>The game's identifier at the advert service and its test mode (settings of the build).</summary>
-    public string gameID = string.Empty;
-    public bool testMode = true;
+    public string GameID = string.Empty;
+    public bool TestMode = true;
 
     /// <summary>The result stage: its panel and the set the camera moves to.</summary>
     public GameObject? RetryPanel;
 
     /// <summary>The tally lines: kills, coins, score.</summary>
-    public Text[] resultTexts = [];
+    public Text[] ResultTexts = [];
 
     public GameObject? Winner;
     public GameObject? Loser;
@@ -42,7 +42,7 @@ public sealed partial class GameController
     public GameObject? NewBestScore;
 
     /// <summary>The back-to-menu button of the result stage.</summary>
-    public GameObject? button;
+    public GameObject? Button;
     public GameObject? RetryButton;
     public GameObject? NextButton;
 
@@ -51,14 +51,14 @@ public sealed partial class GameController
     public Text? ShareScore;
 
     /// <summary>Turns the camera slowly while the result stage shows; off during play.</summary>
-    public CameraRotate? resultTurn;
+    public CameraRotate? ResultTurn;
 
     private Coroutine? tally;
 
     /// <summary>The tally has ended and the buttons are shown.</summary>
     public bool TallyDone { get; private set; }
 
-    protected override void Awake() => AdService.For(Process).Initialize(gameID, testMode);
+    protected override void Awake() => AdService.For(Process).Initialize(GameID, TestMode);
 
     private void AttemptEnded(bool won)
     {
@@ -79,10 +79,10 @@ public sealed partial class GameController
     private void BookLoss()
     {
         Booked = true;
-        lastResult[0] = kill;
-        lastResult[1] = Coins;
-        score = 0;
-        kill = 0;
+        LastResult[0] = Kill;
+        LastResult[1] = Coins;
+        Score = 0;
+        Kill = 0;
         Coins = 0;
         SetCaption(ContinueCaption);
         Loser?.SetActive(true);
@@ -97,13 +97,13 @@ public sealed partial class GameController
         Winner?.SetActive(true);
         DataController.Coins += Coins;
         DataController.SaveCoins(DataController.Coins);
-        DataController.SaveMedicine(medic);
-        score = kill * 3;
+        DataController.SaveMedicine(Medic);
+        Score = Kill * 3;
         var level = LevelController.Level;
         if (level >= 1)
         {
             // The level's score replaces the last one, higher or lower.
-            Process.Preferences.SetInt(PreferenceKeys.LevelHighScore(level), score);
+            Process.Preferences.SetInt(PreferenceKeys.LevelHighScore(level), Score);
             Process.Preferences.Flush();
         }
         if (level >= DataController.Level)
@@ -124,20 +124,20 @@ public sealed partial class GameController
             CameraObject!.Transform.SetParent(RetryPanel!.Transform, true);
             CameraObject.Transform.Position = PlayCameraPosition;
             CameraObject.Transform.EulerAngles = PlayCameraAngles;
-            if (resultTurn)
+            if (ResultTurn)
             {
-                resultTurn!.LookAngle = PlayCameraAngles.Y;
-                resultTurn.Enabled = true;
+                ResultTurn!.LookAngle = PlayCameraAngles.Y;
+                ResultTurn.Enabled = true;
             }
         }
         var inv = CultureInfo.InvariantCulture;
         if (ShareLevel)
         {
-            ShareLevel!.Content = "Labyrinth " + (win ? LevelController.Level - 1 : LevelController.Level).ToString(inv);
+            ShareLevel!.Content = "Labyrinth " + (Win ? LevelController.Level - 1 : LevelController.Level).ToString(inv);
         }
         if (ShareScore)
         {
-            ShareScore!.Content = "Score : " + score.ToString(inv);
+            ShareScore!.Content = "Score : " + Score.ToString(inv);
         }
         TallyDone = false;
         if (tally is not null)
@@ -151,28 +151,28 @@ public sealed partial class GameController
     public IEnumerator ShowTally()
     {
         var inv = CultureInfo.InvariantCulture;
-        string[] lines = ["Kill   : " + kill.ToString(inv), "Coin   : " + Coins.ToString(inv), "Score  : " + score.ToString(inv)];
-        for (var i = 0; i < resultTexts.Length && i < lines.Length; i++)
+        string[] lines = ["Kill   : " + Kill.ToString(inv), "Coin   : " + Coins.ToString(inv), "Score  : " + Score.ToString(inv)];
+        for (var i = 0; i < ResultTexts.Length && i < lines.Length; i++)
         {
-            resultTexts[i].Content = lines[i];
+            ResultTexts[i].Content = lines[i];
         }
-        foreach (var line in resultTexts)
+        foreach (var line in ResultTexts)
         {
             line.GameObject.SetActive(true);
             yield return new WaitForSeconds(1);
         }
-        if (score > DataController.HighScore)
+        if (Score > DataController.HighScore)
         {
-            DataController.SaveHighScore(score);
+            DataController.SaveHighScore(Score);
             NewBestScore?.SetActive(true);
         }
-        (win ? NextButton : RetryButton)?.SetActive(true);
+        (Win ? NextButton : RetryButton)?.SetActive(true);
         if (!MenuController.PC)
         {
             ShareButton?.SetActive(true);
             VideoAds?.SetActive(true);
         }
-        button?.SetActive(true);
+        Button?.SetActive(true);
         if (MenuController.PC)
         {
             Input.CursorLocked = false;
@@ -191,14 +191,14 @@ public sealed partial class GameController
             tally = null;
         }
         TallyDone = false;
-        Player?.Character?.respawn();
-        foreach (var line in resultTexts)
+        Player?.Character?.Respawn();
+        foreach (var line in ResultTexts)
         {
             line.GameObject.SetActive(false);
         }
-        if (resultTurn)
+        if (ResultTurn)
         {
-            resultTurn!.Enabled = false;
+            ResultTurn!.Enabled = false;
         }
         if (CameraObject && PlayerObject)
         {
@@ -207,7 +207,7 @@ public sealed partial class GameController
             CameraObject.Transform.EulerAngles = CameraAngles;
         }
         GameplayPanel?.SetActive(true);
-        foreach (var go in new[] { NewBestScore, ShareButton, RetryButton, NextButton, button, RetryPanel, Loser, Winner })
+        foreach (var go in new[] { NewBestScore, ShareButton, RetryButton, NextButton, Button, RetryPanel, Loser, Winner })
         {
             go?.SetActive(false);
         }
@@ -277,16 +277,16 @@ public sealed partial class GameController
             DataController.Coins += RewardCoins;
             DataController.SaveCoins(DataController.Coins);
             Coins += RewardCoins;
-            if (resultTexts.Length > 1)
+            if (ResultTexts.Length > 1)
             {
-                resultTexts[1].Content = "Coin   : " + Coins.ToString(CultureInfo.InvariantCulture);
+                ResultTexts[1].Content = "Coin   : " + Coins.ToString(CultureInfo.InvariantCulture);
             }
         }
-        else if (!win)
+        else if (!Win)
         {
             // The continue belongs to a lost attempt; a second advert after a won one grants nothing.
-            kill = lastResult[0];
-            Coins = lastResult[1];
+            Kill = LastResult[0];
+            Coins = LastResult[1];
             SetGameplay();
         }
         AdCoinsGiven = false;

@@ -22,11 +22,11 @@ namespace Duskvane.Game.Campaign;
 public sealed partial class GameController : Behaviour
 {
     // Heads-up texts.
-    public Text? killsText;
-    public Text? coinsText;
-    public Text? livesText;
-    public Text? playerNameText;
-    public Text? levelText;
+    public Text? KillsText;
+    public Text? CoinsText;
+    public Text? LivesText;
+    public Text? PlayerNameText;
+    public Text? LevelText;
     public Text? Tips;
     public Text? Tips2;
     public Text? Heal;
@@ -42,7 +42,7 @@ public sealed partial class GameController : Behaviour
     public Light? Sun;
     public GameObject? Flashlight;
     public Color NightAmbient = new(0.05f, 0.06f, 0.12f);
-    public SkyLook? sky;
+    public SkyLook? Sky;
 
     public GameObject? PlayerObject;
     public TouchArea? AimArea;
@@ -53,7 +53,7 @@ public sealed partial class GameController : Behaviour
     public GameObject[] Level = [];
 
     public List<GameObject> Enemies = [];
-    public List<GameObject> coin = [];
+    public List<GameObject> Coin = [];
     public List<GameObject> MedicineKits = [];
 
     public Vector3 CameraPosition;
@@ -62,7 +62,7 @@ public sealed partial class GameController : Behaviour
     public Vector3 PlayCameraAngles;
 
     /// <summary>The level's score: 3 a kill on a win.</summary>
-    public int score;
+    public int Score;
 
     /// <summary>The outcome of this attempt has been handled.</summary>
     public bool Booked;
@@ -95,13 +95,13 @@ public sealed partial class GameController : Behaviour
         {
             return;
         }
-        score = 0;
-        kill = 0;
+        Score = 0;
+        Kill = 0;
         Coins = 0;
         Timer = 0;
-        medic = DataController.Medicine;
+        Medic = DataController.Medicine;
         PlaceObjects();
-        Player?.Character?.respawn();
+        Player?.Character?.Respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
         // start marker's heading here, or the player would face wherever he faced before.
         if (MenuController.PC && PlayerObject)
@@ -118,7 +118,7 @@ public sealed partial class GameController : Behaviour
         Player?.Control?.SetControl();
         AimArea?.ResetAimStick();
         Booked = false;
-        win = false;
+        Win = false;
         Dead = false;
         AdCoinsGiven = false;
     }
@@ -129,7 +129,7 @@ public sealed partial class GameController : Behaviour
         var level = LevelController.Level;
         if (level > FirstNightLevel - 1)
         {
-            SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, sky, Sun);
+            SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, Sky, Sun);
             Flashlight?.SetActive(true);
         }
         if (MenuController.PC)
@@ -153,7 +153,7 @@ public sealed partial class GameController : Behaviour
         {
             character.StartPosition = start.Transform.Position;
             character.StartRotation = start.Transform.EulerAngles;
-            character.respawn();
+            character.Respawn();
         }
         return true;
     }
@@ -167,7 +167,7 @@ public sealed partial class GameController : Behaviour
             CameraAngles = CameraObject.Transform.EulerAngles;
         }
         Enemies = GameObject.FindGameObjectsWithTag("Enemy");
-        coin = GameObject.FindGameObjectsWithTag("Coin");
+        Coin = GameObject.FindGameObjectsWithTag("Coin");
         MedicineKits = GameObject.FindGameObjectsWithTag("Obat");
     }
 
@@ -181,9 +181,9 @@ public sealed partial class GameController : Behaviour
                 continue;
             }
             enemy.SetActive(true);
-            enemy.GetComponent<Character>()?.respawn();
+            enemy.GetComponent<Character>()?.Respawn();
         }
-        foreach (var c in coin)
+        foreach (var c in Coin)
         {
             if (c)
             {
@@ -198,7 +198,7 @@ public sealed partial class GameController : Behaviour
             }
         }
         // Whatever the camera's volume hid last is drawn again with the level.
-        if (CameraCollision.tamp?.GetComponent<MeshRenderer>() is { } hidden)
+        if (CameraCollision.Tamp?.GetComponent<MeshRenderer>() is { } hidden)
         {
             hidden.Enabled = true;
         }
@@ -227,7 +227,7 @@ public sealed partial class GameController : Behaviour
         }
 
         // While the games service's overlay is open its keys are its own (Escape closes it).
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && Lives != 0 && !win && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && Lives != 0 && !Win && !GamesOverlay.TakesKeys)
         {
             Pause();
         }
@@ -236,7 +236,7 @@ public sealed partial class GameController : Behaviour
         {
             AttemptEnded(false);
         }
-        else if (win)
+        else if (Win)
         {
             AttemptEnded(true);
         }
@@ -270,18 +270,18 @@ public sealed partial class GameController : Behaviour
 
     private void ShowHud()
     {
-        killShown.Show(killsText, kill);
-        coinShown.Show(coinsText, Coins);
-        livesShown.Show(livesText, Lives);
-        SetText(playerNameText, DataController.UserName ?? string.Empty);
+        killShown.Show(KillsText, Kill);
+        coinShown.Show(CoinsText, Coins);
+        livesShown.Show(LivesText, Lives);
+        SetText(PlayerNameText, DataController.UserName ?? string.Empty);
         var level = LevelController.Level;
-        if (level != levelShown && levelText)
+        if (level != levelShown && LevelText)
         {
             levelShown = level;
-            levelText!.Content = "Labyrinth " + level.ToString(CultureInfo.InvariantCulture);
+            LevelText!.Content = "Labyrinth " + level.ToString(CultureInfo.InvariantCulture);
         }
-        healShown.Show(Heal, medic);
-        healShown.Show(Heal2, medic);
+        healShown.Show(Heal, Medic);
+        healShown.Show(Heal2, Medic);
     }
 
     // The games service's kill rule: looked at whenever the lifetime kill count changes while

@@ -6,13 +6,13 @@ namespace Duskvane.Game.Campaign;
 /// <summary>An impact effect or explosion: removes itself once its particles have died out.</summary>
 public sealed class ParticleController : Behaviour
 {
-    public ParticleSystem? ps;
+    public ParticleSystem? Ps;
 
-    protected override void Start() => ps = GetComponentInChildren<ParticleSystem>();
+    protected override void Start() => Ps = GetComponentInChildren<ParticleSystem>();
 
     protected override void Update()
     {
-        if (ps && !ps!.IsAlive)
+        if (Ps && !Ps!.IsAlive)
         {
             Destroy(GameObject);
         }

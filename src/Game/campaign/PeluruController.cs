@@ -22,9 +22,9 @@ public sealed class ProjectileController : Behaviour
     public string Explosion = CampaignTemplates.Explosion;
 
     /// <summary>World units every campaign projectile moves per frame; set by each shot.</summary>
-    public static float speed { get => flightSpeed.Value; set => flightSpeed.Value = value; }
+    public static float Speed { get => flightSpeed.Value; set => flightSpeed.Value = value; }
 
-    public static void SetFlightSpeed(float speed) => ProjectileController.speed = speed;
+    public static void SetFlightSpeed(float speed) => ProjectileController.Speed = speed;
 
     /// <summary>The effect template for a struck tag, or null for none.</summary>
     public string? EffectFor(string struckTag) => struckTag switch
@@ -47,7 +47,7 @@ public sealed class ProjectileController : Behaviour
         {
             return;
         }
-        Transform.Translate(Vector3.UnitZ * speed);
+        Transform.Translate(Vector3.UnitZ * Speed);
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -53,7 +53,7 @@ public sealed class PlayerController : Behaviour
         }
         else if (kind == 3)
         {
-            character.minion = true;
+            character.Minion = true;
         }
         character.BulletTag = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
     }
@@ -93,7 +93,7 @@ public sealed class PlayerController : Behaviour
             }
             GameController.Dead = true;
             Control?.SetControl();
-            character.respawn();
+            character.Respawn();
         }
     }
 
@@ -102,15 +102,15 @@ public sealed class PlayerController : Behaviour
     {
         var character = Character!;
         // A count below zero (a damaged profile) heals no more than none.
-        if (GameController.medic <= 0 || character.Health >= 1f)
+        if (GameController.Medic <= 0 || character.Health >= 1f)
         {
             return;
         }
         character.Health += HealAmount;
         HealParticles?.Play();
-        GameController.medic -= 1;
+        GameController.Medic -= 1;
         character.Sound?.HealEffect();
-        DataController.SaveMedicine(GameController.medic);
+        DataController.SaveMedicine(GameController.Medic);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -128,12 +128,12 @@ public sealed class PlayerController : Behaviour
         }
         else if (go.CompareTag("Flag"))
         {
-            GameController.win = true;
+            GameController.Win = true;
         }
         else if (go.CompareTag("Obat"))
         {
             Character?.Sound?.PickupEffect();
-            GameController.medic += 1;
+            GameController.Medic += 1;
             go.SetActive(false);
         }
     }

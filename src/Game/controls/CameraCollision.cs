@@ -16,7 +16,7 @@ public sealed class CameraCollision : Behaviour
     private static readonly ProcessLocal<GameObject?> lastHidden = new();
 
     /// <summary>The object hidden last; a destroyed one counts as none. The level controller shows it again at a retry.</summary>
-    public static GameObject? tamp
+    public static GameObject? Tamp
     {
         get => lastHidden.Value is { } go && go ? go : null;
         set => lastHidden.Value = value;
@@ -33,7 +33,7 @@ public sealed class CameraCollision : Behaviour
             return;
         }
         renderer.Enabled = false;
-        tamp = go;
+        Tamp = go;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -46,7 +46,7 @@ public sealed class CameraCollision : Behaviour
 
     protected override void Update()
     {
-        if (DeathGrace() && tamp?.GetComponent<MeshRenderer>() is { } renderer)
+        if (DeathGrace() && Tamp?.GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Enabled = true;
         }

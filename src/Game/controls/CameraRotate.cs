@@ -17,13 +17,13 @@ public sealed class CameraRotate : Behaviour
     public float LookAngle;
 
     /// <summary>Degrees of yaw per unit of <see cref="LookAngle"/>; 0 faces yaw 0.</summary>
-    public float speed;
+    public float Speed;
 
     protected override void Start() => LookAngle = Transform.EulerAngles.Y;
 
     protected override void Update()
     {
         LookAngle += Time.DeltaTime;
-        Transform.EulerAngles = new Vector3(Pitch, LookAngle * speed, 0);
+        Transform.EulerAngles = new Vector3(Pitch, LookAngle * Speed, 0);
     }
 }

@@ -26,7 +26,7 @@ public sealed class Controller : Behaviour
     public Vector3 MoveVector;
     public Vector3 MoveDirection;
     public Vector3 TurnDirection;
-    public Vector3 normalizedVelocity;
+    public Vector3 NormalizedVelocity;
 
     /// <summary>Touch-mode walking speed, world units per second.</summary>
     public float MoveSpeed = 4.5f;
@@ -35,10 +35,10 @@ public sealed class Controller : Behaviour
     public float TurnSpeed = 2500f;
 
     /// <summary>Keyboard-mode push force per frame while a movement key is held.</summary>
-    public float speed = 5f;
+    public float Speed = 5f;
 
     /// <summary>Keyboard-mode speed cap, world units per second.</summary>
-    public float maxSpeed = 5f;
+    public float MaxSpeed = 5f;
 
     /// <summary>Heading: yaw in degrees.</summary>
     public float AimTurn;
@@ -47,7 +47,7 @@ public sealed class Controller : Behaviour
     public Joystick? AimStick;
     public GameObject? AimStickObject;
     public GameObject? MoveStickObject;
-    public GameObject? control;
+    public GameObject? Control;
     public Rigidbody? Body;
 
     protected override void Start()
@@ -62,15 +62,15 @@ public sealed class Controller : Behaviour
         {
             FindSticks();
         }
-        if (control)
+        if (Control)
         {
-            if (Process.Services.Get<IRoomClient>() is not { IsConnected: true } && MenuController.multi)
+            if (Process.Services.Get<IRoomClient>() is not { IsConnected: true } && MenuController.Multi)
             {
-                control!.SetActive(true);
+                Control!.SetActive(true);
             }
             if (MenuController.PC)
             {
-                control!.SetActive(false);
+                Control!.SetActive(false);
             }
         }
     }
@@ -78,7 +78,7 @@ public sealed class Controller : Behaviour
     /// <summary>Binds the control panel and both sticks by their tags, then puts the sticks at rest.</summary>
     public void FindSticks()
     {
-        control = GameObject.FindWithTag(ControlTag) ?? control;
+        Control = GameObject.FindWithTag(ControlTag) ?? Control;
         AimStickObject = GameObject.FindWithTag(RotateTag);
         MoveStickObject = GameObject.FindWithTag(WalkTag);
         AimStick = AimStickObject?.GetComponent<Joystick>();
@@ -109,9 +109,9 @@ public sealed class Controller : Behaviour
     {
         AimTurn = Transform.EulerAngles.Y;
         MoveVector = InputMove();
-        move();
+        Move();
         TurnDirection = InputRotate();
-        rotate();
+        Rotate();
     }
 
     public Vector3 InputMove()
@@ -125,7 +125,7 @@ public sealed class Controller : Behaviour
     }
 
     /// <summary>A change of position in the character's own axes, not a force.</summary>
-    public void move() => Transform.Translate(MoveVector * MoveSpeed * Time.DeltaTime, Space.Self);
+    public void Move() => Transform.Translate(MoveVector * MoveSpeed * Time.DeltaTime, Space.Self);
 
     public Vector3 InputRotate()
     {
@@ -134,7 +134,7 @@ public sealed class Controller : Behaviour
     }
 
     /// <summary>Turns only while the aim stick is deflected, so a rotation set elsewhere survives rest.</summary>
-    public void rotate()
+    public void Rotate()
     {
         if (TurnDirection.X != 0)
         {
@@ -159,28 +159,28 @@ public sealed class Controller : Behaviour
         }
         if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
         {
-            Body.AddForce(Transform.Forward * speed);
+            Body.AddForce(Transform.Forward * Speed);
         }
         else if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
         {
-            Body.AddForce(-Transform.Forward * speed);
+            Body.AddForce(-Transform.Forward * Speed);
         }
         if (Input.GetKey(Key.A) || Input.GetKey(Key.Left))
         {
-            Body.AddForce(-Transform.Right * speed);
+            Body.AddForce(-Transform.Right * Speed);
         }
         else if (Input.GetKey(Key.D) || Input.GetKey(Key.Right))
         {
-            Body.AddForce(Transform.Right * speed);
+            Body.AddForce(Transform.Right * Speed);
         }
         var velocity = Body.Velocity;
-        if (velocity.Length() > maxSpeed)
+        if (velocity.Length() > MaxSpeed)
         {
             // The cap scales the whole 3-D velocity and then puts the vertical part back: a falling
             // body keeps its fall, and its sideways speed is cut by a speed that counts the fall.
-            normalizedVelocity = Vector3.Normalize(velocity) * maxSpeed;
-            normalizedVelocity.Y = velocity.Y;
-            Body.Velocity = normalizedVelocity;
+            NormalizedVelocity = Vector3.Normalize(velocity) * MaxSpeed;
+            NormalizedVelocity.Y = velocity.Y;
+            Body.Velocity = NormalizedVelocity;
         }
     }
 

@@ -15,13 +15,13 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
 
     public GameObject? AimStickObject;
 
-    public Joystick? rotate;
+    public Joystick? Rotate;
 
     /// <summary>Fingers down on the area.</summary>
     public int Presses;
 
     /// <summary>Home of the aim stick (its anchored position when the area started).</summary>
-    public Vector3 stickHome;
+    public Vector3 StickHome;
 
     private bool homeTaken;
 
@@ -35,7 +35,7 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
     {
         if (!homeTaken && AimStickObject?.GetComponent<RectTransform>() is { } rect)
         {
-            stickHome = new Vector3(rect.AnchoredPosition, 0);
+            StickHome = new Vector3(rect.AnchoredPosition, 0);
             homeTaken = true;
         }
     }
@@ -60,7 +60,7 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
         Presses++;
     }
 
-    public void OnDrag(PointerEventData data) => rotate?.OnDrag(data);
+    public void OnDrag(PointerEventData data) => Rotate?.OnDrag(data);
 
     public void OnPointerUp(PointerEventData data)
     {
@@ -69,7 +69,7 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
         Presses = Math.Max(0, Presses - 1);
         if (Presses == 0)
         {
-            rotate?.OnPointerUp(data);
+            Rotate?.OnPointerUp(data);
             ResetAimStick();
         }
     }
@@ -78,10 +78,10 @@ public sealed class TouchArea : Behaviour, IPointerDownHandler, IDragHandler, IP
     public void ResetAimStick()
     {
         TakeHome();
-        rotate?.SetJoystick();
+        Rotate?.SetJoystick();
         if (AimStickObject?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = new Vector2(stickHome.X, stickHome.Y);
+            rect.AnchoredPosition = new Vector2(StickHome.X, StickHome.Y);
         }
         Presses = 0;
     }

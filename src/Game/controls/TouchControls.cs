@@ -49,7 +49,7 @@ public static class TouchControls
         var move = Stick("MoveJoystick", Controller.WalkTag, panel.Transform, new Vector2(0, 1), new Vector2(60 + MoveStickSize.X, -60), MoveStickSize, 100);
         var aim = Stick("RotateJoystick", Controller.RotateTag, panel.Transform, Vector2.One, new Vector2(-250, -230), AimStickSize, 70);
         area.AimStickObject = aim.GameObject;
-        area.rotate = aim;
+        area.Rotate = aim;
 
         var fireObject = Node("ButtonFire", panel.Transform, Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-120, -130), new Vector2(160, 160));
         fireObject.AddComponent(new Image { Color = FireColor, Round = true, BorderColor = RingBorder, BorderWidth = 3 });

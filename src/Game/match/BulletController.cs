@@ -19,7 +19,7 @@ namespace Duskvane.Game.Match;
 public sealed class BulletController : Behaviour
 {
     /// <summary>World units moved along the forward axis each frame; 0 until "BulletSpeed" arrives.</summary>
-    public float speed;
+    public float Speed;
 
     public string TreeImpact = CampaignTemplates.ImpactTree;
     public string BoxImpact = CampaignTemplates.ImpactBox;
@@ -45,13 +45,13 @@ public sealed class BulletController : Behaviour
         if (room is { InRoom: true } && view is { IsMine: true })
         {
             view.RPC(RemoteCallNames.BulletTag, Tag);
-            view.RPC(RemoteCallNames.BulletSpeed, speed);
+            view.RPC(RemoteCallNames.BulletSpeed, Speed);
         }
     }
 
     protected override void Update()
     {
-        Transform.Translate(Vector3.UnitZ * speed);
+        Transform.Translate(Vector3.UnitZ * Speed);
         if (arena is not null && !arena.Contains(Transform.Position))
         {
             Destroy(GameObject);
@@ -71,7 +71,7 @@ public sealed class BulletController : Behaviour
         // A kind past the table keeps the bullet where it is rather than failing every frame.
         if (kind >= 0 && kind < speeds.Length)
         {
-            this.speed = speeds[kind];
+            this.Speed = speeds[kind];
         }
     }
 

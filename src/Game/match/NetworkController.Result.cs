@@ -28,8 +28,8 @@ public sealed partial class NetworkController
     public Text? ShareScore;
 
     /// <summary>The game's identifier at the advert service and its test mode (settings of the build).</summary>
-    public string gameID = string.Empty;
-    public bool testMode = true;
+    public string GameID = string.Empty;
+    public bool TestMode = true;
 
     /// <summary>The outcome is booked; blocks a second booking, firing and healing.</summary>
     public bool Booked;
@@ -39,14 +39,14 @@ public sealed partial class NetworkController
     /// <summary>The tally has ended and the buttons are shown.</summary>
     public bool TallyDone { get; private set; }
 
-    protected override void Awake() => AdService.For(Process).Initialize(gameID, testMode);
+    protected override void Awake() => AdService.For(Process).Initialize(GameID, TestMode);
 
     /// <summary>Books the outcome and starts the tally.</summary>
     public void ShowResult()
     {
         Input.CursorLocked = false;
         Booked = true;
-        DataController.Coins += coin;
+        DataController.Coins += Coin;
         DataController.SaveCoins(DataController.Coins);
         if (Cam)
         {
@@ -76,9 +76,9 @@ public sealed partial class NetworkController
     public IEnumerator Result()
     {
         var inv = CultureInfo.InvariantCulture;
-        SetLine(0, "Your Coin  : " + coin.ToString(inv));
+        SetLine(0, "Your Coin  : " + Coin.ToString(inv));
         yield return new WaitForSeconds(1);
-        SetLine(1, "Your Kill  : " + kill.ToString(inv));
+        SetLine(1, "Your Kill  : " + Kill.ToString(inv));
         yield return new WaitForSeconds(1);
         SetLine(2, "Your Score : " + Score.ToString(inv));
         yield return new WaitForSeconds(1);
@@ -122,9 +122,9 @@ public sealed partial class NetworkController
             return;
         }
         DataController.Coins += RewardCoins;
-        coin += RewardCoins;
+        Coin += RewardCoins;
         DataController.SaveCoins(DataController.Coins);
-        SetLine(0, "Your Coin  : " + coin.ToString(CultureInfo.InvariantCulture));
+        SetLine(0, "Your Coin  : " + Coin.ToString(CultureInfo.InvariantCulture));
     }
 
     private void SetLine(int index, string content)

@@ -91,14 +91,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public GameObject? Win;
     public Light? Sun;
     public float Elapsed;
-    public string message = string.Empty;
+    public string Message = string.Empty;
     public bool Leaving;
     public bool Paused;
-    public Vector2 aimStickHome;
+    public Vector2 AimStickHome;
     public TouchArea? AimArea;
     public Color NightAmbient = new(0.05f, 0.06f, 0.11f);
-    public SkyLook? sky;
-    public bool on;
+    public SkyLook? Sky;
+    public bool On;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -119,18 +119,18 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
     public static float Health { get => health.Value; set => health.Value = value; }
 
-    public static int life { get => lives.Value; set => lives.Value = value; }
+    public static int Life { get => lives.Value; set => lives.Value = value; }
 
     /// <summary>Coins earned in this match.</summary>
-    public static int coin { get => coins.Value; set => coins.Value = value; }
+    public static int Coin { get => coins.Value; set => coins.Value = value; }
 
     /// <summary>The local player's side's tally, copied every frame.</summary>
-    public static int kill { get => tally.Value; set => tally.Value = value; }
+    public static int Kill { get => tally.Value; set => tally.Value = value; }
 
     public static int Score { get => score.Value; set => score.Value = value; }
 
     /// <summary>Day or night as the last "SetMode" told it.</summary>
-    public static string modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
+    public static string Modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
 
     /// <summary>The local Red player has touched the Blue flag.</summary>
     public static bool RedTookFlag { get => redTook.Value; set => redTook.Value = value; }
@@ -151,14 +151,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             room.IsMessageQueueRunning = true;
         }
         startFrame = Time.FrameCount;
-        joiner = RoomSetting.mode is null;
+        joiner = RoomSetting.Mode is null;
         StartMatch();
         ToConnect();
         if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
-            aimStickHome = rect.AnchoredPosition;
+            AimStickHome = rect.AnchoredPosition;
         }
-        MenuController.multi = true;
+        MenuController.Multi = true;
     }
 
     protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
@@ -170,16 +170,16 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         view?.RPC(RemoteCallNames.WinBlue, false);
         Elapsed = 0;
         Health = 1;
-        life = Lives;
+        Life = Lives;
         Score = 0;
-        kill = 0;
-        coin = 0;
+        Kill = 0;
+        Coin = 0;
         Paused = false;
         BlueTookFlag = false;
         RedTookFlag = false;
         Lose?.SetActive(false);
         Win?.SetActive(false);
-        modes = Morning;
+        Modes = Morning;
         ResultPanel?.SetActive(false);
     }
 
@@ -225,18 +225,18 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         LoadingPanel?.SetActive(false);
         Cam?.GameObject.SetActive(false);
         GameplayPanel?.SetActive(true);
-        message = (DataController.UserName ?? string.Empty) + " join game";
+        Message = (DataController.UserName ?? string.Empty) + " join game";
         SendMessage();
     }
 
-    /// <summary>The notice in <see cref="message"/> to every chat, while connected.</summary>
+    /// <summary>The notice in <see cref="Message"/> to every chat, while connected.</summary>
     public void SendMessage()
     {
         if (room is { IsConnected: true } && view is not null)
         {
             // Plain and short: a long profile name would not fit in a call.
             view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.UserName ?? string.Empty));
-            view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(message));
+            view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(Message));
         }
     }
 
@@ -253,13 +253,13 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         {
             Pause();
         }
-        if (Soldier is null && Team is not null && !on)
+        if (Soldier is null && Team is not null && !On)
         {
             Soldier = GameObject.FindWithTag(Team);
         }
         if (Soldier is not null)
         {
-            on = true;
+            On = true;
         }
         if (room is not { IsConnected: true })
         {
@@ -272,7 +272,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             // later is handed the finished match's result (and its coins) as he arrives.
             if (Team == Red)
             {
-                kill = TeamScore.Red;
+                Kill = TeamScore.Red;
                 view.RPC(RemoteCallNames.ScoreRed, 0);
                 if (RedTookFlag && !TallyDone)
                 {
@@ -281,27 +281,27 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             }
             else if (Team == Blue)
             {
-                kill = TeamScore.Blue;
+                Kill = TeamScore.Blue;
                 view.RPC(RemoteCallNames.ScoreBlue, 0);
                 if (BlueTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinBlue, true);
                 }
             }
-            if (RoomSetting.mode == Night)
+            if (RoomSetting.Mode == Night)
             {
                 SetNight();
                 view.RPC(RemoteCallNames.SetMode, Night);
             }
-            else if (joiner && Time.FrameCount > startFrame && (RoomSetting.mode is null || modes == Night))
+            else if (joiner && Time.FrameCount > startFrame && (RoomSetting.Mode is null || Modes == Night))
             {
                 // A joiner plays by the mode that reached him before his first frame in the room.
                 // The calls held while the scene loaded arrive only in the frame after the start,
                 // so the mode is taken then, not in the start's own frame (which has seen none).
                 // A night room's "SetMode" that comes later still (a slow link, a busy server)
                 // turns his match to night when it arrives, rather than leaving him by day.
-                RoomSetting.mode = modes;
-                if (RoomSetting.mode == Night)
+                RoomSetting.Mode = Modes;
+                if (RoomSetting.Mode == Night)
                 {
                     SetNight();
                 }
@@ -348,12 +348,12 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             {
                 view?.RPC(RemoteCallNames.ScoreBlue, 1);
             }
-            life -= 1;
+            Life -= 1;
             Health = 1;
         }
-        if (life == 0 && !Booked)
+        if (Life == 0 && !Booked)
         {
-            message = (DataController.UserName ?? string.Empty) + " died !";
+            Message = (DataController.UserName ?? string.Empty) + " died !";
             SendMessage();
             Lose?.SetActive(true);
             ShowResult();
@@ -363,8 +363,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             if (!Booked)
             {
                 Win?.SetActive(true);
-                Score = kill * 10;
-                coin += WinCoins;
+                Score = Kill * 10;
+                Coin += WinCoins;
                 CheckAchievements();
                 ShowResult();
             }
@@ -375,7 +375,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             if (!Booked)
             {
                 Lose?.SetActive(true);
-                Score = kill;
+                Score = Kill;
                 ShowResult();
             }
         }
@@ -385,8 +385,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     {
         SetText(NameText, DataController.UserName ?? string.Empty);
         HealthBar?.SetValueWithoutNotify(Health);
-        coinShown.Show(CoinsText, coin);
-        lifeShown.Show(LivesText, life);
+        coinShown.Show(CoinsText, Coin);
+        lifeShown.Show(LivesText, Life);
         if (!ReferenceEquals(teamShown, Team) && TeamText)
         {
             teamShown = Team!;
@@ -482,27 +482,27 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         PausePanel?.SetActive(false);
         if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
-            rect.AnchoredPosition = aimStickHome;
+            rect.AnchoredPosition = AimStickHome;
         }
         AimArea?.ResetAimStick();
         Input.CursorLocked = false;
     }
 
     /// <summary>Night: no reflections, the night ambient and sky, the sun turned down.</summary>
-    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, sky, Sun);
+    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, Sky, Sun);
 
     /// <summary>The leave buttons: the notice to every chat, and a second later out of the room.</summary>
     public void Exit()
     {
         StartMatch();
         Leaving = true;
-        message = (DataController.UserName ?? string.Empty) + " left game";
+        Message = (DataController.UserName ?? string.Empty) + " left game";
         SendMessage();
         Time.TimeScale = 1;
     }
 
     [RemoteCall(RemoteCallNames.SetMode)]
-    public void SetMode(string mode) => modes = mode;
+    public void SetMode(string mode) => Modes = mode;
 
     void IRoomCallbacks.OnConnectionFail(string address, string reason)
     {

@@ -49,7 +49,7 @@ public sealed class SoldierControl : Behaviour
     public ParticleSystem? HealParticles;
     public Vector3 SpawnPosition;
     public float Damage;
-    public Sound? sound;
+    public Sound? Sound;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -86,7 +86,7 @@ public sealed class SoldierControl : Behaviour
 
     protected override void Start()
     {
-        sound = FindSound();
+        Sound = FindSound();
         if (MenuController.PC)
         {
             Input.CursorLocked = true;
@@ -109,7 +109,7 @@ public sealed class SoldierControl : Behaviour
         {
             OwnerStep();
         }
-        if ((TeamScore.BlueWon || TeamScore.RedWon || NetworkController.life == 0) && IsMine && !removeAsked)
+        if ((TeamScore.BlueWon || TeamScore.RedWon || NetworkController.Life == 0) && IsMine && !removeAsked)
         {
             // Removed through the room: it disappears on every client.
             removeAsked = room?.Destroy(GameObject) ?? false;
@@ -135,7 +135,7 @@ public sealed class SoldierControl : Behaviour
         v.RPC(RemoteCallNames.PlayerTag, GameObject.Tag);
         v.RPC(RemoteCallNames.WeaponUse, ShopController.Equipped);
         v.RPC(RemoteCallNames.LauncherUse, CharacterWeapon.ShownLauncher);
-        if (RoomSetting.mode == NetworkController.Night)
+        if (RoomSetting.Mode == NetworkController.Night)
         {
             v.RPC(RemoteCallNames.Flashlight);
         }
@@ -216,8 +216,8 @@ public sealed class SoldierControl : Behaviour
             {
                 room?.Instantiate(CoinSparkle, go.Transform.Position, go.Transform.Rotation);
             }
-            NetworkController.coin += CoinValue;
-            sound?.CoinEffect();
+            NetworkController.Coin += CoinValue;
+            Sound?.CoinEffect();
         }
         Destroy(go);
     }
@@ -226,7 +226,7 @@ public sealed class SoldierControl : Behaviour
     {
         var tag = collision.GameObject.Tag;
         var kind = Character.WeaponKind(tag);
-        var table = ShopController.hits;
+        var table = ShopController.Hits;
         if (kind >= 0 && kind < table.Length)
         {
             Damage = table[kind];
@@ -312,13 +312,13 @@ public sealed class SoldierControl : Behaviour
     [RemoteCall(RemoteCallNames.SoundEffect)]
     public void SoundEffect(bool weapon)
     {
-        var clips = sound?.Shots ?? [];
+        var clips = Sound?.Shots ?? [];
         var clip = weapon ? (clips.Length > 0 ? clips[0] : null) : (clips.Length > 1 ? clips[1] : null);
         PlayHere(clip, weapon ? ShotRange : ShellRange);
     }
 
     [RemoteCall(RemoteCallNames.HurtEffect)]
-    public void HurtEffect() => PlayHere(sound?.HurtClip, HurtRange);
+    public void HurtEffect() => PlayHere(Sound?.HurtClip, HurtRange);
 
     private void PlayHere(AudioClip? clip, float range)
     {

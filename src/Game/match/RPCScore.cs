@@ -22,8 +22,8 @@ public sealed class TeamScore : Behaviour
     public Text? BlueText;
 
     /// <summary>A Red (or Blue) score call arrived that this client has not answered with its own tally.</summary>
-    public bool redAsked;
-    public bool blueAsked;
+    public bool RedAsked;
+    public bool BlueAsked;
 
     private NetworkView? view;
     private IRoomClient? room;
@@ -56,11 +56,11 @@ public sealed class TeamScore : Behaviour
         {
             return;
         }
-        if (Blue != 0 && blueAsked)
+        if (Blue != 0 && BlueAsked)
         {
             view.RPC(RemoteCallNames.UpdateScoreBlue, Blue);
         }
-        if (Red != 0 && redAsked)
+        if (Red != 0 && RedAsked)
         {
             view.RPC(RemoteCallNames.UpdateScoreRed, Red);
         }
@@ -70,28 +70,28 @@ public sealed class TeamScore : Behaviour
     public void ScoreRed(int red)
     {
         Red += red;
-        redAsked = true;
+        RedAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.ScoreBlue)]
     public void ScoreBlue(int blue)
     {
         Blue += blue;
-        blueAsked = true;
+        BlueAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreRed)]
     public void UpdateScoreRed(int red)
     {
         Red = red;
-        redAsked = false;
+        RedAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreBlue)]
     public void UpdateScoreBlue(int blue)
     {
         Blue = blue;
-        blueAsked = false;
+        BlueAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.WinRed)]

@@ -43,7 +43,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public string RoomName = "MyRoom";
     public Vector2 PosJoin;
     private string errorDialog = string.Empty;
-    public double timeToClearDialog;
+    public double TimeToClearDialog;
     public InputField? RoomNameEntry;
     public Text? SignRoom;
     public Text? Info;
@@ -59,8 +59,8 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public Toggle? Morning;
     public Toggle? Night;
     public Texture2D? JoinSprite;
-    public bool on;
-    public bool refresh;
+    public bool On;
+    public bool Refresh;
     public int RoomCount;
 
     private IRoomClient? room;
@@ -69,7 +69,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     private bool joining;
 
     /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
-    public static string? mode
+    public static string? Mode
     {
         get => roomMode.Value;
         set => roomMode.Value = value;
@@ -84,7 +84,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
             errorDialog = value ?? string.Empty;
             if (errorDialog.Length > 0)
             {
-                timeToClearDialog = Time.Time + ErrorSeconds;
+                TimeToClearDialog = Time.Time + ErrorSeconds;
             }
         }
     }
@@ -138,14 +138,14 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         if (errorDialog.Length > 0)
         {
             SetText(Error, errorDialog);
-            if (timeToClearDialog < Time.Time)
+            if (TimeToClearDialog < Time.Time)
             {
-                timeToClearDialog = 0;
+                TimeToClearDialog = 0;
                 ErrorDialog = string.Empty;
                 SetText(Error, string.Empty);
             }
         }
-        if (on)
+        if (On)
         {
             ListStep();
         }
@@ -172,14 +172,14 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
                 var c = room!.CountOfRooms;
                 if (c == RoomCount)
                 {
-                    refresh = true;
+                    Refresh = true;
                 }
                 if (RoomCount < c)
                 {
-                    if (refresh)
+                    if (Refresh)
                     {
                         RefreshRoom();
-                        refresh = false;
+                        Refresh = false;
                     }
                     Append(ListRoom, e.Name);
                     Append(CountPlayer, e.PlayerCount.ToString(CultureInfo.InvariantCulture) + " / " + e.MaxPlayers.ToString(CultureInfo.InvariantCulture));
@@ -216,7 +216,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         SetText(Status, "Starting Connecting ...");
         yield return new WaitForSeconds(ConnectWait);
         waiting = false;
-        on = true;
+        On = true;
     }
 
     /// <summary>The create button: checks the name and asks the room service for the room.</summary>
@@ -243,11 +243,11 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// </summary>
     public void ButtonJoin(string roomToJoin, int players)
     {
-        mode = null;
+        Mode = null;
         joining = true;
         room?.JoinRoom(roomToJoin);
         Show(BackButton, false);
-        on = false;
+        On = false;
         Sound?.ClickButton();
         Show(ConnectScene, false);
         SetText(Status, "Starting Connecting ...");
@@ -307,7 +307,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>The retry button of the disconnected panel.</summary>
     public void TryAgain()
     {
-        on = false;
+        On = false;
         StartCoroutine(Connecting());
         room?.ConnectUsingSettings(GameVersion);
     }
@@ -327,9 +327,9 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnCreatedRoom()
     {
-        mode = Morning is { IsOn: true } ? "morning" : "night";
+        Mode = Morning is { IsOn: true } ? "morning" : "night";
         NetworkController.Arrival = room?.LocalSlot is > 0 and var slot ? slot : 1;
-        on = false;
+        On = false;
         Show(BackButton, false);
         Show(ConnectScene, false);
         SetText(Status, "Starting Connecting ...");
@@ -380,7 +380,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     private void BackToListing()
     {
         joining = false;
-        on = true;
+        On = true;
         SetText(Status, string.Empty);
     }
 

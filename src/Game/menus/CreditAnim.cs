@@ -21,7 +21,7 @@ public sealed class CreditAnim : Behaviour
     public static readonly Vector2 StartPosition = new(7.00006f, -384.0001f);
 
     /// <summary>Local units moved up per frame (not per second, so it follows the frame rate).</summary>
-    public float speed = 1.2f;
+    public float Speed = 1.2f;
 
     private RectTransform? rect;
 
@@ -43,7 +43,7 @@ public sealed class CreditAnim : Behaviour
         }
         else
         {
-            LocalPosition = new Vector2(p.X, p.Y + speed);
+            LocalPosition = new Vector2(p.X, p.Y + Speed);
         }
     }
 

@@ -22,7 +22,7 @@ public sealed class LevelController : Behaviour
     /// <summary>Score texts: element i belongs to level i + 1.</summary>
     public Text[] HighScores = [];
 
-    public int shownScore;
+    public int ShownScore;
 
     /// <summary>The campaign level to play, kept for the whole process.</summary>
     public static int Level { get => current.Value; set => current.Value = value; }
@@ -52,8 +52,8 @@ public sealed class LevelController : Behaviour
                 continue;
             }
             LevelButtons[n - 1].SetActive(false);
-            shownScore = store.GetInt(PreferenceKeys.LevelHighScore(n));
-            HighScores[n - 1].Content = "Score : " + shownScore.ToString(CultureInfo.InvariantCulture);
+            ShownScore = store.GetInt(PreferenceKeys.LevelHighScore(n));
+            HighScores[n - 1].Content = "Score : " + ShownScore.ToString(CultureInfo.InvariantCulture);
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class MenuController : Behaviour
 
     public ControlScheme Controls = ControlScheme.PC;
     public bool UseCheat;
-    public int cheat;
+    public int CheatCount;
 
     /// <summary>Cheat weights and values (developer settings).</summary>
     public int CheatMenuWeight = 5;
@@ -50,11 +50,11 @@ public sealed class MenuController : Behaviour
     public int CheatLevelValue = 15;
 
     public InputField? NameEntry;
-    public Text? hello;
-    public Text? highscore;
+    public Text? Hello;
+    public Text? Highscore;
 
     /// <summary>0 music, 1 sound effects.</summary>
-    public Toggle[] sound = [];
+    public Toggle[] Sound = [];
 
     public GameObject? NamePanel;
     public GameObject? UIMain;
@@ -82,7 +82,7 @@ public sealed class MenuController : Behaviour
     public static int Screen { get => screen.Value; set => screen.Value = value; }
 
     /// <summary>A team match scene runs.</summary>
-    public static bool multi { get => inMatch.Value; set => inMatch.Value = value; }
+    public static bool Multi { get => inMatch.Value; set => inMatch.Value = value; }
 
     protected override void Start()
     {
@@ -120,7 +120,7 @@ public sealed class MenuController : Behaviour
             Show(LevelSelectPanel, true);
         }
         ShopController.LoadWeaponInUse();
-        multi = false;
+        Multi = false;
         if (Process.Services.Get<IRoomClient>() is { } room)
         {
             room.IsMessageQueueRunning = false;
@@ -134,13 +134,13 @@ public sealed class MenuController : Behaviour
 
     protected override void Update()
     {
-        if (hello)
+        if (Hello)
         {
-            hello!.Content = "Hello, " + DataController.UserName;
+            Hello!.Content = "Hello, " + DataController.UserName;
         }
-        if (highscore)
+        if (Highscore)
         {
-            highscore!.Content = DataController.HighScore.ToString(CultureInfo.InvariantCulture);
+            Highscore!.Content = DataController.HighScore.ToString(CultureInfo.InvariantCulture);
         }
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
@@ -157,19 +157,19 @@ public sealed class MenuController : Behaviour
 
     private void Cheat(bool typing)
     {
-        if (cheat == CheatCoinValue)
+        if (CheatCount == CheatCoinValue)
         {
             DataController.Coins += 1000;
             DataController.SaveCoins(DataController.Coins);
-            cheat = 0;
+            CheatCount = 0;
         }
-        else if (cheat >= CheatLevelValue)
+        else if (CheatCount >= CheatLevelValue)
         {
             if (DataController.Level <= 10)
             {
                 DataController.SaveLevel(1);
             }
-            cheat = 0;
+            CheatCount = 0;
         }
         if (Input.GetKeyDown(Key.R) && !typing)
         {
@@ -211,7 +211,7 @@ public sealed class MenuController : Behaviour
 
     public void TeamMatch()
     {
-        multi = true;
+        Multi = true;
         Screen = 2;
         Process.Scenes.LoadScene("Multiplayer");
     }
@@ -244,7 +244,7 @@ public sealed class MenuController : Behaviour
             case 2:
                 Show(UIMenu, false);
                 Show(UIMain, true);
-                cheat += CheatMenuWeight;
+                CheatCount += CheatMenuWeight;
                 Screen = 1;
                 break;
             case 3:
@@ -258,7 +258,7 @@ public sealed class MenuController : Behaviour
                 Show(UIMenu, true);
                 ShopController.ShownKind = 0;
                 Credits?.BackCredit();
-                cheat += CheatSubWeight;
+                CheatCount += CheatSubWeight;
                 Screen = 2;
                 break;
         }
@@ -319,20 +319,20 @@ public sealed class MenuController : Behaviour
     /// </summary>
     public void SetSound()
     {
-        if (Sound.MusicOff)
+        if (Audio.Sound.MusicOff)
         {
-            Sound.MusicOff = false;
-            if (sound.Length > 0)
+            Audio.Sound.MusicOff = false;
+            if (Sound.Length > 0)
             {
-                sound[0].IsOn = false;
+                Sound[0].IsOn = false;
             }
         }
-        if (Sound.EffectsOff)
+        if (Audio.Sound.EffectsOff)
         {
-            Sound.EffectsOff = false;
-            if (sound.Length > 1)
+            Audio.Sound.EffectsOff = false;
+            if (Sound.Length > 1)
             {
-                sound[1].IsOn = false;
+                Sound[1].IsOn = false;
             }
         }
     }

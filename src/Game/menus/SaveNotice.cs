@@ -14,9 +14,9 @@ public sealed class SaveNotice : Behaviour
     private static readonly ProcessLocal<bool> shown = new();
 
     /// <summary>The notice's panel, hidden until it is needed.</summary>
-    public GameObject? panel;
+    public GameObject? Panel;
 
-    public Text? message;
+    public Text? Message;
 
     /// <summary>The notice was shown in this process.</summary>
     public static bool Shown { get => shown.Value; private set => shown.Value = value; }
@@ -28,13 +28,13 @@ public sealed class SaveNotice : Behaviour
             return;
         }
         Shown = true;
-        if (message)
+        if (Message)
         {
-            message!.Content = $"Progress will not be saved: {problem}.\nChoose a data folder that can be written (dataDir in the settings, or --data-dir) and start again.";
+            Message!.Content = $"Progress will not be saved: {problem}.\nChoose a data folder that can be written (dataDir in the settings, or --data-dir) and start again.";
         }
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
     }
 
     /// <summary>The notice's OK button.</summary>
-    public void Close() => panel?.SetActive(false);
+    public void Close() => Panel?.SetActive(false);
 }

@@ -58,10 +58,10 @@ public sealed class GamesServiceLink : Behaviour
     ];
 
     /// <summary>The sign-in line: "Connected" or "Disconnect".</summary>
-    public Text? status;
+    public Text? Status;
 
     /// <summary>The sign-in button's caption, which names what a press will do.</summary>
-    public Text? signLabel;
+    public Text? SignLabel;
 
     /// <summary>The player is signed in to the games service.</summary>
     public static bool SignedIn
@@ -92,13 +92,13 @@ public sealed class GamesServiceLink : Behaviour
 
     protected override void Update()
     {
-        if (status)
+        if (Status)
         {
-            status!.Content = SignedIn ? "Connected" : "Disconnect";
+            Status!.Content = SignedIn ? "Connected" : "Disconnect";
         }
-        if (signLabel)
+        if (SignLabel)
         {
-            signLabel!.Content = SignedIn ? "Sign out" : "Sign in";
+            SignLabel!.Content = SignedIn ? "Sign out" : "Sign in";
         }
     }
 
@@ -229,7 +229,7 @@ public sealed class GamesServiceLink : Behaviour
         }
     }
 
-    private static void Unlock(string ShowAchievements) => Client?.ReportProgress(ShowAchievements, 100.0, static _ => { });
+    private static void Unlock(string showAchievements) => Client?.ReportProgress(showAchievements, 100.0, static _ => { });
 
     // Coins and medicine: the board's value only on a device that never stored one; a device holding more reports its own.
     private static void RestoreKept(string key, int board, Func<int> local, Action<int> set, Action<int> save)

@@ -81,7 +81,7 @@ internal static class GameplayScene
             Sun = sunLight,
             Flashlight = flashlight,
             NightAmbient = NightAmbient,
-            sky = NightSky,
+            Sky = NightSky,
             Level = levels,
         });
 
@@ -151,17 +151,17 @@ internal static class GameplayScene
 
         var card = UiKit.Card("HudCard", hud.Transform, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
-        controller.playerNameText = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
-        controller.levelText = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
-        controller.killsText = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
-        controller.coinsText = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.PlayerNameText = Line("TextName", card.Transform, 0, 0.3f, 24, UiKit.Ink, 18, 170, bold: true);
+        controller.LevelText = Line("TextLevel", card.Transform, 1, 0.3f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
+        controller.KillsText = Line("TextKill", card.Transform, 0, 0.72f, 22, UiKit.Ink, 18, 140);
+        controller.CoinsText = Line("TextCoin", card.Transform, 1, 0.72f, 22, UiKit.Gold, -18 - 150, 150, TextAnchor.MiddleRight);
 
         var lives = UiKit.Card("LivesCard", hud.Transform, 0, 0, 100, 96, 424, 62);
         lives.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
         label.Color = UiKit.Muted;
         label.RaycastTarget = false;
-        controller.livesText = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
+        controller.LivesText = Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
 
         var tips = UiKit.Label("TextTips", hud.Transform, string.Empty, 0.5f, 0, 900, 40, 0, 150, 28);
         tips.RaycastTarget = false;
@@ -230,11 +230,11 @@ internal static class GameplayScene
         w.Panel.SetActive(true);
         stage.SetActive(false);
         controller.RetryPanel = stage;
-        controller.resultTexts = w.Lines;
+        controller.ResultTexts = w.Lines;
         controller.Winner = w.Winner;
         controller.Loser = w.Loser;
         controller.NewBestScore = w.NewBestScore;
-        controller.button = w.MenuButton;
+        controller.Button = w.MenuButton;
         controller.RetryButton = w.RetryButton;
         controller.NextButton = w.NextButton;
         controller.ShareButton = w.ShareButton;
@@ -242,9 +242,9 @@ internal static class GameplayScene
         controller.InfoAds = w.RewardInfo;
         controller.ShareLevel = w.ShareLevel;
         controller.ShareScore = w.ShareScore;
-        controller.gameID = settings.AdGameId;
-        controller.testMode = settings.AdTestMode;
-        controller.resultTurn = camera.GameObject.AddComponent(new CameraRotate { speed = 1, Enabled = false });
+        controller.GameID = settings.AdGameId;
+        controller.TestMode = settings.AdTestMode;
+        controller.ResultTurn = camera.GameObject.AddComponent(new CameraRotate { Speed = 1, Enabled = false });
     }
 
     // Scenery between the camera and the player stops drawing while it is in this volume: a thin box

@@ -111,12 +111,12 @@ internal static class MenuScene
         var panel = UiKit.Panel("UIMain", canvas);
         UiKit.Title(panel.Transform, "Duskvane", 0.2f);
         var card = UiKit.Card("ProfileCard", panel.Transform, 0.5f, 0.44f, 620, 120);
-        menu.hello = UiKit.Label("TextHello", card.Transform, "Hello, ", 0.5f, 0.3f, 580, 44, size: 30);
+        menu.Hello = UiKit.Label("TextHello", card.Transform, "Hello, ", 0.5f, 0.3f, 580, 44, size: 30);
         UiKit.Label("LabelBest", card.Transform, "Best score", 0.5f, 0.72f, 200, 36, x: -70, size: 22, align: TextAnchor.MiddleRight).Color = UiKit.Muted;
         var best = UiKit.Label("TextHighScore", card.Transform, "0", 0.5f, 0.72f, 200, 36, x: 140, size: 28, align: TextAnchor.MiddleLeft);
         best.Color = UiKit.Gold;
         best.Bold = true;
-        menu.highscore = best;
+        menu.Highscore = best;
         UiKit.Button("ButtonPlay", panel.Transform, "Play", 0.5f, 0.64f, 300, 64, sound, () =>
         {
             menu.UIMain!.SetActive(false);
@@ -129,9 +129,9 @@ internal static class MenuScene
         // The games-service panel (touch mode only; the keyboard build hides it).
         var google = UiKit.Card("GooglePlay", panel.Transform, 1, 0, 300, 290, -170, 165);
         UiKit.Label("GooglePlayTitle", google.Transform, "Games service", 0.5f, 0.08f, 280, 30, size: 20).Color = UiKit.Muted;
-        googlePlay.status = UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
+        googlePlay.Status = UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
         var signIn = UiKit.Button("ButtonGooglePlay", google.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, googlePlay.SignInOrOut, size: 22);
-        googlePlay.signLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
+        googlePlay.SignLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
         UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.ShowAchievements, size: 22);
         UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.ShowLeaderboard, size: 22);
         UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.Get<OnlineGamesService>()?.ShowSignIn(), size: 22);
@@ -208,7 +208,7 @@ internal static class MenuScene
         menu.OptionsPanel = panel;
         menu.ScreenResolution = resolution;
         menu.Quality = quality;
-        menu.sound = [music, effects];
+        menu.Sound = [music, effects];
     }
 
     private static void Credits(Transform canvas, MenuController menu, Sound sound, GameProcess process)
@@ -221,7 +221,7 @@ internal static class MenuScene
         // The block is taller than its rectangle on purpose: it scrolls through it.
         text.Ellipsis = false;
         text.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
-        var anim = text.GameObject.AddComponent(new CreditAnim { speed = 1.2f });
+        var anim = text.GameObject.AddComponent(new CreditAnim { Speed = 1.2f });
         anim.BackCredit();
         UiKit.Button("ButtonCreditsBack", panel.Transform, "Back", 0, 0, 160, 52, sound, menu.ShowScreen, x: 110, y: 50);
         menu.UICredit = panel;
@@ -282,20 +282,20 @@ internal static class MenuScene
         shop.Info = UiKit.Label("ShopInfo", info.Transform, string.Empty, 0.5f, 0.5f, 510, 420, size: 22, align: TextAnchor.UpperLeft);
         Spread(shop.Info.GameObject, 0, 1, -50, 0);
         shop.Info.Wrap = true;
-        shop.status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
-        shop.status.Color = UiKit.Gold;
+        shop.Status = UiKit.Label("ShopStatus", panel.Transform, string.Empty, 0.3f, 0.8f, 640, 40, size: 26);
+        shop.Status.Color = UiKit.Gold;
 
         // The arrows stand clear of the turning model between them.
         var left = UiKit.Button("ButtonLeft", panel.Transform, "<", 0.1f, 0.5f, 70, 90, sound, shop.PreviousWeapon, x: -20, size: 40);
         var right = UiKit.Button("ButtonRight", panel.Transform, ">", 0.5f, 0.5f, 70, 90, sound, shop.NextWeapon, x: 40, size: 40);
         shop.Buttons = [left.GameObject, right.GameObject];
-        shop.button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
+        shop.Button = UiKit.Button("ButtonBuyUse", panel.Transform, "Buy", 0.3f, 0.9f, 260, 62, sound, shop.BuyUse, size: 30);
         // In the action button's place on the page of the weapon carried, where the shop hides the button.
         var badge = UiKit.Card("ShopEquipped", panel.Transform, 0.3f, 0.9f, 260, 62);
         var badgeText = UiKit.Label("ShopEquippedText", badge.Transform, "Equipped", 0.5f, 0.5f, 240, 50, size: 28);
         badgeText.Color = new Color(0.45f, 0.9f, 0.55f);
         badge.SetActive(false);
-        panel.AddComponent(new EquippedBadge { badge = badge });
+        panel.AddComponent(new EquippedBadge { Badge = badge });
         UiKit.Button("ButtonShopBack", panel.Transform, "Back", 0, 1, 160, 52, sound, menu.ShowScreen, x: 110, y: -50);
         menu.UIShop = panel;
     }
@@ -322,7 +322,7 @@ internal static class MenuScene
         connect.SetActive(false);
         var info = UiKit.Label("RoomInfo", connect.Transform, string.Empty, 0.5f, 0.5f, 900, 64, y: -240, size: 24);
         // Rows are 40 units apart; a line of this size is 40 units high, so names and counts sit beside their buttons.
-        const float rowText = 40 / 1.18f;
+        const float RowText = 40 / 1.18f;
         var listArea = UiKit.Node("RoomListArea", connect.Transform, 0.5f, 0.5f, 960, 300);
         listArea.AddComponent<RectMask>();
         listArea.AddComponent(new Image { Color = new Color(0, 0, 0, 0.25f), CornerRadius = 10 });
@@ -331,8 +331,8 @@ internal static class MenuScene
         // The rows, their texts and join buttons move together under the wheel; the area clips them.
         var rows = UiKit.Node("RoomList", listArea.Transform, 0.5f, 0.5f, 960, 300);
         // The names end where the counts' column begins: a long name is cut before it reaches its count.
-        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 440, 300, x: -200, y: 150, size: rowText, align: TextAnchor.UpperLeft);
-        var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: rowText, align: TextAnchor.UpperCenter);
+        var list = UiKit.Label("ListRoom", rows.Transform, string.Empty, 0.5f, 0, 440, 300, x: -200, y: 150, size: RowText, align: TextAnchor.UpperLeft);
+        var counts = UiKit.Label("CountPlayer", rows.Transform, string.Empty, 0.5f, 0, 160, 300, x: 100, y: 150, size: RowText, align: TextAnchor.UpperCenter);
         list.Shadow = counts.Shadow = false;
 
         var sign = UiKit.Label("SignRoom", connect.Transform, string.Empty, 0.5f, 0.5f, 420, 34, x: -250, y: 170, size: 22);
@@ -403,7 +403,7 @@ internal static class MenuScene
         var message = UiKit.Label("SaveNoticeText", card.Transform, string.Empty, 0, 0.5f, 1000, 84, 515, 0, size: 21, align: TextAnchor.MiddleLeft);
         message.Wrap = true;
         message.Color = UiKit.Gold;
-        var notice = new GameObject("SaveNotice").AddComponent(new SaveNotice { panel = panel, message = message });
+        var notice = new GameObject("SaveNotice").AddComponent(new SaveNotice { Panel = panel, Message = message });
         UiKit.Button("ButtonSaveNoticeOk", card.Transform, "OK", 1, 0.5f, 120, 56, sound, notice.Close, x: -80);
     }
 

@@ -35,7 +35,7 @@ internal static class MenuWorld
         // The camera circles the little maze: its rig turns slowly at a fixed tilt and carries it round.
         var rig = new GameObject("MainCamRig");
         rig.Transform.Position = BackdropCentre;
-        rig.AddComponent(new CameraRotate { speed = BackdropTurnSpeed });
+        rig.AddComponent(new CameraRotate { Speed = BackdropTurnSpeed });
         var camera = new GameObject("MainCam") { Tag = "MainCamera" };
         camera.Transform.SetParent(rig.Transform, false);
         camera.Transform.LocalPosition = new Vector3(0, 0, -BackdropDistance);

@@ -59,9 +59,9 @@ internal static class MultiplayerScene
             Cam = cam,
             Sun = sunLight,
             NightAmbient = GameplayScene.NightAmbient,
-            sky = GameplayScene.NightSky,
-            gameID = settings.AdGameId,
-            testMode = settings.AdTestMode,
+            Sky = GameplayScene.NightSky,
+            GameID = settings.AdGameId,
+            TestMode = settings.AdTestMode,
         });
         var score = match.AddComponent<TeamScore>();
         var chat = match.AddComponent<ChatFeature>();

@@ -89,7 +89,7 @@ internal static class ResultStage
         // Not on the result panel: the share hides that panel, and a hidden object's routines stop.
         var shareObject = new GameObject("Share");
         shareObject.Transform.SetParent(canvas, false);
-        var share = shareObject.AddComponent(new Share { ResultScene = panel, shares = shares, Status = status });
+        var share = shareObject.AddComponent(new Share { ResultScene = panel, Shares = shares, Status = status });
         shareButton.OnClick.AddListener(share.ShareNow);
         return new ResultWidgets(panel, lines, winner.GameObject, loser.GameObject, best.GameObject, backButton.GameObject,
             retryButton.GameObject, nextButton.GameObject, shareButton.GameObject, video.GameObject, video.Label!, shares, level, score, share);

@@ -29,7 +29,7 @@ public sealed class Share : Behaviour
     public string Message = "Let's Play !";
 
     /// <summary>The panel shown while sharing: it is in the picture.</summary>
-    public GameObject? shares;
+    public GameObject? Shares;
 
     /// <summary>The result panel, hidden while sharing.</summary>
     public GameObject? ResultScene;
@@ -48,7 +48,7 @@ public sealed class Share : Behaviour
     public void ShareNow()
     {
         ResultScene?.SetActive(false);
-        shares?.SetActive(true);
+        Shares?.SetActive(true);
         if (!IsSharing)
         {
             StartCoroutine(ShareRoutine());
@@ -82,7 +82,7 @@ public sealed class Share : Behaviour
         finally
         {
             IsSharing = false;
-            shares?.SetActive(false);
+            Shares?.SetActive(false);
             ResultScene?.SetActive(true);
         }
         if (problem is not null)

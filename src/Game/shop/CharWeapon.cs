@@ -61,7 +61,7 @@ public sealed class CharacterWeapon : Behaviour
         {
             ShownLauncher = true;
         }
-        if (!MenuController.multi)
+        if (!MenuController.Multi)
         {
             ShowLauncher();
         }

@@ -8,14 +8,14 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class EquippedBadge : Behaviour
 {
-    public GameObject? badge;
+    public GameObject? Badge;
 
     protected override void Update()
     {
         var equipped = ShopController.ShownKind == ShopController.Equipped && ShopController.ShownKind < ShopController.MedicKit;
-        if (badge && badge!.ActiveSelf != equipped)
+        if (Badge && Badge!.ActiveSelf != equipped)
         {
-            badge.SetActive(equipped);
+            Badge.SetActive(equipped);
         }
     }
 }

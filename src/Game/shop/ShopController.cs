@@ -39,20 +39,20 @@ public sealed class ShopController : Behaviour
     public string[] SaveWeapon = [];
     public Material[] Materials = [];
 
-    public int ownedKind;
+    public int OwnedKind;
     public bool BuyButton;
-    public float noticeTime;
-    public bool on;
+    public float NoticeTime;
+    public bool On;
 
     public Text? NameText;
     public Text? CoinsText;
     public Text? Info;
-    public Text? status;
+    public Text? Status;
 
     /// <summary>The four display models: 0 the gun, 1 the bazooka, 2 the gold launcher, 3 the medic kit.</summary>
     public GameObject[] Object = [];
     public MeshRenderer? WeaponRenderer;
-    public Button? button;
+    public Button? Button;
 
     /// <summary>The two looks of the action button: 0 equip, 1 buy.</summary>
     public ButtonLook[] TypeButton = [];
@@ -65,13 +65,13 @@ public sealed class ShopController : Behaviour
     public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
 
     /// <summary>Number of materials of display model 0 (kinds below it share that model).</summary>
-    public static int max { get => materialCount.Value; set => materialCount.Value = value; }
+    public static int Max { get => materialCount.Value; set => materialCount.Value = value; }
 
     /// <summary>The equipped kind, as stored under "UseWeapon".</summary>
     public static int Equipped { get => equipped.Value; set => equipped.Value = value; }
 
     /// <summary>Damage of one hit per weapon kind, as a fraction of full health.</summary>
-    public static float[] hits => damageTable.Value;
+    public static float[] Hits => damageTable.Value;
 
     /// <summary>Projectile speed per weapon kind, in world units per frame.</summary>
     public static float[] BulletSpeedTable => speedTable.Value;
@@ -89,22 +89,22 @@ public sealed class ShopController : Behaviour
     /// hundredths of full health). The shop does it when it starts; a level started
     /// without the menu does it too.
     /// </summary>
-    public static void LoadTables(float[] Damages, float[] speeds)
+    public static void LoadTables(float[] damages, float[] speeds)
     {
-        ArgumentNullException.ThrowIfNull(Damages);
+        ArgumentNullException.ThrowIfNull(damages);
         ArgumentNullException.ThrowIfNull(speeds);
-        var tableHits = hits;
+        var tableHits = Hits;
         var tableSpeed = BulletSpeedTable;
-        for (var k = 0; k < Damages.Length && k < WeaponKinds; k++)
+        for (var k = 0; k < damages.Length && k < WeaponKinds; k++)
         {
-            tableHits[k] = Damages[k] * 0.01f;
+            tableHits[k] = damages[k] * 0.01f;
             tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
         }
     }
 
     protected override void Start()
     {
-        max = Materials.Length;
+        Max = Materials.Length;
         ShownKind = 0;
         LoadTables(Damages, BulletSpeeds);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
@@ -130,28 +130,28 @@ public sealed class ShopController : Behaviour
         }
         ShowWeapon();
         LoadWeaponInUse();
-        button?.GameObject.SetActive(ShownKind != Equipped);
+        Button?.GameObject.SetActive(ShownKind != Equipped);
         GetMyWeapon();
-        if (noticeTime > 0)
+        if (NoticeTime > 0)
         {
-            noticeTime -= Time.DeltaTime;
+            NoticeTime -= Time.DeltaTime;
         }
-        if (noticeTime <= 0 && status)
+        if (NoticeTime <= 0 && Status)
         {
-            status!.Content = string.Empty;
+            Status!.Content = string.Empty;
         }
     }
 
     public void NextWeapon()
     {
         ShownKind = Math.Min(ShownKind + 1, MedicKit);
-        on = false;
+        On = false;
     }
 
     public void PreviousWeapon()
     {
         ShownKind = Math.Max(ShownKind - 1, 0);
-        on = false;
+        On = false;
     }
 
     /// <summary>The item description shown beside the model.</summary>
@@ -180,19 +180,19 @@ public sealed class ShopController : Behaviour
     public void ShowWeapon()
     {
         var kind = ShownKind;
-        var model = kind < max ? 0 : kind - max + 1;
+        var model = kind < Max ? 0 : kind - Max + 1;
         for (var i = 0; i < Object.Length; i++)
         {
             Object[i].SetActive(i == model);
         }
-        if (kind < max && WeaponRenderer)
+        if (kind < Max && WeaponRenderer)
         {
             WeaponRenderer!.Material = Materials[kind];
         }
         if (Buttons.Length >= 2)
         {
             Buttons[0].SetActive(kind > 0);
-            Buttons[1].SetActive(kind == 0 || kind <= max + 1);
+            Buttons[1].SetActive(kind == 0 || kind <= Max + 1);
         }
     }
 
@@ -200,22 +200,22 @@ public sealed class ShopController : Behaviour
     public void GetMyWeapon()
     {
         var kind = ShownKind;
-        ownedKind = Record(kind);
-        if (GamesServiceLink.SignedIn && !on && kind >= 0 && kind < WeaponKinds)
+        OwnedKind = Record(kind);
+        if (GamesServiceLink.SignedIn && !On && kind >= 0 && kind < WeaponKinds)
         {
-            on = true;
+            On = true;
             var board = At(SaveWeapon, kind);
             if (board is not null)
             {
                 GamesServiceLink.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
             }
         }
-        if (ownedKind == kind && kind != MedicKit)
+        if (OwnedKind == kind && kind != MedicKit)
         {
             SetLook(0);
-            if (ownedKind != Equipped)
+            if (OwnedKind != Equipped)
             {
-                button?.GameObject.SetActive(true);
+                Button?.GameObject.SetActive(true);
             }
             BuyButton = false;
         }
@@ -262,7 +262,7 @@ public sealed class ShopController : Behaviour
         {
             if (ShownKind == asked)
             {
-                ownedKind = asked;
+                OwnedKind = asked;
             }
             Process.Preferences.SetInt(RecordKey(asked), asked);
             Process.Preferences.Flush();
@@ -311,28 +311,28 @@ public sealed class ShopController : Behaviour
                 GamesServiceLink.UnlockSpentAchievement();
             }
         }
-        noticeTime = StatusSeconds;
+        NoticeTime = StatusSeconds;
     }
 
     private void SetStatus(string message)
     {
-        if (status)
+        if (Status)
         {
-            status!.Content = message;
+            Status!.Content = message;
         }
     }
 
     private void SetLook(int look)
     {
         Look = look;
-        if (button && look < TypeButton.Length)
+        if (Button && look < TypeButton.Length)
         {
             var l = TypeButton[look];
-            if (button!.GetComponent<Image>() is { } image)
+            if (Button!.GetComponent<Image>() is { } image)
             {
                 image.Color = l.Color;
             }
-            if (button.Label is { } label)
+            if (Button.Label is { } label)
             {
                 label.Content = l.Caption;
             }

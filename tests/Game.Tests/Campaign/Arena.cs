@@ -95,7 +95,7 @@ internal sealed class Arena : IDisposable
             PointShoot = eye,
             Sound = Sound,
             BulletTag = weapon,
-            gold = SoldierModel.Gold,
+            Gold = SoldierModel.Gold,
             BulletSpeed = 0.5f,
             StartPosition = at,
             StartRotation = new Vector3(0, yaw, 0),
@@ -108,7 +108,7 @@ internal sealed class Arena : IDisposable
         var character = Shooter(name, at, "Enemy", 0, weapon);
         character.GameObject.AddComponent(new SphereCollider { Radius = 1f, Center = new Vector3(0, 0.9f, 0), IsTrigger = true });
         character.GameObject.AddComponent(new NavAgent { Speed = 3f, Radius = 0.4f });
-        return character.GameObject.AddComponent(new EnemyController { target = target, BulletTag = weapon, Character = character });
+        return character.GameObject.AddComponent(new EnemyController { Target = target, BulletTag = weapon, Character = character });
     }
 
     /// <summary>An open walkable mesh over the arena, with walls where the rows show '#'.</summary>

@@ -35,9 +35,9 @@ public class CombatantTests
             target = a.Shooter("Target", new Vector3(0, 0, 6), targetTag, yaw: 180);
         });
         arena.Do(shooter.Shoot);
-        var shot = shooter.bullet!;
+        var shot = shooter.Bullet!;
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
-        var expected = kind < 0 ? 1f : 1f - arena.Read(() => ShopController.hits[kind]);
+        var expected = kind < 0 ? 1f : 1f - arena.Read(() => ShopController.Hits[kind]);
         Assert.Equal(expected, target.Health, 5);
         Assert.Equal(kind >= 0 && targetTag == "Enemy", target.SeesPlayer);
         Assert.Equal(target.Health, target.HealthBar?.Value ?? target.Health);
@@ -54,7 +54,7 @@ public class CombatantTests
             // A wall-less arena: the shot is turned round to come back.
         });
         arena.Do(shooter.Shoot);
-        var shot = shooter.bullet!;
+        var shot = shooter.Bullet!;
         arena.Do(() => shot.Transform.Position = new Vector3(0, 1.2f, 4));
         arena.Do(() => shot.Transform.EulerAngles = new Vector3(0, 180, 0));
         arena.Step(2);
@@ -72,7 +72,7 @@ public class CombatantTests
             gold = a.Shooter("Gold", Vector3.Zero, "Shooter", weapon: "Weapon6");
             gold.UsesLauncher = true;
             gold.BulletSpeed = 0;
-            gold.asap = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
+            gold.Asap = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
             plain = a.Shooter("Plain", new Vector3(4, 0, 0), "Shooter", weapon: "Weapon5");
             plain.UsesLauncher = true;
         });
@@ -84,18 +84,18 @@ public class CombatantTests
         }
         Assert.Same(SoldierModel.Gold, head.Material);
         var launches = arena.Plays(SoundBank.Shared.ShellLaunch);
-        arena.Do(gold.asap!.Stop);
+        arena.Do(gold.Asap!.Stop);
         arena.Do(gold.Shoot);
-        Assert.Null(gold.bullet);
-        Assert.True(gold.asap!.IsPlaying);
+        Assert.Null(gold.Bullet);
+        Assert.True(gold.Asap!.IsPlaying);
         arena.Step();
         Assert.Equal(launches + 1, arena.Plays(SoundBank.Shared.ShellLaunch));
 
         // Back in the pool, the first shell is fired as a plain one and is still gold.
         arena.Do(() => arena.Pooler.Shells[0].SetActive(false));
         arena.Do(plain.Shoot);
-        Assert.Same(arena.Pooler.Shells[0], plain.bullet);
-        Assert.Equal("Weapon5", plain.bullet!.Tag);
+        Assert.Same(arena.Pooler.Shells[0], plain.Bullet);
+        Assert.Equal("Weapon5", plain.Bullet!.Tag);
         Assert.Same(SoldierModel.Gold, head.Material);
         Assert.NotSame(plainLook, head.Material);
     }
@@ -111,7 +111,7 @@ public class CombatantTests
             c.SeesPlayer = true;
             c.Shooting = true;
             c.Transform.Position = new Vector3(9, 0, 9);
-            c.respawn();
+            c.Respawn();
         });
         Assert.Equal(1f, c.Health);
         Assert.False(c.SeesPlayer);

@@ -31,8 +31,8 @@ public class EnemyTests
             Arena.Do(() =>
             {
                 GameController.Dead = false;
-                GameController.win = false;
-                GameController.kill = 0;
+                GameController.Win = false;
+                GameController.Kill = 0;
             });
         }
 
@@ -63,7 +63,7 @@ public class EnemyTests
         Assert.Equal(expected != EnemyState.Home, s.Enemy.Character!.SeesPlayer);
         // Engaged with the player in the line of fire: one shot, the agent stopped.
         Assert.Equal(expected == EnemyState.Engage, s.Enemy.Character.Shooting);
-        Assert.Equal(expected == EnemyState.Engage, s.Enemy.nav!.IsStopped);
+        Assert.Equal(expected == EnemyState.Engage, s.Enemy.Nav!.IsStopped);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class EnemyTests
         s.Arena.Do(() => enemy.Character!.Health = -0.01f);
         s.Arena.Step();
         Assert.False(enemy.GameObject.ActiveSelf);
-        Assert.Equal(1, s.Arena.Read(() => GameController.kill));
+        Assert.Equal(1, s.Arena.Read(() => GameController.Kill));
         Assert.Equal(1, s.Arena.Read(() => DataController.Kills));
         Assert.Equal(1, s.Arena.Store.GetInt("Kill"));
         var out_ = s.Arena.Pooler.Coins.Where(c => c.ActiveSelf).ToList();
@@ -157,7 +157,7 @@ public class EnemyTests
         using var s = new Setup(new Vector3(0, 0, 30), (a, player) => enemy = a.Enemy("Armed", new Vector3(6, 0, 6), player, weapon), enemy: false);
         s.Arena.Step();
         Assert.Equal(speed, enemy.Character!.BulletSpeed, 4);
-        Assert.Equal(minion, enemy.Character.minion);
+        Assert.Equal(minion, enemy.Character.Minion);
         Assert.Equal(shell, enemy.Character.UsesLauncher);
     }
 
@@ -168,7 +168,7 @@ public class EnemyTests
         s.Arena.Do(() => s.Enemy.Character!.Health = 0f);
         s.Arena.Step(3);
         Assert.True(s.Enemy.GameObject.ActiveSelf);
-        Assert.Equal(0, s.Arena.Read(() => GameController.kill));
+        Assert.Equal(0, s.Arena.Read(() => GameController.Kill));
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class EnemyTests
         EnemyController second = null!;
         using var s = new Setup(new Vector3(0, 0, 30), (a, player) => second = a.Enemy("Second", new Vector3(8, 0, 0), player));
         s.Arena.Step();
-        s.Arena.Do(() => GameController.win = true);
+        s.Arena.Do(() => GameController.Win = true);
         s.Arena.Step();
         Assert.False(s.Enemy.GameObject.ActiveSelf);
         Assert.False(second.GameObject.ActiveSelf);
@@ -199,14 +199,14 @@ public class EnemyTests
         s.Arena.Do(() => s.Player.Position = new Vector3(0, 0, 30));
 
         // Another enemy comes close: solid until he leaves.
-        s.Arena.Do(() => other.nav!.Warp(new Vector3(1.2f, 0, 0)));
+        s.Arena.Do(() => other.Nav!.Warp(new Vector3(1.2f, 0, 0)));
         s.Arena.Step(2);
         for (var frame = 0; frame < 6; frame++)
         {
             Assert.False(sphere.IsTrigger, $"the sphere turned back into a trigger {frame} frames on, with the enemy still inside");
             s.Arena.Step();
         }
-        s.Arena.Do(() => other.nav!.Warp(new Vector3(8, 0, 0)));
+        s.Arena.Do(() => other.Nav!.Warp(new Vector3(8, 0, 0)));
         s.Arena.Step(3);
         Assert.True(sphere.IsTrigger);
     }

@@ -49,7 +49,7 @@ public class GameplayTests
         using var g = new GameplayFixture(0, seed: s => s.SetInt("Obat", 5));
         Assert.Equal("5 x", g.TextOf("TextHeal"));
         Assert.Equal("5 x", g.Read(() => g.Game.Heal2!.Content));
-        Assert.Equal(5, g.Read(() => GameController.medic));
+        Assert.Equal(5, g.Read(() => GameController.Medic));
     }
 
     public static TheoryData<int, float, int, float> HealCases => new()
@@ -71,7 +71,7 @@ public class GameplayTests
         var heals = g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name);
         g.Press(Key.H);
         Assert.Equal(after, g.Player.Health, 4);
-        Assert.Equal(kitsAfter, g.Read(() => GameController.medic));
+        Assert.Equal(kitsAfter, g.Read(() => GameController.Medic));
         Assert.Equal(kitsAfter, g.Store.GetInt("Obat"));
         Assert.Equal(kits != kitsAfter ? 1 : 0, g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name) - heals);
     }
@@ -175,7 +175,7 @@ public class GameplayTests
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
         g.Do(() => g.Player.Transform.Position = flag);
         g.Step(3);
-        Assert.True(g.Read(() => GameController.win));
+        Assert.True(g.Read(() => GameController.Win));
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Winner"));
         Assert.DoesNotContain(enemies, e => e.GameObject.ActiveSelf);
@@ -198,7 +198,7 @@ public class GameplayTests
         var kit = g.Read(() => GameObject.FindWithTag("Obat")!);
         g.Do(() => g.Player.Transform.Position = kit.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(1, g.Read(() => GameController.medic));
+        Assert.Equal(1, g.Read(() => GameController.Medic));
         Assert.False(kit.ActiveSelf);
         // Picked-up medicine reaches the profile only with a heal or a win.
         Assert.Equal(0, g.Store.GetInt("Obat"));
@@ -238,9 +238,9 @@ public class GameplayTests
         using var g = new GameplayFixture(0, seed: s => s.SetInt("UseWeapon", kind));
         Assert.Equal(tag, g.Player.BulletTag);
         Assert.Equal(shells, g.Player.UsesLauncher);
-        Assert.Equal(minions, g.Player.minion);
+        Assert.Equal(minions, g.Player.Minion);
         g.Do(g.Player.Shoot);
-        Assert.Equal(tag, g.Player.bullet!.Tag);
+        Assert.Equal(tag, g.Player.Bullet!.Tag);
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public class GameplayTests
         Assert.True(g.Active("ButtonHeal"));
         Assert.False(g.Active("UIMedicPC"));
         g.Click("ButtonFire");
-        Assert.NotNull(g.Player.bullet);
+        Assert.NotNull(g.Player.Bullet);
         g.Do(() => g.Player.Health = 0.5f);
         g.Click("ButtonHeal");
         Assert.Equal(1f, g.Player.Health, 4);
@@ -293,7 +293,7 @@ public class GameplayTests
         });
         Assert.Equal("Bea", g.TextOf("TextName"));
         Assert.Equal(40, g.Read(() => DataController.Coins));
-        Assert.True(g.Read(() => Duskvane.Game.Shop.ShopController.hits[0]) > 0);
+        Assert.True(g.Read(() => Duskvane.Game.Shop.ShopController.Hits[0]) > 0);
         Assert.Equal(2, g.Read(() => Duskvane.Game.Menus.LevelController.Level));
     }
 }

@@ -32,7 +32,7 @@ public class LevelBuilderTests
     public void The_root_is_inactive_and_holds_every_piece_under_its_tag()
     {
         var (game, root) = Built();
-        using var _g = game;
+        using var owned = game;
         Assert.Equal("Level 4", root.Name);
         Assert.False(root.ActiveSelf);
         Assert.Null(game.Read(() => GameObject.FindWithTag("PosStart")));
@@ -61,7 +61,7 @@ public class LevelBuilderTests
     public void Shown_the_level_is_solid_where_it_blocks_and_its_mesh_is_the_process_mesh()
     {
         var (game, root) = Built();
-        using var _g = game;
+        using var owned = game;
         Assert.Null(NavMesh.For(game.Process));
         game.Act(() => root.SetActive(true));
         game.Step(2);
@@ -100,7 +100,7 @@ public class LevelBuilderTests
     public void A_body_walking_the_top_corridor_touches_the_coin_and_a_body_at_the_flag_touches_it()
     {
         var (game, root) = Built();
-        using var _g = game;
+        using var owned = game;
         game.Act(() => root.SetActive(true));
         var toucher = game.Act(() =>
         {

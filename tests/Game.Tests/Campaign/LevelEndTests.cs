@@ -32,12 +32,12 @@ public sealed class LevelEndTests
     {
         g.Do(() =>
         {
-            GameController.kill = kills;
+            GameController.Kill = kills;
             GameController.Coins = coins;
-            GameController.medic = medic;
+            GameController.Medic = medic;
             if (won || bothHold)
             {
-                GameController.win = true;
+                GameController.Win = true;
             }
             if (!won || bothHold)
             {
@@ -157,7 +157,7 @@ public sealed class LevelEndTests
             Assert.True(g.Game.Level[1].ActiveSelf);
             Assert.False(g.Active("RetryScene"));
             Assert.True(g.Active("UIGame"));
-            Assert.Equal((3, false, false), g.Read(() => (GameController.Lives, GameController.win, g.Game.Booked)));
+            Assert.Equal((3, false, false), g.Read(() => (GameController.Lives, GameController.Win, g.Game.Booked)));
             Assert.Equal(3, g.Read(() => MenuController.Screen));
         }
 
@@ -183,7 +183,7 @@ public sealed class LevelEndTests
         void HideWall() => g.Do(() =>
         {
             wall.Enabled = false;
-            CameraCollision.tamp = wall.GameObject;
+            CameraCollision.Tamp = wall.GameObject;
         });
         g.Do(() => enemy.SetActive(false));
         HideWall();
@@ -192,7 +192,7 @@ public sealed class LevelEndTests
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
         Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
-        Assert.Equal((0, 0, 3), g.Read(() => (GameController.kill, GameController.Coins, GameController.Lives)));
+        Assert.Equal((0, 0, 3), g.Read(() => (GameController.Kill, GameController.Coins, GameController.Lives)));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
@@ -233,7 +233,7 @@ public sealed class LevelEndTests
         FinishTally(g);
 
         WatchRewardedAdvert(g);
-        Assert.Equal((4, 20, 3), g.Read(() => (GameController.kill, GameController.Coins, GameController.Lives)));
+        Assert.Equal((4, 20, 3), g.Read(() => (GameController.Kill, GameController.Coins, GameController.Lives)));
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
@@ -289,7 +289,7 @@ public sealed class LevelEndTests
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
         Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
-        Assert.Equal((0, 0), g.Read(() => (GameController.kill, GameController.Coins)));
+        Assert.Equal((0, 0), g.Read(() => (GameController.Kill, GameController.Coins)));
         Assert.True(g.Active("RetryScene"));
     }
 }

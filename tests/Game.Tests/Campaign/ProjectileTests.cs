@@ -31,11 +31,11 @@ public class ProjectileTests
         {
             shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter", weapon: weapon);
             shooter.UsesLauncher = weapon is "Weapon5" or "Weapon6";
-            shooter.minion = weapon == "Weapon3";
+            shooter.Minion = weapon == "Weapon3";
             Arena.Block("Target", new Vector3(0, 1, 6), new Vector3(4, 4, 0.4f), struck);
         });
         arena.Do(shooter.Shoot);
-        var shot = shooter.bullet!;
+        var shot = shooter.Bullet!;
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100), "the projectile never struck");
         var spawned = arena.Read(() => Effects.Where(e => GameObject.Find(e) is not null).ToArray());
         Assert.Equal(expected, spawned);
@@ -56,7 +56,7 @@ public class ProjectileTests
         Character shooter = null!;
         using var arena = new Arena(a => shooter = a.Shooter("Shooter", Vector3.Zero, "Shooter"));
         arena.Do(shooter.Shoot);
-        var shot = shooter.bullet!.Transform;
+        var shot = shooter.Bullet!.Transform;
         var start = shot.Position.Z;
         arena.Step(3);
         Assert.Equal(start + 1.5f, shot.Position.Z, 3);
@@ -96,7 +96,7 @@ public class ProjectileTests
         for (var i = 0; i < 4; i++)
         {
             arena.Do(shooter.Shoot);
-            Assert.NotNull(shooter.bullet);
+            Assert.NotNull(shooter.Bullet);
             arena.Step(5);
         }
         Assert.Equal(4, arena.Pooler.Bullets.Count(b => b.ActiveSelf));
@@ -104,13 +104,13 @@ public class ProjectileTests
         var before = arena.Plays(shot);
         arena.Do(shooter.Shoot);
         arena.Step();
-        Assert.Null(shooter.bullet);
+        Assert.Null(shooter.Bullet);
         Assert.True(shooter.Shooting);
         Assert.Equal(before + 1, arena.Plays(shot));
         Assert.Equal(4, arena.Pooler.Bullets.Count(b => b.ActiveSelf));
         Assert.True(arena.Host.RunUntil(() => arena.Pooler.Bullets.Any(b => !b.ActiveSelf), 100));
         arena.Do(shooter.Shoot);
-        Assert.NotNull(shooter.bullet);
+        Assert.NotNull(shooter.Bullet);
         // Shots into an untagged body make no effects: nothing new exists after all of them.
         Assert.Equal(objects, arena.Process.ObjectCount);
     }
@@ -128,10 +128,10 @@ public class ProjectileTests
         for (var i = 0; i < 5; i++)
         {
             arena.Do(shooter.Shoot);
-            Assert.NotNull(shooter.bullet);
+            Assert.NotNull(shooter.Bullet);
         }
         arena.Do(shooter.Shoot);
-        Assert.Null(shooter.bullet);
+        Assert.Null(shooter.Bullet);
         Assert.Equal(ObjectPooler.ShellCount, arena.Pooler.Shells.Count);
     }
 
@@ -148,12 +148,12 @@ public class ProjectileTests
             slow.BulletSpeed = 0.3f;
         });
         arena.Do(fast.Shoot);
-        var first = fast.bullet!.Transform;
+        var first = fast.Bullet!.Transform;
         arena.Step();
         var z = first.Position.Z;
         arena.Do(slow.Shoot);
         arena.Step();
         Assert.Equal(z + 0.3f, first.Position.Z, 3);
-        Assert.Equal(0.3f, arena.Read(() => ProjectileController.speed));
+        Assert.Equal(0.3f, arena.Read(() => ProjectileController.Speed));
     }
 }

@@ -157,7 +157,7 @@ public class TouchControlTests
         using var rig = new ControlsRig(pc: false);
         Assert.Same(rig.Panel.MoveStick, rig.Controller.MoveStick);
         Assert.Same(rig.Panel.AimStick, rig.Controller.AimStick);
-        Assert.Same(rig.Panel.Panel, rig.Controller.control);
+        Assert.Same(rig.Panel.Panel, rig.Controller.Control);
         Assert.Equal(["Control", "Walk", "Rotate"], new[] { rig.Panel.Panel.Tag, rig.Panel.MoveStick.GameObject.Tag, rig.Panel.AimStick.GameObject.Tag });
 
         Joystick? spare = null;
@@ -204,7 +204,7 @@ public class ControlPanelShowingTests
         }
         rig.Game.Act(() =>
         {
-            Duskvane.Game.Menus.MenuController.multi = multi;
+            Duskvane.Game.Menus.MenuController.Multi = multi;
             rig.Panel.Panel.SetActive(false);
         });
         rig.Game.Step();

@@ -44,7 +44,7 @@ public class FlagTests
             Assert.Equal(won, g.Read(() => c.Win!.ActiveSelf));
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
             Assert.Equal(won ? 10 : 2, g.Read(() => NetworkController.Score));
-            Assert.Equal(won ? 300 : 0, g.Read(() => NetworkController.coin));
+            Assert.Equal(won ? 300 : 0, g.Read(() => NetworkController.Coin));
             Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => DataController.Coins));
             Assert.Equal(won ? 1 : 0, g.Read(() => DataController.TeamWins));
             Assert.Equal("Your Score : " + (won ? 10 : 2), MatchRig.TextOf(g, "TextScore"));
@@ -68,7 +68,7 @@ public class FlagTests
         rig.Step(120);
         Assert.Equal("Red", late.Read(() => NetworkController.Team));
         Assert.False(late.Read(() => MatchRig.Controller(late).Booked), "the late joiner was handed the old match's result");
-        Assert.Equal(0, late.Read(() => NetworkController.coin));
+        Assert.Equal(0, late.Read(() => NetworkController.Coin));
         Assert.Equal(0, late.Read(() => DataController.TeamWins));
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.

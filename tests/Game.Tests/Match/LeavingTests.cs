@@ -18,7 +18,7 @@ public class LeavingTests
         var ann = rig.Join("Ann");
         var bob = rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => { TeamScore.Red = 3; NetworkController.coin = 6; });
+        ann.Act(() => { TeamScore.Red = 3; NetworkController.Coin = 6; });
         ann.Input.Press(Duskvane.Engine.Input.Key.Escape);
         rig.Play(ann);
         Assert.True(ann.Read(() => MatchRig.Controller(ann).PausePanel!.ActiveSelf));

@@ -23,8 +23,8 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() =>
         {
-            NetworkController.coin = 9;
-            NetworkController.life = 1;
+            NetworkController.Coin = 9;
+            NetworkController.Life = 1;
             TeamScore.Red = 4;
             NetworkController.Health = 0;
         });
@@ -58,7 +58,7 @@ public class MatchEndTests
         ann.Act(() =>
         {
             TeamScore.Red = 4;
-            NetworkController.coin = 9;
+            NetworkController.Coin = 9;
             NetworkController.RedTookFlag = true;
         });
         rig.Step(2);

@@ -56,7 +56,7 @@ internal sealed class MatchRig : IDisposable
             Assert.True(Rooms.RunUntil(() => link.InRoom), name + " never made the room");
             game.Act(() =>
             {
-                RoomSetting.mode = mode;
+                RoomSetting.Mode = mode;
                 NetworkController.Arrival = 1;
                 link.LoadLevel(RoomSetting.SceneNameGame);
             });
@@ -65,7 +65,7 @@ internal sealed class MatchRig : IDisposable
         {
             game.Act(() =>
             {
-                RoomSetting.mode = null;
+                RoomSetting.Mode = null;
                 link.JoinRoom(RoomName);
             });
         }

@@ -41,7 +41,7 @@ public class MatchSceneTests
         rig.Step();
         Assert.Equal("Weapon4", ann.Read(() => bullet.GameObject.Tag));
         var speed = ann.Read(() => ShopController.BulletSpeedTable[4]);
-        Assert.Equal(speed, ann.Read(() => bullet.speed));
+        Assert.Equal(speed, ann.Read(() => bullet.Speed));
         var before = MatchRig.Position(ann, bullet);
         rig.Step(5);
         Assert.Equal(5 * speed, Vector3.Distance(before, MatchRig.Position(ann, bullet)), 3);

@@ -23,8 +23,8 @@ public class ScoreTests
             Assert.Equal("Red\n1", MatchRig.TextOf(g, "TextScoreRed"));
             Assert.Equal("Blue\n0", MatchRig.TextOf(g, "TextScoreBlue"));
         }
-        Assert.Equal(1, ann.Read(() => NetworkController.kill));
-        Assert.Equal(0, bob.Read(() => NetworkController.kill));
+        Assert.Equal(1, ann.Read(() => NetworkController.Kill));
+        Assert.Equal(0, bob.Read(() => NetworkController.Kill));
         Assert.Equal("2", MatchRig.TextOf(bob, "TextLives"));
         Assert.Equal("3", MatchRig.TextOf(cid, "TextLives"));
     }
@@ -60,13 +60,13 @@ public class ScoreTests
         rig.Rooms.Stalled.Add(ann);
         var bob = rig.Join("Bob");
         rig.Step(20);
-        Assert.Equal(NetworkController.Morning, bob.Read(() => RoomSetting.mode));
+        Assert.Equal(NetworkController.Morning, bob.Read(() => RoomSetting.Mode));
 
         rig.Rooms.Stalled.Remove(ann);
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(NetworkController.Night, g.Read(() => RoomSetting.mode));
+            Assert.Equal(NetworkController.Night, g.Read(() => RoomSetting.Mode));
             Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.Flashlight!.ActiveSelf)));
             Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
         }
@@ -84,7 +84,7 @@ public class ScoreTests
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => RoomSetting.mode));
+            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => RoomSetting.Mode));
             var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.Flashlight!.ActiveSelf)).ToList();
             Assert.Equal(3, lights.Count);
             Assert.All(lights, on => Assert.Equal(night, on));

@@ -35,7 +35,7 @@ internal sealed class UdpMatch : IDisposable
         var g = new MenuFixture(new GameSettings { PC = true, RoomServer = "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }, MenuFixture.Named(name));
         Players.Add(g);
         g.Click("ButtonPlay", "ButtonTeamMatch");
-        Assert.True(Until(() => g.Read(() => Lobby(g).on) && Room(g).InLobby), name + " never reached the lobby");
+        Assert.True(Until(() => g.Read(() => Lobby(g).On) && Room(g).InLobby), name + " never reached the lobby");
         Frames(2);
         if (Players.Count == 1)
         {

@@ -48,9 +48,9 @@ public sealed class EmbeddedServerTests
         using var ann = Player("Ann", new GameSettings { EmbeddedRoomPort = port });
         using var bo = Player("Bo", new GameSettings { EmbeddedRoomPort = port });
         ann.Click("ButtonPlay", "ButtonTeamMatch");
-        Assert.True(Until(() => ann.Read(() => Lobby(ann).on) && Room(ann).InLobby, ann));
+        Assert.True(Until(() => ann.Read(() => Lobby(ann).On) && Room(ann).InLobby, ann));
         bo.Click("ButtonPlay", "ButtonTeamMatch");
-        Assert.True(Until(() => bo.Read(() => Lobby(bo).on) && Room(bo).InLobby, ann, bo));
+        Assert.True(Until(() => bo.Read(() => Lobby(bo).On) && Room(bo).InLobby, ann, bo));
         Assert.Contains(ann.Process.Log.Lines, l => l.Text.Contains($"embedded room server listening on 127.0.0.1:{port}"));
         Assert.Contains(bo.Process.Log.Lines, l => l.Text.Contains("is taken; connecting to the server there"));
 
@@ -63,8 +63,8 @@ public sealed class EmbeddedServerTests
         bo.Click("Join Button");
         Assert.True(Until(() => bo.SceneName == RoomSetting.SceneNameGame && Room(ann).Players.Count == 2, ann, bo));
         Assert.Equal([1, 2], new[] { ann, bo }.Select(g => g.Read(() => NetworkController.Arrival)));
-        Assert.Equal("morning", ann.Read(() => RoomSetting.mode));
-        Assert.Null(bo.Read(() => RoomSetting.mode));
+        Assert.Equal("morning", ann.Read(() => RoomSetting.Mode));
+        Assert.Null(bo.Read(() => RoomSetting.Mode));
         Assert.Equal(["Ann", "Bo"], Room(bo).Players.OrderBy(p => p.Slot).Select(p => p.Name));
     }
 
@@ -79,7 +79,7 @@ public sealed class EmbeddedServerTests
             ann.Click("ButtonPlay", "ButtonTeamMatch");
             Assert.True(Until(() => Room(ann).InLobby, ann));
             bo.Click("ButtonPlay", "ButtonTeamMatch");
-            Assert.True(Until(() => bo.Read(() => Lobby(bo).on) && Room(bo).InLobby, ann, bo));
+            Assert.True(Until(() => bo.Read(() => Lobby(bo).On) && Room(bo).InLobby, ann, bo));
         }
         finally
         {
@@ -89,7 +89,7 @@ public sealed class EmbeddedServerTests
         Assert.True(Until(() => bo.Active("DisconnectScene"), bo));
         Assert.Equal("Your Disconnect !", bo.TextOf("RoomStatus"));
         bo.Click("ButtonRetry");
-        Assert.True(Until(() => bo.Read(() => Lobby(bo).on) && Room(bo).InLobby && bo.Active("ConnectScene"), bo));
+        Assert.True(Until(() => bo.Read(() => Lobby(bo).On) && Room(bo).InLobby && bo.Active("ConnectScene"), bo));
         Assert.Contains(bo.Process.Log.Lines, l => l.Text.Contains($"embedded room server listening on 127.0.0.1:{port}"));
     }
 

@@ -33,7 +33,7 @@ internal sealed class LobbyFixture : IDisposable
     /// <summary>Past the 3-second wait, with the lobby listing.</summary>
     public void Listing()
     {
-        Assert.True(Rig.RunUntil(() => Menu.Read(() => Lobby.on) && Link.InLobby, 300), "the lobby never listed");
+        Assert.True(Rig.RunUntil(() => Menu.Read(() => Lobby.On) && Link.InLobby, 300), "the lobby never listed");
         Rig.Step();
     }
 
@@ -160,7 +160,7 @@ public sealed class LobbyTests
         Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame));
         // The row said 1 player, so it would have given 2; the room has three, so this player is the fourth.
         Assert.Equal(4, fx.Menu.Read(() => NetworkController.Arrival));
-        Assert.Null(fx.Menu.Read(() => RoomSetting.mode));
+        Assert.Null(fx.Menu.Read(() => RoomSetting.Mode));
     }
 
     [Fact]
@@ -228,7 +228,7 @@ public sealed class LobbyTests
         fx.Menu.Click("ButtonCreateRoom");
         fx.Rig.Step(3);
         Assert.Equal("Error: Can't create room (room name maybe already used).", fx.Text("RoomError"));
-        Assert.True(fx.Menu.Read(() => fx.Lobby.on));
+        Assert.True(fx.Menu.Read(() => fx.Lobby.On));
         fx.Rig.Step(200); // 3.3 s
         Assert.NotEqual(string.Empty, fx.Text("RoomError"));
         fx.Rig.Step(60);
@@ -249,7 +249,7 @@ public sealed class LobbyTests
         fx.Rig.Step(5);
 
         Assert.StartsWith("Error: Can't join room (full or unknown room name). ", fx.Text("RoomError"));
-        Assert.True(fx.Menu.Read(() => fx.Lobby.on));
+        Assert.True(fx.Menu.Read(() => fx.Lobby.On));
         Assert.True(fx.Menu.Active("ConnectScene"));
         Assert.True(fx.Menu.Active("ButtonRoomBack"));
         Assert.Equal(string.Empty, fx.Text("RoomStatus"));
@@ -284,7 +284,7 @@ public sealed class LobbyTests
         Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame, 60), "the match scene never opened");
         fx.Rig.Step(3);
 
-        Assert.Equal("night", fx.Menu.Read(() => RoomSetting.mode));
+        Assert.Equal("night", fx.Menu.Read(() => RoomSetting.Mode));
         Assert.Equal(1, fx.Menu.Read(() => NetworkController.Arrival));
         Assert.Equal("Red", fx.Menu.Read(() => NetworkController.Team));
         Assert.Equal(Duskvane.Game.Scenes.GameplayScene.NightAmbient, fx.Menu.Read(() => fx.Menu.Game.Process.Scenes.Active.Lighting.AmbientColor));
