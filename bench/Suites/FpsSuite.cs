@@ -1,9 +1,13 @@
+using Duskvane.Game;
 using Duskvane.Desktop.Demo;
 using Duskvane.Desktop.Hosting;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Platform;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Bench.Suites;
 

@@ -3,7 +3,10 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Audio;
-using Duskvane.Game.Platform;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Bench.Suites;
 

@@ -1,4 +1,6 @@
-using Duskvane.Game.Platform;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

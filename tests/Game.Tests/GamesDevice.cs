@@ -3,9 +3,10 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Platform;
-using Duskvane.Game.Profile;
 using Duskvane.Online.Games.Server;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

@@ -3,8 +3,10 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

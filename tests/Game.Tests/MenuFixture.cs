@@ -2,10 +2,11 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
-using Duskvane.Game;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

@@ -1,6 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Tests;
 
@@ -73,7 +74,7 @@ public sealed class ProfileTests
     {
         using var process = new GameProcess();
         var service = new FakeGamesService();
-        process.Services.Set<Duskvane.Game.Platform.IGamesService>(service);
+        process.Services.Set<Duskvane.Game.GamesService.IGamesService>(service);
         using var scope = process.Enter();
         DataController.Coins = 10;
         DataController.SaveCoins(10);
@@ -132,7 +133,7 @@ public sealed class ProfileTests
     {
         using var process = new GameProcess();
         var service = new FakeGamesService();
-        process.Services.Set<Duskvane.Game.Platform.IGamesService>(service);
+        process.Services.Set<Duskvane.Game.GamesService.IGamesService>(service);
         using var scope = process.Enter();
         switch (counter)
         {

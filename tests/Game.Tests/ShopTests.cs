@@ -1,8 +1,10 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

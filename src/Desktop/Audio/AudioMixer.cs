@@ -1,4 +1,3 @@
-using System.Numerics;
 using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
 using Raylib_cs;

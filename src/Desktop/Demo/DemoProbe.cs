@@ -1,5 +1,4 @@
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Rendering;
 
 namespace Duskvane.Desktop.Demo;
 

@@ -1,5 +1,8 @@
-using Duskvane.Game.Platform;
 using Raylib_cs;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Hosting;
 

@@ -171,7 +171,7 @@ internal sealed class WindowHost : IDisposable
         FillResolutions();
         audio = AudioMixer.Open(process.Log);
         process.Services.Set<IScreenCapture>(capture);
-        process.Services.Set<Game.Platform.IClipboard>(new WindowClipboard());
+        process.Services.Set<Game.Shell.IClipboard>(new WindowClipboard());
         FitPicture();
         // The menu is built before the first frame: it reads the screen as the player will see it.
         SyncScreenModel();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Raylib_cs;
 using Transform = Duskvane.Engine.Core.Transform;

@@ -6,7 +6,6 @@ using Raylib_cs;
 using Material = Duskvane.Engine.Rendering.Material;
 using Camera = Duskvane.Engine.Rendering.Camera;
 using Mesh = Duskvane.Engine.Rendering.Mesh;
-using Transform = Duskvane.Engine.Core.Transform;
 using EngineColor = Duskvane.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;

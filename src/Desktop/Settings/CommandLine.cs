@@ -1,6 +1,9 @@
 using System.Globalization;
-using Duskvane.Game.Campaign;
-using Duskvane.Game.Platform;
+using Duskvane.Game.Adverts;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Levels;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Settings;
 

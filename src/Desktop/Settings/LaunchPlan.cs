@@ -1,4 +1,8 @@
-using Duskvane.Game.Platform;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
+using Duskvane.Game;
 
 namespace Duskvane.Desktop.Settings;
 

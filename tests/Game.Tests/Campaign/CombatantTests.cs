@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
-using Duskvane.Game.Campaign;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -5,6 +5,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Profile;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -2,6 +2,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Navigation;
 using Duskvane.Game.Campaign;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

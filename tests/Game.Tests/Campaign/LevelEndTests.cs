@@ -4,8 +4,12 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
+using Duskvane.Game.Adverts;
+using Duskvane.Game.Levels;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Campaign;
 

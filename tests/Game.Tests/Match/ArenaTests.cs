@@ -1,5 +1,5 @@
-using Duskvane.Game.Campaign;
 using Duskvane.Game.Match;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;
 

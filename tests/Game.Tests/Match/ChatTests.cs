@@ -68,7 +68,7 @@ public class ChatTests
         var bob = rig.Join("Bob");
         rig.Step(5);
         var longLine = "x\ny" + new string('z', 200);
-        ann.Act(() => ann.Read(() => MatchRig.Component<Duskvane.Game.Platform.NetworkView>(ann, "NetworkController"))!.RPC("Chat", longLine));
+        ann.Act(() => ann.Read(() => MatchRig.Component<Duskvane.Game.Rooms.NetworkView>(ann, "NetworkController"))!.RPC("Chat", longLine));
         rig.Step(3);
         var shown = bob.Read(() => MatchRig.Chat(bob).Lines[^1]);
         Assert.StartsWith("Ann : x y", shown, StringComparison.Ordinal);

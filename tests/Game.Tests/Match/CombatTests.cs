@@ -2,9 +2,9 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game.Audio;
-using Duskvane.Game.Campaign;
 using Duskvane.Game.Match;
 using Duskvane.Game.Shop;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;
 
@@ -29,7 +29,7 @@ public class CombatTests
     private static int Hurts(HeadlessGame g) => g.Read(() => g.Process.Audio.PlayCount(SoundBank.Shared.Hurt.Name));
 
     private static List<Vector3> Coins(HeadlessGame g) =>
-        g.Read(() => GameObject.FindGameObjectsWithTag("Coin").Where(c => c.GetComponent<Duskvane.Game.Platform.NetworkView>() is not null).Select(c => c.Transform.Position).ToList());
+        g.Read(() => GameObject.FindGameObjectsWithTag("Coin").Where(c => c.GetComponent<Duskvane.Game.Rooms.NetworkView>() is not null).Select(c => c.Transform.Position).ToList());
 
     [Fact]
     public void A_Weapon2_hit_takes_that_kind_of_damage_on_its_owner_and_hurts_aloud_on_every_client()

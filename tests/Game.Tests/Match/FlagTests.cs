@@ -1,8 +1,8 @@
 using System.Numerics;
 using Duskvane.Engine.Hosting;
-using Duskvane.Game.Campaign;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
+using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;
 

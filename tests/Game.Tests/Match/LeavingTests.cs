@@ -1,9 +1,10 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -2,9 +2,11 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
-using Duskvane.Game.Menus;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Profile;
+using Duskvane.Game.Adverts;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

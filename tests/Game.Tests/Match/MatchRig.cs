@@ -4,9 +4,11 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
-using Duskvane.Game.Platform;
 using Duskvane.Game.Tests.Rooms;
 using Duskvane.Online.Rooms.Client;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 
@@ -134,8 +136,8 @@ internal static class Moves
     }
 
     /// <summary>A point on the floor of an arena cell.</summary>
-    public static Vector3 Floor(HeadlessGame game, Duskvane.Game.Campaign.GridCell cell) =>
-        Duskvane.Game.Campaign.LevelMap.WorldPosition(cell) + new Vector3(0, 0.05f, 0);
+    public static Vector3 Floor(HeadlessGame game, Duskvane.Game.Levels.GridCell cell) =>
+        Duskvane.Game.Levels.LevelMap.WorldPosition(cell) + new Vector3(0, 0.05f, 0);
 
-    public static Duskvane.Game.Campaign.LevelMap Map(HeadlessGame game) => game.Read(() => MatchArena.Current!.Map);
+    public static Duskvane.Game.Levels.LevelMap Map(HeadlessGame game) => game.Read(() => MatchArena.Current!.Map);
 }

@@ -4,8 +4,10 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Navigation;
 using Duskvane.Game.Match;
-using Duskvane.Game.Platform;
 using Duskvane.Online.Rooms.Server;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 
@@ -137,7 +139,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         {
             var map = MatchArena.Current!.Map;
             var flag = NetworkController.Team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
-            return (own.Transform.Position, Duskvane.Game.Campaign.LevelMap.WorldPosition(flag), NetworkController.Team);
+            return (own.Transform.Position, Duskvane.Game.Levels.LevelMap.WorldPosition(flag), NetworkController.Team);
         });
         if (!runner)
         {

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
-using Duskvane.Game.Platform;
 using Duskvane.Online.Rooms.Server;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -1,5 +1,7 @@
 using Duskvane.Engine.Core;
-using Duskvane.Game.Platform;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.Physics;
+using Duskvane.Engine.Rendering;
+using Duskvane.Game.Controls;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
+
+namespace Duskvane.Game.Campaign;
+
+/// <summary>
+/// The campaign player: fires the equipped weapon, passes input to the movement
+/// controller, heals with a medicine kit, loses a life and respawns with a grace
+/// when health falls below zero, and picks up coins, medicine and the flag.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    /// <summary>Coins a coin pickup is worth.</summary>
+    public const int CoinValue = 5;
+
+    /// <summary>Health one medicine kit gives back.</summary>
+    public const float HealAmount = 0.5f;
+
+    public Controller? Control;
+    public Character? Character;
+
+    /// <summary>Template of the effect left where a coin was taken.</summary>
+    public string CoinSparkle = CampaignTemplates.CoinSparkle;
+
+    public ParticleSystem? HealParticles;
+
+    protected override void Awake()
+    {
+        Control ??= GetComponent<Controller>();
+        Character ??= GetComponent<Character>();
+    }
+
+    protected override void Start()
+    {
+        var character = Character!;
+        var kind = ShopController.Equipped;
+        if (kind < 0 || kind >= ShopController.WeaponKinds)
+        {
+            Process.Log.Warning($"campaign: the equipped weapon kind {kind.ToString(CultureInfo.InvariantCulture)} is not a weapon; the player carries kind 0");
+            kind = 0;
+        }
+        if (kind is 5 or 6)
+        {
+            character.UsesLauncher = true;
+        }
+        else if (kind == 3)
+        {
+            character.Minion = true;
+        }
+        character.BulletTag = "Weapon" + kind.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        var character = Character!;
+        if (MenuController.PC)
+        {
+            Control?.KeyboardInput();
+            // An H typed into the games service's overlay is a letter, not a medicine kit.
+            if (Input.GetKeyDown(Key.H) && !GamesOverlay.TakesKeys)
+            {
+                UseMedicine();
+            }
+        }
+        else
+        {
+            Control?.TouchControl();
+        }
+
+        if (GameController.Dead)
+        {
+            GameController.Timer += Time.DeltaTime;
+        }
+        if (GameController.Timer >= GameController.TipSeconds && GameController.Dead)
+        {
+            GameController.Dead = false;
+            GameController.Timer = 0;
+        }
+
+        if (character.Health < 0)
+        {
+            if (GameController.Lives > 0)
+            {
+                GameController.Lives -= 1;
+            }
+            GameController.Dead = true;
+            Control?.SetControl();
+            character.Respawn();
+        }
+    }
+
+    /// <summary>Uses one medicine kit: half a health bar back, the kit count saved at once.</summary>
+    public void UseMedicine()
+    {
+        var character = Character!;
+        // A count below zero (a damaged profile) heals no more than none.
+        if (GameController.Medic <= 0 || character.Health >= 1f)
+        {
+            return;
+        }
+        character.Health += HealAmount;
+        HealParticles?.Play();
+        GameController.Medic -= 1;
+        character.Sound?.HealEffect();
+        DataController.SaveMedicine(GameController.Medic);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Coin"))
+        {
+            GameController.Coins += CoinValue;
+            Character?.Sound?.CoinEffect();
+            go.SetActive(false);
+            if (Process.Templates.Has(CoinSparkle))
+            {
+                Process.Templates.Instantiate(CoinSparkle, go.Transform.Position, go.Transform.Rotation);
+            }
+        }
+        else if (go.CompareTag("Flag"))
+        {
+            GameController.Win = true;
+        }
+        else if (go.CompareTag("Obat"))
+        {
+            Character?.Sound?.PickupEffect();
+            GameController.Medic += 1;
+            go.SetActive(false);
+        }
+    }
+}

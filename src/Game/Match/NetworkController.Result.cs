@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Adverts;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
+
+namespace Duskvane.Game.Match;
+
+// The end of a match: the booking (once), the last view of the soldier, the tally one
+// line a second of game time, a new best score, the buttons, an ordinary advert after
+// the tally, and the rewarded advert that adds 300 coins every time it is watched.
+public sealed partial class NetworkController
+{
+    /// <summary>Coins of a won match, and of each rewarded advert watched to the end.</summary>
+    public const int WinCoins = 300;
+    public const int RewardCoins = 300;
+
+    /// <summary>The tally lines: coins, the side's tally, score.</summary>
+    public Text[] ResultTexts = [];
+    public GameObject? NewBestScore;
+    public GameObject? ShareAds;
+    public GameObject? Button;
+
+    /// <summary>The share panel's two lines (what the shared picture says of the match).</summary>
+    public Text? ShareLevel;
+    public Text? ShareScore;
+
+    /// <summary>The game's identifier at the advert service and its test mode (settings of the build).</summary>
+    public string GameID = string.Empty;
+    public bool TestMode = true;
+
+    /// <summary>The outcome is booked; blocks a second booking, firing and healing.</summary>
+    public bool Booked;
+
+    private Coroutine? tallyRoutine;
+
+    /// <summary>The tally has ended and the buttons are shown.</summary>
+    public bool TallyDone { get; private set; }
+
+    protected override void Awake() => AdService.For(Process).Initialize(GameID, TestMode);
+
+    /// <summary>Books the outcome and starts the tally.</summary>
+    public void ShowResult()
+    {
+        Input.CursorLocked = false;
+        Booked = true;
+        DataController.Coins += Coin;
+        DataController.SaveCoins(DataController.Coins);
+        if (Cam)
+        {
+            Cam!.Transform.Position = SoldierControl.CameraPosition;
+            Cam.Transform.EulerAngles = SoldierControl.CameraAngles;
+        }
+        if (ShareLevel)
+        {
+            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + Team;
+        }
+        if (ShareScore)
+        {
+            ShareScore!.Content = "Score : " + Score.ToString(CultureInfo.InvariantCulture);
+        }
+        GameplayPanel?.SetActive(false);
+        ResultPanel?.SetActive(true);
+        Cam?.GameObject.SetActive(true);
+        TallyDone = false;
+        if (tallyRoutine is not null)
+        {
+            StopCoroutine(tallyRoutine);
+        }
+        tallyRoutine = StartCoroutine(Result());
+    }
+
+    /// <summary>One line a second, then the best score, the buttons and an ordinary advert.</summary>
+    public IEnumerator Result()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        SetLine(0, "Your Coin  : " + Coin.ToString(inv));
+        yield return new WaitForSeconds(1);
+        SetLine(1, "Your Kill  : " + Kill.ToString(inv));
+        yield return new WaitForSeconds(1);
+        SetLine(2, "Your Score : " + Score.ToString(inv));
+        yield return new WaitForSeconds(1);
+        if (DataController.HighScore < Score)
+        {
+            DataController.SaveHighScore(Score);
+            NewBestScore?.SetActive(true);
+        }
+        if (MenuController.PC)
+        {
+            ShareAds?.SetActive(false);
+        }
+        Button?.SetActive(true);
+        if (MenuController.PC)
+        {
+            Input.CursorLocked = false;
+        }
+        TallyDone = true;
+        tallyRoutine = null;
+        AdService.For(Process).Show();
+    }
+
+    /// <summary>One more team win, stored and reported.</summary>
+    public void CheckAchievements()
+    {
+        DataController.TeamWins += 1;
+        DataController.SaveTeamWins(DataController.TeamWins);
+        GamesServiceLink.UnlockTeamAchievement();
+    }
+
+    public void ShowRewardedAd()
+    {
+        AdService.For(Process).ShowRewarded(HandleShowResult);
+    }
+
+    public void HandleShowResult(ShowResult result)
+    {
+        // An answer that arrives after the scene has gone books nothing.
+        if (!AdService.LogResult(Process.Log, result) || IsDestroyed)
+        {
+            return;
+        }
+        DataController.Coins += RewardCoins;
+        Coin += RewardCoins;
+        DataController.SaveCoins(DataController.Coins);
+        SetLine(0, "Your Coin  : " + Coin.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void SetLine(int index, string content)
+    {
+        if (index < ResultTexts.Length && ResultTexts[index])
+        {
+            ResultTexts[index].Content = content;
+            ResultTexts[index].GameObject.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,561 @@
+using System.Globalization;
+using System.Numerics;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Controls;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Levels;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
+
+namespace Duskvane.Game.Match;
+
+/// <summary>
+/// The match controller of "Multiplayer", on the match object. At the start it puts the
+/// player on Red (odd arrival) or Blue (even), makes his soldier at his spawn point and
+/// announces him in the chat; every frame it keeps the heads-up display, reports the
+/// side's zero score and a taken flag to the room, applies night, turns deaths into lost
+/// lives and points for the other side, and decides the outcome from the win flags. It
+/// pauses, leaves and shows the way out when the connection is gone. The end of the match
+/// and its rewards are in the other half of this class.
+/// </summary>
+public sealed partial class NetworkController : Behaviour, IRoomCallbacks
+{
+    public const string Red = "Red";
+    public const string Blue = "Blue";
+    public const string Morning = "morning";
+    public const string Night = "night";
+
+    public const int Lives = 3;
+
+    /// <summary>Health one medicine kit gives back (not capped at full).</summary>
+    public const float HealAmount = 0.5f;
+
+    /// <summary>Seconds the start tips show.</summary>
+    public const float TipSeconds = 8f;
+
+    /// <summary>Seconds between choosing to leave and leaving the room.</summary>
+    public const float LeaveSeconds = 1f;
+
+    public const string TipText = "Keep team flag and Get enemy flag !";
+    public const string TipText2 = "Press H to use !";
+    public const string StartingText = "Starting Game ...";
+    public const string DisconnectText = "Your Disconnect !";
+    public const string ConnectionFailText = "Your Connection Fail !";
+    public const string NoRoomText = "This match has no room: open one from Team match on the mode menu.";
+
+    private static readonly ProcessLocal<int> arrival = new();
+    private static readonly ProcessLocal<string?> side = new();
+    private static readonly ProcessLocal<float> health = new();
+    private static readonly ProcessLocal<int> lives = new();
+    private static readonly ProcessLocal<int> coins = new();
+    private static readonly ProcessLocal<int> tally = new();
+    private static readonly ProcessLocal<int> score = new();
+    private static readonly ProcessLocal<string> lastMode = new();
+    private static readonly ProcessLocal<bool> redTook = new();
+    private static readonly ProcessLocal<bool> blueTook = new();
+    private static readonly ProcessLocal<GameObject?> muzzle = new();
+
+    public string BulletTemplate = MatchTemplates.Bullet;
+    public string ShellTemplate = MatchTemplates.Shell;
+    public string GoldShellTemplate = MatchTemplates.GoldShell;
+    public string MinionTemplate = MatchTemplates.Minion;
+    public GameObject? AimStick;
+    public string[] SoldierTemplates = [MatchTemplates.RedSoldier, MatchTemplates.BlueSoldier];
+    public GameObject[] SpawnPoints = [];
+    public Text? TeamText;
+    public Text? StatusText;
+    public Text? NameText;
+    public Text? CoinsText;
+    public Text? LivesText;
+    public Text? TipsText;
+    public Text? HealTipText;
+    public Text? HealText;
+    public Text? HealKeyText;
+
+    /// <summary>The plain reason under the status line when the connection is gone.</summary>
+    public Text? ReasonText;
+    public Slider? HealthBar;
+    public GameObject? MedicinePanel;
+    public GameObject? MedicineKeyPanel;
+    public GameObject? Soldier;
+    public GameObject? LoadingPanel;
+    public GameObject? GameplayPanel;
+    public GameObject? ResultPanel;
+    public GameObject? PausePanel;
+    public Camera? Cam;
+    public GameObject? Lose;
+    public GameObject? Win;
+    public Light? Sun;
+    public float Elapsed;
+    public string Message = string.Empty;
+    public bool Leaving;
+    public bool Paused;
+    public Vector2 AimStickHome;
+    public TouchArea? AimArea;
+    public Color NightAmbient = new(0.05f, 0.06f, 0.11f);
+    public SkyLook? Sky;
+    public bool On;
+
+    private NetworkView? view;
+    private IRoomClient? room;
+    private readonly HudNumber coinShown = new(string.Empty);
+    private readonly HudNumber lifeShown = new(string.Empty);
+    private readonly HudNumber healShown = new(string.Empty, " x");
+    private string teamShown = "?";
+    private bool leftBooked;
+    private long startFrame;
+    private bool joiner;
+
+    /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
+    public static int Arrival { get => arrival.Value; set => arrival.Value = value; }
+
+    /// <summary>"Red" or "Blue"; none until the first match of the process.</summary>
+    public static string? Team { get => side.Value; set => side.Value = value; }
+
+    /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
+    public static float Health { get => health.Value; set => health.Value = value; }
+
+    public static int Life { get => lives.Value; set => lives.Value = value; }
+
+    /// <summary>Coins earned in this match.</summary>
+    public static int Coin { get => coins.Value; set => coins.Value = value; }
+
+    /// <summary>The local player's side's tally, copied every frame.</summary>
+    public static int Kill { get => tally.Value; set => tally.Value = value; }
+
+    public static int Score { get => score.Value; set => score.Value = value; }
+
+    /// <summary>Day or night as the last "SetMode" told it.</summary>
+    public static string Modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
+
+    /// <summary>The local Red player has touched the Blue flag.</summary>
+    public static bool RedTookFlag { get => redTook.Value; set => redTook.Value = value; }
+
+    /// <summary>The local Blue player has touched the Red flag.</summary>
+    public static bool BlueTookFlag { get => blueTook.Value; set => blueTook.Value = value; }
+
+    /// <summary>The own soldier's muzzle.</summary>
+    public static GameObject? Muzzle { get => muzzle.Value; set => muzzle.Value = value; }
+
+    protected override void Start()
+    {
+        view = GetComponent<NetworkView>();
+        room = Process.Services.Get<IRoomClient>();
+        room?.AddCallbackTarget(this);
+        if (room is not null)
+        {
+            room.IsMessageQueueRunning = true;
+        }
+        startFrame = Time.FrameCount;
+        joiner = RoomSetting.Mode is null;
+        StartMatch();
+        ToConnect();
+        if (AimStick?.GetComponent<RectTransform>() is { } rect)
+        {
+            AimStickHome = rect.AnchoredPosition;
+        }
+        MenuController.Multi = true;
+    }
+
+    protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
+
+    /// <summary>The match values back to a fresh start; the room's win flags cleared.</summary>
+    public void StartMatch()
+    {
+        view?.RPC(RemoteCallNames.WinRed, false);
+        view?.RPC(RemoteCallNames.WinBlue, false);
+        Elapsed = 0;
+        Health = 1;
+        Life = Lives;
+        Score = 0;
+        Kill = 0;
+        Coin = 0;
+        Paused = false;
+        BlueTookFlag = false;
+        RedTookFlag = false;
+        Lose?.SetActive(false);
+        Win?.SetActive(false);
+        Modes = Morning;
+        ResultPanel?.SetActive(false);
+    }
+
+    public void ToConnect()
+    {
+        Cam?.GameObject.SetActive(true);
+        OnJoined();
+        SetText(StatusText, StartingText);
+        // A refused arena has already said why; otherwise a scene opened with no room says so.
+        if (room is not { InRoom: true } && ReasonText is { Content.Length: 0 })
+        {
+            SetText(ReasonText, NoRoomText);
+        }
+    }
+
+    /// <summary>Team, soldier, the play display, and the join notice.</summary>
+    public void OnJoined()
+    {
+        // The room's own slot number: no two players in a room share one, whoever left before.
+        if (room is { InRoom: true, LocalSlot: > 0 })
+        {
+            Arrival = room.LocalSlot;
+        }
+        var odd = Arrival % 2 != 0;
+        Team = odd ? Red : Blue;
+        var template = SoldierTemplates.Length > (odd ? 0 : 1) ? SoldierTemplates[odd ? 0 : 1] : null;
+        if (SpawnPoints.Length == 0)
+        {
+            // No arena to play in (its map was refused): the loading panel stays with the reason and its leave button.
+            return;
+        }
+        if (template is not null && room is { InRoom: true })
+        {
+            var index = Arrival - 1;
+            if (index < 0 || index >= SpawnPoints.Length)
+            {
+                Process.Log.Warning($"match: arrival number {Arrival.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {SpawnPoints.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length + 1).ToString(CultureInfo.InvariantCulture)}");
+                index = (index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length;
+            }
+            var at = SpawnPoints[index].Transform;
+            Soldier = room.Instantiate(template, at.Position, at.Rotation);
+        }
+        LoadingPanel?.SetActive(false);
+        Cam?.GameObject.SetActive(false);
+        GameplayPanel?.SetActive(true);
+        Message = (DataController.UserName ?? string.Empty) + " join game";
+        SendMessage();
+    }
+
+    /// <summary>The notice in <see cref="Message"/> to every chat, while connected.</summary>
+    public void SendMessage()
+    {
+        if (room is { IsConnected: true } && view is not null)
+        {
+            // Plain and short: a long profile name would not fit in a call.
+            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.UserName ?? string.Empty));
+            view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(Message));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (MenuController.PC)
+        {
+            ShowOnce(MedicinePanel, false);
+            ShowOnce(MedicineKeyPanel, true);
+        }
+        var typing = Process.UI.Focused is not null;
+        // Once the result is up there is no play to pause.
+        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !Booked)
+        {
+            Pause();
+        }
+        if (Soldier is null && Team is not null && !On)
+        {
+            Soldier = GameObject.FindWithTag(Team);
+        }
+        if (Soldier is not null)
+        {
+            On = true;
+        }
+        if (room is not { IsConnected: true })
+        {
+            ConditionDisconnect();
+        }
+        if (room is { InRoom: true } && view is not null)
+        {
+            // A taken flag is announced until the taker's tally has ended: long enough for every
+            // client in the room to hear it, and not so long that a player who joins the room
+            // later is handed the finished match's result (and its coins) as he arrives.
+            if (Team == Red)
+            {
+                Kill = TeamScore.Red;
+                view.RPC(RemoteCallNames.ScoreRed, 0);
+                if (RedTookFlag && !TallyDone)
+                {
+                    view.RPC(RemoteCallNames.WinRed, true);
+                }
+            }
+            else if (Team == Blue)
+            {
+                Kill = TeamScore.Blue;
+                view.RPC(RemoteCallNames.ScoreBlue, 0);
+                if (BlueTookFlag && !TallyDone)
+                {
+                    view.RPC(RemoteCallNames.WinBlue, true);
+                }
+            }
+            if (RoomSetting.Mode == Night)
+            {
+                SetNight();
+                view.RPC(RemoteCallNames.SetMode, Night);
+            }
+            else if (joiner && Time.FrameCount > startFrame && (RoomSetting.Mode is null || Modes == Night))
+            {
+                // A joiner plays by the mode that reached him before his first frame in the room.
+                // The calls held while the scene loaded arrive only in the frame after the start,
+                // so the mode is taken then, not in the start's own frame (which has seen none).
+                // A night room's "SetMode" that comes later still (a slow link, a busy server)
+                // turns his match to night when it arrives, rather than leaving him by day.
+                RoomSetting.Mode = Modes;
+                if (RoomSetting.Mode == Night)
+                {
+                    SetNight();
+                }
+            }
+        }
+        ShowHud();
+        if (Elapsed >= TipSeconds)
+        {
+            SetText(TipsText, string.Empty);
+            SetText(HealTipText, string.Empty);
+        }
+        else
+        {
+            if (!Leaving)
+            {
+                SetText(TipsText, TipText);
+                SetText(HealTipText, TipText2);
+            }
+            Elapsed += Time.DeltaTime;
+        }
+        if (Leaving && Elapsed >= LeaveSeconds && room is not null)
+        {
+            room.LeaveRoom();
+            room.Disconnect();
+        }
+        if (MenuController.PC && !Booked && !typing)
+        {
+            if (Input.GetMouseButtonDown(MouseButton.Left) && !Paused && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
+            {
+                Shoot();
+            }
+            if (Input.GetKeyDown(Key.H))
+            {
+                UseMedicine();
+            }
+        }
+        if (Health <= 0)
+        {
+            if (Team == Blue)
+            {
+                view?.RPC(RemoteCallNames.ScoreRed, 1);
+            }
+            if (Team == Red)
+            {
+                view?.RPC(RemoteCallNames.ScoreBlue, 1);
+            }
+            Life -= 1;
+            Health = 1;
+        }
+        if (Life == 0 && !Booked)
+        {
+            Message = (DataController.UserName ?? string.Empty) + " died !";
+            SendMessage();
+            Lose?.SetActive(true);
+            ShowResult();
+        }
+        if ((TeamScore.RedWon && Team == Red) || (TeamScore.BlueWon && Team == Blue))
+        {
+            if (!Booked)
+            {
+                Win?.SetActive(true);
+                Score = Kill * 10;
+                Coin += WinCoins;
+                CheckAchievements();
+                ShowResult();
+            }
+            return;
+        }
+        if ((TeamScore.RedWon && Team == Blue) || (TeamScore.BlueWon && Team == Red))
+        {
+            if (!Booked)
+            {
+                Lose?.SetActive(true);
+                Score = Kill;
+                ShowResult();
+            }
+        }
+    }
+
+    private void ShowHud()
+    {
+        SetText(NameText, DataController.UserName ?? string.Empty);
+        HealthBar?.SetValueWithoutNotify(Health);
+        coinShown.Show(CoinsText, Coin);
+        lifeShown.Show(LivesText, Life);
+        if (!ReferenceEquals(teamShown, Team) && TeamText)
+        {
+            teamShown = Team!;
+            TeamText!.Content = "Team : " + Team;
+        }
+        healShown.Show(HealText, DataController.Medicine);
+        healShown.Show(HealKeyText, DataController.Medicine);
+    }
+
+    /// <summary>Fires one shot from the own soldier's muzzle.</summary>
+    public void Shoot()
+    {
+        SoldierControl.Fired = true;
+        string template;
+        if (CharacterWeapon.ShownLauncher)
+        {
+            template = CharacterWeapon.ShownKind == 6 ? GoldShellTemplate : ShellTemplate;
+        }
+        else
+        {
+            template = CharacterWeapon.ShownKind == 3 ? MinionTemplate : BulletTemplate;
+        }
+        if (Muzzle && room is not null)
+        {
+            room.Instantiate(template, Muzzle!.Transform.Position, Muzzle.Transform.Rotation);
+        }
+    }
+
+    /// <summary>Uses one medicine kit: half a bar back (not capped), the count saved at once.</summary>
+    public void UseMedicine()
+    {
+        if (DataController.Medicine == 0 || Health >= 1)
+        {
+            return;
+        }
+        Health += HealAmount;
+        SoldierControl.Healed = true;
+        DataController.Medicine -= 1;
+        DataController.SaveMedicine(DataController.Medicine);
+    }
+
+    /// <summary>Shows or hides the pause panel; the match runs on meanwhile.</summary>
+    public void Pause()
+    {
+        AimArea?.ResetAimStick();
+        if (Paused)
+        {
+            if (MenuController.PC)
+            {
+                Input.CursorLocked = true;
+            }
+            PauseCondition(false, true);
+            if (Soldier)
+            {
+                Soldier!.SetActive(true);
+            }
+            Paused = false;
+        }
+        else
+        {
+            if (MenuController.PC)
+            {
+                Input.CursorLocked = false;
+            }
+            PauseCondition(true, false);
+            if (Soldier)
+            {
+                Soldier!.SetActive(false);
+            }
+            Paused = true;
+        }
+    }
+
+    public void PauseCondition(bool paused, bool connected)
+    {
+        Cam?.GameObject.SetActive(paused);
+        PausePanel?.SetActive(paused);
+        GameplayPanel?.SetActive(connected);
+    }
+
+    /// <summary>The connection is gone: the loading panel and its leave button; or, once leaving was chosen, the menu.</summary>
+    public void ConditionDisconnect()
+    {
+        if (Leaving)
+        {
+            LeftRoom();
+            return;
+        }
+        Cam?.GameObject.SetActive(true);
+        LoadingPanel?.SetActive(true);
+        GameplayPanel?.SetActive(false);
+        ResultPanel?.SetActive(false);
+        PausePanel?.SetActive(false);
+        if (AimStick?.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchoredPosition = AimStickHome;
+        }
+        AimArea?.ResetAimStick();
+        Input.CursorLocked = false;
+    }
+
+    /// <summary>Night: no reflections, the night ambient and sky, the sun turned down.</summary>
+    public void SetNight() => SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, Sky, Sun);
+
+    /// <summary>The leave buttons: the notice to every chat, and a second later out of the room.</summary>
+    public void Exit()
+    {
+        StartMatch();
+        Leaving = true;
+        Message = (DataController.UserName ?? string.Empty) + " left game";
+        SendMessage();
+        Time.TimeScale = 1;
+    }
+
+    [RemoteCall(RemoteCallNames.SetMode)]
+    public void SetMode(string mode) => Modes = mode;
+
+    void IRoomCallbacks.OnConnectionFail(string address, string reason)
+    {
+        ConditionDisconnect();
+        SetStatus(ConnectionFailText, reason);
+    }
+
+    void IRoomCallbacks.OnDisconnected(string reason)
+    {
+        ConditionDisconnect();
+        StartMatch();
+        SetStatus(DisconnectText, reason);
+    }
+
+    void IRoomCallbacks.OnLeftRoom() => LeftRoom();
+
+    // The room is left (its report, or the connection closed after leaving was chosen):
+    // the menu reopens on its mode menu and the tallies start again from 0.
+    private void LeftRoom()
+    {
+        if (leftBooked)
+        {
+            return;
+        }
+        leftBooked = true;
+        MenuController.Screen = 2;
+        TeamScore.Red = 0;
+        TeamScore.Blue = 0;
+        Process.Scenes.LoadScene(RoomSetting.SceneNameMenu);
+    }
+
+    private void SetStatus(string status, string reason = "")
+    {
+        SetText(StatusText, status);
+        SetText(ReasonText, reason.Length > 0 ? ChatFeature.Plain(reason) : string.Empty);
+    }
+
+    private static void ShowOnce(GameObject? go, bool show)
+    {
+        if (go && go!.ActiveSelf != show)
+        {
+            go.SetActive(show);
+        }
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text && text!.Content != content)
+        {
+            text.Content = content;
+        }
+    }
+}

@@ -1,0 +1,355 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Input;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Campaign;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Shop;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Levels;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shell;
+
+namespace Duskvane.Game.Menus;
+
+/// <summary>
+/// The menu's screens under one state number, <see cref="Screen"/>, that survives
+/// scene loads: 0 exit confirmation, 1 main screen, 2 mode menu, 3 a screen opened
+/// from the mode menu, 4 name entry. Also name entry, campaign start, the
+/// resolution and quality lists, the sound toggles and the developer cheat.
+/// </summary>
+public sealed class MenuController : Behaviour
+{
+    public enum ControlScheme
+    {
+        PC = 0,
+        Touch = 1,
+    }
+
+    private static readonly ProcessLocal<bool> pcMode = new();
+    private static readonly ProcessLocal<int> screen = new(() => 1);
+    private static readonly ProcessLocal<bool> inMatch = new();
+
+    /// <summary>Screen sizes of the resolution list, by index.</summary>
+    public static readonly (int Width, int Height, bool FullScreen)[] Resolutions =
+    [
+        (1366, 768, true),
+        (1280, 720, true),
+        (1024, 720, true),
+        (800, 600, true),
+        (640, 480, false),
+    ];
+
+    public ControlScheme Controls = ControlScheme.PC;
+    public bool UseCheat;
+    public int CheatCount;
+
+    /// <summary>Cheat weights and values (developer settings).</summary>
+    public int CheatMenuWeight = 5;
+    public int CheatSubWeight = 1;
+    public int CheatCoinValue = 7;
+    public int CheatLevelValue = 15;
+
+    public InputField? NameEntry;
+    public Text? Hello;
+    public Text? Highscore;
+
+    /// <summary>0 music, 1 sound effects.</summary>
+    public Toggle[] Sound = [];
+
+    public GameObject? NamePanel;
+    public GameObject? UIMain;
+    public GameObject? UIExit;
+    public GameObject? UIMenu;
+    public GameObject? OptionsPanel;
+    public GameObject? UICredit;
+    public GameObject? UIShop;
+    public GameObject? LevelSelectPanel;
+    public GameObject? UIRoom;
+    public GameObject? GamesPanel;
+
+    public Camera? MainCam;
+    public Camera? Cam;
+
+    public Dropdown? ScreenResolution;
+    public Dropdown? Quality;
+
+    public CreditAnim? Credits;
+
+    /// <summary>Keyboard-and-mouse mode (true) or touch mode.</summary>
+    public static bool PC { get => pcMode.Value; set => pcMode.Value = value; }
+
+    /// <summary>The menu screen state.</summary>
+    public static int Screen { get => screen.Value; set => screen.Value = value; }
+
+    /// <summary>A team match scene runs.</summary>
+    public static bool Multi { get => inMatch.Value; set => inMatch.Value = value; }
+
+    protected override void Start()
+    {
+        if (Controls == ControlScheme.PC)
+        {
+            PC = true;
+            Show(ScreenResolution?.GameObject, true);
+            Show(Quality?.GameObject, true);
+            Show(GamesPanel, false);
+        }
+        DataController.UserName = Process.Preferences.GetString(PreferenceKeys.UserName);
+        if (string.IsNullOrEmpty(DataController.UserName))
+        {
+            Show(NamePanel, true);
+            // The player can type the name at once, without clicking the field first.
+            NameEntry?.Focus();
+            FullScreenStart();
+            Screen = 4;
+        }
+        else if (Screen <= 1 || Screen > 3)
+        {
+            // A state past the table (only a name entry that was confirmed elsewhere) opens the main screen rather than no screen.
+            Show(UIMain, true);
+            FullScreenStart();
+            Screen = 1;
+        }
+        if (Screen == 2)
+        {
+            Show(UIMenu, true);
+            Show(UIMain, false);
+        }
+        else if (Screen == 3)
+        {
+            Show(UIMenu, false);
+            Show(LevelSelectPanel, true);
+        }
+        ShopController.LoadWeaponInUse();
+        Multi = false;
+        if (Process.Services.Get<IRoomClient>() is { } room)
+        {
+            room.IsMessageQueueRunning = false;
+            if (room.IsConnected)
+            {
+                room.Disconnect();
+            }
+        }
+        SetSound();
+    }
+
+    protected override void Update()
+    {
+        if (Hello)
+        {
+            Hello!.Content = "Hello, " + DataController.UserName;
+        }
+        if (Highscore)
+        {
+            Highscore!.Content = DataController.HighScore.ToString(CultureInfo.InvariantCulture);
+        }
+        // Space typed into a text entry (a room name) is a letter, not a step back.
+        var typing = Process.UI.Focused is not null;
+        // The games service's overlay has the keys while it is open: Escape closes it, not a menu page.
+        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && Screen != 4 && !GamesOverlay.TakesKeys)
+        {
+            ShowScreen();
+        }
+        if (UseCheat)
+        {
+            Cheat(typing);
+        }
+    }
+
+    private void Cheat(bool typing)
+    {
+        if (CheatCount == CheatCoinValue)
+        {
+            DataController.Coins += 1000;
+            DataController.SaveCoins(DataController.Coins);
+            CheatCount = 0;
+        }
+        else if (CheatCount >= CheatLevelValue)
+        {
+            if (DataController.Level <= 10)
+            {
+                DataController.SaveLevel(1);
+            }
+            CheatCount = 0;
+        }
+        if (Input.GetKeyDown(Key.R) && !typing)
+        {
+            DataController.Wipe();
+        }
+    }
+
+    /// <summary>Confirms the typed name.</summary>
+    public void ConfirmName()
+    {
+        Screen = 1;
+        Show(NamePanel, false);
+        Show(UIMain, true);
+        DataController.UserName = NameEntry?.Text ?? string.Empty;
+        Process.Preferences.SetString(PreferenceKeys.UserName, DataController.UserName);
+        Process.Preferences.Flush();
+    }
+
+    /// <summary>Starts the campaign: level 0 for a new player, else the level select. A level 0 whose map is refused is not started.</summary>
+    public void Campaign()
+    {
+        if (DataController.Level <= 0)
+        {
+            if (!LevelMap.TryLoad(0, out _, out var error))
+            {
+                Process.Log.Warning("level 0 cannot be started: " + error!.Message);
+                return;
+            }
+            Screen = 2;
+            Process.Scenes.LoadScene("Gameplay");
+        }
+        else
+        {
+            Screen = 3;
+            Show(UIMenu, false);
+            Show(LevelSelectPanel, true);
+        }
+    }
+
+    public void TeamMatch()
+    {
+        Multi = true;
+        Screen = 2;
+        Process.Scenes.LoadScene("Multiplayer");
+    }
+
+    public void Quit() => Process.Quit();
+
+    public void NextScreen() => Screen++;
+
+    public void PreviousScreen()
+    {
+        Screen--;
+        ShopController.ShownKind = 0;
+    }
+
+    /// <summary>One step back by the screen state (Escape, Space and the back buttons).</summary>
+    public void ShowScreen()
+    {
+        switch (Screen)
+        {
+            case 1:
+                Show(UIMain, false);
+                Show(UIExit, true);
+                Screen = 0;
+                break;
+            case 0:
+                Show(UIExit, false);
+                Show(UIMain, true);
+                Screen = 1;
+                break;
+            case 2:
+                Show(UIMenu, false);
+                Show(UIMain, true);
+                CheatCount += CheatMenuWeight;
+                Screen = 1;
+                break;
+            case 3:
+                Show(OptionsPanel, false);
+                Show(UIShop, false);
+                Show(UICredit, false);
+                Show(Cam?.GameObject, false);
+                Show(LevelSelectPanel, false);
+                Show(UIRoom, false);
+                Show(MainCam?.GameObject, true);
+                Show(UIMenu, true);
+                ShopController.ShownKind = 0;
+                Credits?.BackCredit();
+                CheatCount += CheatSubWeight;
+                Screen = 2;
+                break;
+        }
+    }
+
+    public void ChangeResolution() => ApplyResolution(ScreenResolution?.Value ?? -1);
+
+    /// <summary>
+    /// The options' lists show the screen and quality as they are now (the host settles the
+    /// screen after the menu is built, and a flag or the settings file may have chosen it).
+    /// A screen that is none of the entries (a window sized by hand) shows its own size, and
+    /// every entry, the first one too, can then be chosen.
+    /// </summary>
+    public void ShowScreenChoice()
+    {
+        var screen = Process.Screen;
+        var current = Array.FindIndex(Resolutions, r => r.Width == screen.Width && r.Height == screen.Height && r.FullScreen == screen.FullScreen);
+        if (current >= 0)
+        {
+            ScreenResolution?.SetValueWithoutNotify(current);
+        }
+        else
+        {
+            ScreenResolution?.ShowUnlisted(ScreenCaption(screen.Width, screen.Height, screen.FullScreen));
+        }
+        Quality?.SetValueWithoutNotify(Process.Quality.Level);
+    }
+
+    /// <summary>How the options' list names a screen: "1366 x 768 full screen", "640 x 480 window".</summary>
+    public static string ScreenCaption(int width, int height, bool fullScreen) =>
+        string.Create(CultureInfo.InvariantCulture, $"{width} x {height}{(fullScreen ? " full screen" : " window")}");
+
+    /// <summary>Applies an entry of <see cref="Resolutions"/>; any other index changes nothing.</summary>
+    public void ApplyResolution(int index)
+    {
+        if (index >= 0 && index < Resolutions.Length)
+        {
+            var (w, h, full) = Resolutions[index];
+            Process.Screen.Choose(w, h, full);
+        }
+    }
+
+    public void ChangeQuality() => ApplyQuality(Quality?.Value ?? -1);
+
+    /// <summary>Selects quality level 0..5; any other index changes nothing.</summary>
+    public void ApplyQuality(int index)
+    {
+        if (index >= 0 && index < QualitySettings.Names.Count)
+        {
+            Process.Quality.SetLevel(index);
+        }
+    }
+
+    /// <summary>
+    /// Brings the toggles in line with the switches. Clearing a switch and then
+    /// turning its toggle off runs the toggle's handler, which sets the switch
+    /// again: the toggle shows the switch and the switch keeps its value.
+    /// </summary>
+    public void SetSound()
+    {
+        if (Audio.Sound.MusicOff)
+        {
+            Audio.Sound.MusicOff = false;
+            if (Sound.Length > 0)
+            {
+                Sound[0].IsOn = false;
+            }
+        }
+        if (Audio.Sound.EffectsOff)
+        {
+            Audio.Sound.EffectsOff = false;
+            if (Sound.Length > 1)
+            {
+                Sound[1].IsOn = false;
+            }
+        }
+    }
+
+    // The game's own start-up screen, for a player who has not chosen one: a size or mode
+    // given on the command line, or picked in the options of an earlier run, wins over it.
+    // The host draws a full-screen request as a borderless window over the monitor,
+    // and the resolution list in the options can always change it back.
+    private void FullScreenStart()
+    {
+        if (PC && !Process.Screen.Chosen)
+        {
+            Process.Screen.SetResolution(1366, 768, true);
+        }
+    }
+
+    private static void Show(GameObject? go, bool visible) => go?.SetActive(visible);
+}

@@ -1,0 +1,10 @@
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Sharing;
+using Duskvane.Game.Shell;
+namespace Duskvane.Game.Rooms;
+
+/// <summary>Where a room client connects.</summary>
+public readonly record struct RoomEndpoint(string Host, int Port)
+{
+    public override string ToString() => $"{Host}:{Port}";
+}

@@ -1,0 +1,344 @@
+using System.Globalization;
+using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
+using Duskvane.Engine.UI;
+using Duskvane.Game.Audio;
+using Duskvane.Game.Menus;
+using Duskvane.Game.Profile;
+using Duskvane.Game.GamesService;
+
+namespace Duskvane.Game.Shop;
+
+/// <summary>
+/// The weapon shop and the weapon catalogue. Items are kinds 0..7: 0 to 6 are
+/// weapons (3 fires minions, 5 and 6 launch shells, 6 gold ones), 7 the medic
+/// kit. When it starts it fills the damage and speed tables that combat reads,
+/// so the menu scene starts it at once, not when the shop panel opens.
+/// </summary>
+public sealed class ShopController : Behaviour
+{
+    /// <summary>Weapon kinds 0..6 that the damage and speed tables cover.</summary>
+    public const int WeaponKinds = 7;
+
+    /// <summary>The medic kit: bought any number of times, never owned or equipped.</summary>
+    public const int MedicKit = 7;
+
+    /// <summary>Seconds a status message stays.</summary>
+    public const float StatusSeconds = 2f;
+
+    private static readonly ProcessLocal<int> shownKind = new();
+    private static readonly ProcessLocal<int> materialCount = new();
+    private static readonly ProcessLocal<int> equipped = new();
+    private static readonly ProcessLocal<float[]> damageTable = new(() => new float[WeaponKinds]);
+    private static readonly ProcessLocal<float[]> speedTable = new(() => new float[WeaponKinds]);
+
+    public string[] WeaponName = [];
+    public string[] Descriptions = [];
+    public int[] Prices = [];
+    public float[] Damages = [];
+    public float[] BulletSpeeds = [];
+    public string[] SaveWeapon = [];
+    public Material[] Materials = [];
+
+    public int OwnedKind;
+    public bool BuyButton;
+    public float NoticeTime;
+    public bool On;
+
+    public Text? NameText;
+    public Text? CoinsText;
+    public Text? Info;
+    public Text? Status;
+
+    /// <summary>The four display models: 0 the gun, 1 the bazooka, 2 the gold launcher, 3 the medic kit.</summary>
+    public GameObject[] Object = [];
+    public MeshRenderer? WeaponRenderer;
+    public Button? Button;
+
+    /// <summary>The two looks of the action button: 0 equip, 1 buy.</summary>
+    public ButtonLook[] TypeButton = [];
+
+    /// <summary>0 the left arrow, 1 the right arrow.</summary>
+    public GameObject[] Buttons = [];
+    public Sound? Sound;
+
+    /// <summary>The kind on display, 0..7.</summary>
+    public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
+
+    /// <summary>Number of materials of display model 0 (kinds below it share that model).</summary>
+    public static int Max { get => materialCount.Value; set => materialCount.Value = value; }
+
+    /// <summary>The equipped kind, as stored under "UseWeapon".</summary>
+    public static int Equipped { get => equipped.Value; set => equipped.Value = value; }
+
+    /// <summary>Damage of one hit per weapon kind, as a fraction of full health.</summary>
+    public static float[] Hits => damageTable.Value;
+
+    /// <summary>Projectile speed per weapon kind, in world units per frame.</summary>
+    public static float[] BulletSpeedTable => speedTable.Value;
+
+    /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
+    public int Look { get; private set; }
+
+    public static void LoadWeaponInUse() => Equipped = GameProcess.RequireCurrent().Preferences.GetInt(PreferenceKeys.WeaponInUse);
+
+    /// <summary>The preference key of a kind's ownership record.</summary>
+    public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
+
+    /// <summary>
+    /// Fills the process-wide damage and speed tables from catalogue values (damage in
+    /// hundredths of full health). The shop does it when it starts; a level started
+    /// without the menu does it too.
+    /// </summary>
+    public static void LoadTables(float[] damages, float[] speeds)
+    {
+        ArgumentNullException.ThrowIfNull(damages);
+        ArgumentNullException.ThrowIfNull(speeds);
+        var tableHits = Hits;
+        var tableSpeed = BulletSpeedTable;
+        for (var k = 0; k < damages.Length && k < WeaponKinds; k++)
+        {
+            tableHits[k] = damages[k] * 0.01f;
+            tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
+        }
+    }
+
+    protected override void Start()
+    {
+        Max = Materials.Length;
+        ShownKind = 0;
+        LoadTables(Damages, BulletSpeeds);
+        // The catalogue comes fresh with every scene load, so this triples the listed price once.
+        if (MenuController.PC && Prices.Length > 6)
+        {
+            Prices[6] *= 3;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (NameText)
+        {
+            NameText!.Content = DataController.UserName ?? string.Empty;
+        }
+        if (CoinsText)
+        {
+            CoinsText!.Content = DataController.Coins.ToString(CultureInfo.InvariantCulture);
+        }
+        if (Info)
+        {
+            Info!.Content = Describe(ShownKind);
+        }
+        ShowWeapon();
+        LoadWeaponInUse();
+        Button?.GameObject.SetActive(ShownKind != Equipped);
+        GetMyWeapon();
+        if (NoticeTime > 0)
+        {
+            NoticeTime -= Time.DeltaTime;
+        }
+        if (NoticeTime <= 0 && Status)
+        {
+            Status!.Content = string.Empty;
+        }
+    }
+
+    public void NextWeapon()
+    {
+        ShownKind = Math.Min(ShownKind + 1, MedicKit);
+        On = false;
+    }
+
+    public void PreviousWeapon()
+    {
+        ShownKind = Math.Max(ShownKind - 1, 0);
+        On = false;
+    }
+
+    /// <summary>The item description shown beside the model.</summary>
+    public string Describe(int kind)
+    {
+        if (kind < 0 || kind > MedicKit)
+        {
+            return string.Empty;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        var name = At(WeaponName, kind) ?? string.Empty;
+        var info = At(Descriptions, kind) ?? string.Empty;
+        var cost = kind < Prices.Length ? Prices[kind] : 0;
+        if (kind == MedicKit)
+        {
+            return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nHeal   : 20 hits \nInformation :\n" + info
+                + "\n\nHave   : " + DataController.Medicine.ToString(inv);
+        }
+        var dmg = kind < Damages.Length ? Damages[kind] : 0;
+        var speed = kind < BulletSpeeds.Length ? BulletSpeeds[kind] : 0;
+        return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nDamage : " + dmg.ToString("G7", inv)
+            + " hits \nSpeed  : " + speed.ToString("G7", inv) + " m/s \nInformation :\n" + info;
+    }
+
+    /// <summary>Shows the one display model of the kind on display and the arrows that lead somewhere.</summary>
+    public void ShowWeapon()
+    {
+        var kind = ShownKind;
+        var model = kind < Max ? 0 : kind - Max + 1;
+        for (var i = 0; i < Object.Length; i++)
+        {
+            Object[i].SetActive(i == model);
+        }
+        if (kind < Max && WeaponRenderer)
+        {
+            WeaponRenderer!.Material = Materials[kind];
+        }
+        if (Buttons.Length >= 2)
+        {
+            Buttons[0].SetActive(kind > 0);
+            Buttons[1].SetActive(kind == 0 || kind <= Max + 1);
+        }
+    }
+
+    /// <summary>Reads the ownership of the kind on display and sets the action button's look.</summary>
+    public void GetMyWeapon()
+    {
+        var kind = ShownKind;
+        OwnedKind = Record(kind);
+        if (GamesServiceLink.SignedIn && !On && kind >= 0 && kind < WeaponKinds)
+        {
+            On = true;
+            var board = At(SaveWeapon, kind);
+            if (board is not null)
+            {
+                GamesServiceLink.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
+            }
+        }
+        if (OwnedKind == kind && kind != MedicKit)
+        {
+            SetLook(0);
+            if (OwnedKind != Equipped)
+            {
+                Button?.GameObject.SetActive(true);
+            }
+            BuyButton = false;
+        }
+        else
+        {
+            SetLook(1);
+            BuyButton = true;
+        }
+    }
+
+    /// <summary>
+    /// The ownership record of a kind as this page reads it: the kit is never owned, whatever
+    /// a hand-edited record says, and in touch mode the gold launcher always is.
+    /// </summary>
+    private int Record(int kind)
+    {
+        if (kind == MedicKit)
+        {
+            return 0;
+        }
+        if (!MenuController.PC && kind == 6)
+        {
+            return 6;
+        }
+        return Process.Preferences.GetInt(RecordKey(kind));
+    }
+
+    // The answer is about the page it was asked for. The player may have turned the page
+    // meanwhile, so it is weighed against that kind's record, not the page now on display,
+    // and a report goes to that kind's board only while the player is still signed in.
+    private void OwnershipAnswer(int asked, string board, long? score)
+    {
+        if (IsDestroyed || score is not { } value)
+        {
+            return;
+        }
+        var v = unchecked((int)value);
+        var owned = Record(asked) == asked;
+        if (owned && v != asked)
+        {
+            GamesServiceLink.ReportScore(board, asked);
+        }
+        else if (!owned && v == asked)
+        {
+            if (ShownKind == asked)
+            {
+                OwnedKind = asked;
+            }
+            Process.Preferences.SetInt(RecordKey(asked), asked);
+            Process.Preferences.Flush();
+        }
+    }
+
+    /// <summary>The action button: equips an owned weapon, otherwise buys the kind on display.</summary>
+    public void BuyUse()
+    {
+        var kind = ShownKind;
+        if (!BuyButton)
+        {
+            SetStatus("You have use this weapon !");
+            DataController.SaveCurrentWeapon(kind);
+        }
+        else if (kind < 0 || kind >= Prices.Length || DataController.Coins < Prices[kind])
+        {
+            SetStatus("Sorry, You coin not enough !");
+        }
+        else
+        {
+            var cost = Prices[kind];
+            DataController.Coins -= cost;
+            DataController.SaveSpent(cost);
+            DataController.SaveCoins(DataController.Coins);
+            Sound?.BuyEffect();
+            if (kind == MedicKit)
+            {
+                SetStatus("You have buy one Medic Kid!");
+                DataController.Medicine += 1;
+                DataController.SaveMedicine(DataController.Medicine);
+            }
+            else
+            {
+                SetStatus("You have buy this weapon !");
+                Process.Preferences.SetInt(RecordKey(kind), kind);
+                Process.Preferences.Flush();
+                if (At(SaveWeapon, kind) is { } board)
+                {
+                    GamesServiceLink.ReportScore(board, kind);
+                }
+            }
+            if (GamesServiceLink.SignedIn)
+            {
+                GamesServiceLink.UnlockLauncherAchievement();
+                GamesServiceLink.UnlockSpentAchievement();
+            }
+        }
+        NoticeTime = StatusSeconds;
+    }
+
+    private void SetStatus(string message)
+    {
+        if (Status)
+        {
+            Status!.Content = message;
+        }
+    }
+
+    private void SetLook(int look)
+    {
+        Look = look;
+        if (Button && look < TypeButton.Length)
+        {
+            var l = TypeButton[look];
+            if (Button!.GetComponent<Image>() is { } image)
+            {
+                image.Color = l.Color;
+            }
+            if (Button.Label is { } label)
+            {
+                label.Content = l.Caption;
+            }
+        }
+    }
+
+    private static string? At(string[] list, int index) => index >= 0 && index < list.Length ? list[index] : null;
+}

@@ -1,7 +1,0 @@
-namespace Duskvane.Game.Platform;
-
-/// <summary>Where a room client connects.</summary>
-public readonly record struct RoomEndpoint(string Host, int Port)
-{
-    public override string ToString() => $"{Host}:{Port}";
-}
