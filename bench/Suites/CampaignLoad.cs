@@ -3,10 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Game;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Bench.Suites;
 

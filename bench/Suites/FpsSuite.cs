@@ -4,10 +4,6 @@ using Duskvane.Desktop.Hosting;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Bench.Suites;
 

@@ -3,10 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Audio;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Bench.Suites;
 

@@ -8,10 +8,6 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Tests;
 

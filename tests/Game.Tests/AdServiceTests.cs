@@ -1,9 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Adverts;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

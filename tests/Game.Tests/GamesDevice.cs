@@ -5,8 +5,6 @@ using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games.Server;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

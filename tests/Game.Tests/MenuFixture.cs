@@ -4,9 +4,7 @@ using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

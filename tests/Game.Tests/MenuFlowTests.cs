@@ -4,10 +4,6 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

@@ -3,8 +3,6 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests;
 

@@ -9,8 +9,6 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Audio;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Hosting;
 

@@ -1,7 +1,4 @@
 using Raylib_cs;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
 using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Hosting;

@@ -1,9 +1,6 @@
 using System.Globalization;
-using Duskvane.Game.Adverts;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Desktop.Settings;
 

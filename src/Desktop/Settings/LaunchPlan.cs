@@ -1,7 +1,3 @@
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 using Duskvane.Game;
 
 namespace Duskvane.Desktop.Settings;

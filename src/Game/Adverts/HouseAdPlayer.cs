@@ -3,9 +3,6 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Scenes;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Adverts;
 

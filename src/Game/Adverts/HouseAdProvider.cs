@@ -1,7 +1,4 @@
 using Duskvane.Engine.Core;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Adverts;
 

@@ -1,6 +1,3 @@
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 namespace Duskvane.Game.Adverts;
 
 /// <summary>

@@ -4,7 +4,6 @@ using Duskvane.Engine.Navigation;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Campaign;
 

@@ -6,10 +6,6 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
-using Duskvane.Game.Levels;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Campaign;
 

@@ -8,9 +8,6 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Campaign;
 

@@ -3,9 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Menus;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Controls;
 

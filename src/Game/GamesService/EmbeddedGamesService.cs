@@ -1,8 +1,4 @@
 using Duskvane.Online.Games.Server;
-using Duskvane.Game.Profile;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.GamesService;
 

@@ -1,9 +1,5 @@
 using Duskvane.Engine.Core;
 using Duskvane.Online.Games;
-using Duskvane.Game.Profile;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.GamesService;
 

@@ -3,9 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.GamesService;
 

@@ -2,8 +2,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Profile;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.GamesService;
 

@@ -1,7 +1,3 @@
-using Duskvane.Game.Profile;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 namespace Duskvane.Game.GamesService;
 
 /// <summary>

@@ -2,10 +2,6 @@ using System.Security.Cryptography;
 using Duskvane.Engine.Core;
 using Duskvane.Online.Games;
 using Duskvane.Online.Games.Client;
-using Duskvane.Game.Profile;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.GamesService;
 

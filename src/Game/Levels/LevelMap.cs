@@ -2,11 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Navigation;
-using Duskvane.Game.Campaign;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Levels;
 

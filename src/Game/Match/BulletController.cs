@@ -4,10 +4,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

@@ -4,9 +4,7 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

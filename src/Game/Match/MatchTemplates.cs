@@ -7,10 +7,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

@@ -6,8 +6,6 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

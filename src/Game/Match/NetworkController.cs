@@ -9,10 +9,7 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

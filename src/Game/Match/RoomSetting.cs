@@ -7,9 +7,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Profile;
 using Duskvane.Online.Rooms.Protocol;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

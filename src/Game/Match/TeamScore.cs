@@ -1,10 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Match;
 

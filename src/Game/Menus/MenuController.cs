@@ -3,13 +3,11 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Campaign;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Menus;
 

@@ -1,6 +1,3 @@
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 namespace Duskvane.Game.Rooms;
 
 /// <summary>Who sent a remote call: the sender's actor number (from the server, never from the message) and his player name.</summary>

@@ -1,8 +1,5 @@
 using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Protocol;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Rooms;
 

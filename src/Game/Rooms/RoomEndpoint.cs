@@ -1,6 +1,3 @@
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 namespace Duskvane.Game.Rooms;
 
 /// <summary>Where a room client connects.</summary>

@@ -2,9 +2,6 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Rooms;
 

@@ -10,10 +10,7 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

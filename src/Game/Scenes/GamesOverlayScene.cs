@@ -3,8 +3,6 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Online.Games.Server;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

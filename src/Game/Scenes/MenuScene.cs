@@ -8,8 +8,6 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

@@ -7,10 +7,8 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

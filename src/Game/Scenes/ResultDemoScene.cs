@@ -7,10 +7,6 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Adverts;
-using Duskvane.Game.Levels;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

@@ -2,9 +2,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Sharing;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Scenes;
 

@@ -1,6 +1,3 @@
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 namespace Duskvane.Game.Sharing;
 
 /// <summary>

@@ -1,9 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Sharing;
 

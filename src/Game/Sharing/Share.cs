@@ -3,9 +3,6 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Sharing;
 

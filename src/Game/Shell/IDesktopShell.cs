@@ -1,6 +1,3 @@
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
 namespace Duskvane.Game.Shell;
 
 /// <summary>

@@ -2,9 +2,6 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Duskvane.Engine.Core;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
 
 namespace Duskvane.Game.Shell;
 

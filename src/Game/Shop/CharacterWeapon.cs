@@ -1,9 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Menus;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Shop;
 

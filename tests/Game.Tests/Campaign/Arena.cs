@@ -9,11 +9,6 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Scenes;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Campaign;
 

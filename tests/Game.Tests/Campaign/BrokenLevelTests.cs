@@ -1,9 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Game.Menus;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Campaign;
 

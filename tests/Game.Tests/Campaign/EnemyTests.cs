@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Profile;
-using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -4,11 +4,6 @@ using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Levels;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
-using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

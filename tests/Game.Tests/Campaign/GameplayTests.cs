@@ -5,7 +5,6 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Profile;
-using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;
 

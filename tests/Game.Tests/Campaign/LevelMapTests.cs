@@ -1,8 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Hosting;
-using Duskvane.Engine.Navigation;
-using Duskvane.Engine.Physics;
-using Duskvane.Game.Campaign;
 using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Campaign;

@@ -2,9 +2,7 @@ using System.Numerics;
 using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -4,9 +4,6 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -6,9 +6,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
 using Duskvane.Game.Tests.Rooms;
 using Duskvane.Online.Rooms.Client;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -5,10 +5,6 @@ using Duskvane.Engine.Input;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
-using Duskvane.Game.GamesService;
-using Duskvane.Game.Rooms;
-using Duskvane.Game.Sharing;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

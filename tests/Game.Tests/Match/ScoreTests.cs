@@ -1,4 +1,3 @@
-using Duskvane.Engine.Rendering;
 using Duskvane.Game.Match;
 using Duskvane.Game.Scenes;
 

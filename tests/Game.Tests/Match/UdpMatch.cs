@@ -5,9 +5,7 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Navigation;
 using Duskvane.Game.Match;
 using Duskvane.Online.Rooms.Server;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Match;
 

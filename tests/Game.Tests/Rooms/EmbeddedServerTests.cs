@@ -2,9 +2,7 @@ using System.Diagnostics;
 using Duskvane.Engine.Core;
 using Duskvane.Game.Match;
 using Duskvane.Online.Rooms.Server;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -2,10 +2,7 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
-using Duskvane.Game.Adverts;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

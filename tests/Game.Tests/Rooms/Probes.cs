@@ -1,7 +1,5 @@
 using Duskvane.Engine.Core;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -3,9 +3,7 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
 using Duskvane.Online.Rooms.Transport;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Rooms;
-using Duskvane.Game.Shell;
 
 namespace Duskvane.Game.Tests.Rooms;
 
