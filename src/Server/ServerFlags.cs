@@ -17,6 +17,8 @@ public sealed class ServerFlags
         With no room or games flag the games service runs.
         """;
 
+    private const string Loopback = "127.0.0.1";
+
     // Only what the flags say: no response files (@file) and no bundled short flags.
     private static readonly ParserConfiguration Reading = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
@@ -29,9 +31,9 @@ public sealed class ServerFlags
 
     public int? RoomPort { get; private set; }
 
-    public string Bind { get; private set; } = "127.0.0.1";
+    public string Bind { get; private set; } = Loopback;
 
-    public int Endpoints { get; private set; } = Math.Clamp(Environment.ProcessorCount, 1, 8);
+    public int Endpoints { get; private set; } = DefaultEndpoints;
 
     public string PublicHost { get; private set; } = string.Empty;
 
@@ -39,13 +41,16 @@ public sealed class ServerFlags
 
     public int? GamesPort { get; private set; }
 
-    public string GamesHost { get; private set; } = "127.0.0.1";
+    public string GamesHost { get; private set; } = Loopback;
 
     public string? DataDir { get; private set; }
 
     public string? GamesDb { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>One socket per core, at most 8.</summary>
+    private static int DefaultEndpoints => Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     /// <summary>The room server runs when --room-port is given.</summary>
     public bool HostsRooms => RoomPort is not null;
@@ -66,12 +71,12 @@ public sealed class ServerFlags
         return new ServerFlags(result)
         {
             RoomPort = result.GetValue(line.RoomPort),
-            Bind = result.GetValue(line.Bind) ?? "127.0.0.1",
-            Endpoints = result.GetValue(line.Endpoints) ?? Math.Clamp(Environment.ProcessorCount, 1, 8),
+            Bind = result.GetValue(line.Bind) ?? Loopback,
+            Endpoints = result.GetValue(line.Endpoints) ?? DefaultEndpoints,
             PublicHost = result.GetValue(line.PublicHost) ?? string.Empty,
             Redis = result.GetValue(line.Redis),
             GamesPort = result.GetValue(line.GamesPort),
-            GamesHost = result.GetValue(line.GamesHost) ?? "127.0.0.1",
+            GamesHost = result.GetValue(line.GamesHost) ?? Loopback,
             DataDir = result.GetValue(line.DataDir),
             GamesDb = result.GetValue(line.GamesDb),
             Help = result.GetResult(line.Help) is not null,
