@@ -1,4 +1,5 @@
 using Duskvane.Online.Games.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Duskvane.Server;
 
@@ -17,14 +18,14 @@ public static class GamesHosting
         return Path.Combine(root, "duskvane", "server");
     }
 
-    public static Task<GamesServer> Start(ServerFlags flags, Action<string> log)
+    public static Task<GamesServer> Start(ServerFlags flags, ILoggerFactory loggers)
     {
         ArgumentNullException.ThrowIfNull(flags);
         var options = new GamesServerOptions
         {
             Host = flags.GamesHost,
             Port = flags.GamesPort ?? DefaultPort,
-            Log = log,
+            LoggerFactory = loggers,
         };
         if (flags.GamesDb is not null)
         {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 
 namespace Duskvane.Server;
 
@@ -7,7 +8,7 @@ namespace Duskvane.Server;
 /// prints where each listens, and stops them cleanly on Ctrl+C or SIGTERM.
 /// Exit codes: 0 stopped, 1 a service could not start, 2 bad flags.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public static async Task<int> Main(string[] args)
     {
@@ -24,11 +25,12 @@ public static class Program
         }
         if (flags.Help)
         {
-            Console.WriteLine(ServerFlags.Usage);
+            flags.WriteHelp(Console.Out);
             return 0;
         }
 
-        using var log = new ServerLog(flags.DataDir);
+        using var logging = new ServerLogging(flags.DataDir);
+        var log = logging.Loggers.CreateLogger(typeof(Program));
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -46,7 +48,7 @@ public static class Program
         {
             if (flags.HostsRooms)
             {
-                var rooms = RoomHosting.Start(flags, log.Line);
+                var rooms = RoomHosting.Start(flags, logging.Loggers.CreateLogger<RoomHosting>());
                 running.Add(() =>
                 {
                     rooms.Dispose();
@@ -55,7 +57,7 @@ public static class Program
             }
             if (flags.HostsGames)
             {
-                var games = await GamesHosting.Start(flags, log.Line).ConfigureAwait(false);
+                var games = await GamesHosting.Start(flags, logging.Loggers).ConfigureAwait(false);
                 running.Add(games.StopAsync);
             }
         }
@@ -73,9 +75,9 @@ public static class Program
         catch (OperationCanceledException)
         {
         }
-        log.Line("stopping");
+        Stopping(log);
         await StopAll(running).ConfigureAwait(false);
-        log.Line("stopped");
+        Stopped(log);
         return 0;
     }
 
@@ -86,4 +88,10 @@ public static class Program
             await running[i]().ConfigureAwait(false);
         }
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "stopping")]
+    private static partial void Stopping(ILogger logger);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "stopped")]
+    private static partial void Stopped(ILogger logger);
 }

@@ -1,15 +1,16 @@
 using Duskvane.Online.Rooms.Server;
+using Microsoft.Extensions.Logging;
 
 namespace Duskvane.Server;
 
 /// <summary>The dedicated room server: listens, logs rooms opening and closing, and on stop tells its clients.</summary>
-public sealed class RoomHosting : IDisposable
+public sealed partial class RoomHosting : IDisposable
 {
     private readonly RoomServer server;
 
     private RoomHosting(RoomServer server) => this.server = server;
 
-    public static RoomHosting Start(ServerFlags flags, Action<string> log)
+    public static RoomHosting Start(ServerFlags flags, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(flags);
         ArgumentNullException.ThrowIfNull(log);
@@ -27,10 +28,10 @@ public sealed class RoomHosting : IDisposable
         }
         var publicHost = flags.PublicHost.Length > 0 ? flags.PublicHost : flags.Redis is null ? string.Empty : flags.Bind == "0.0.0.0" ? "127.0.0.1" : flags.Bind;
         var options = new RoomServerOptions { BindAddress = flags.Bind, Port = flags.RoomPort ?? 5055, Endpoints = flags.Endpoints, PublicHost = publicHost };
-        var server = RoomServer.Udp(options, directory, log);
+        var server = RoomServer.Udp(options, directory, line => RoomLine(log, line));
         server.Start();
         var shared = flags.Redis is null ? "its own lobby" : $"the lobby shared through Redis at {flags.Redis}";
-        log($"room server listening on {flags.Bind}:{server.Port} (UDP, {options.Endpoints} endpoints, {shared})");
+        Listening(log, flags.Bind, server.Port, options.Endpoints, shared);
         return new RoomHosting(server);
     }
 
@@ -40,4 +41,11 @@ public sealed class RoomHosting : IDisposable
         server.Dispose();
         server.Directory.Dispose();
     }
+
+    // The room server's own lines (rooms opening and closing) as it writes them.
+    [LoggerMessage(Level = LogLevel.Information, Message = "{Line}")]
+    private static partial void RoomLine(ILogger logger, string line);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "room server listening on {Bind}:{Port} (UDP, {Endpoints} endpoints, {Lobby})")]
+    private static partial void Listening(ILogger logger, string bind, int port, int endpoints, string lobby);
 }

@@ -1,4 +1,5 @@
 using Duskvane.Online.Games.Client;
+using Duskvane.Server;
 
 namespace Duskvane.Online.Tests.Games;
 
@@ -50,6 +51,49 @@ public sealed class ServerProgramTests
         var lines = server.Output.Split('\n');
         Assert.Single(lines, l => l.Contains("games service started", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("games service stopped", StringComparison.Ordinal));
+
+        // Standard output and server.log hold the same lines, each the UTC time and the message, and nothing of the web framework's.
+        string[] expected = [$"games service started on {address} (sqlite)", "stopping", $"games service stopped on {address}", "stopped"];
+        Assert.Equal(expected, lines.Select(Message));
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(folder.Path, "server.log")).Select(Message));
+    }
+
+    [Fact]
+    public async Task Help_lists_every_flag_and_a_database_password_never_reaches_the_output()
+    {
+        using (var help = ServerProcess.Start("--help"))
+        {
+            Assert.Equal(0, await help.Exit());
+            foreach (var flag in new[] { "--room-port", "--bind", "--endpoints", "--public-host", "--redis", "--games-port", "--games-host", "--data-dir", "--games-db", "--help" })
+            {
+                Assert.Contains(flag, help.Output, StringComparison.Ordinal);
+            }
+        }
+
+        using var folder = new TempFolder();
+        using var server = ServerProcess.Start("--games-port", "0", "--data-dir", folder.Path, "--games-db", "Host=127.0.0.1;Port=1;Database=none;Password=hunter2-of-the-flags;Timeout=2");
+        Assert.Equal(1, await server.Exit());
+        Assert.Contains("could not start", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", File.ReadAllText(Path.Combine(folder.Path, "server.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_bad_flag_prints_its_reason_then_the_usage()
+    {
+        using var server = ServerProcess.Start("--games-port", "0", "--room-prot", "5055");
+        Assert.Equal(2, await server.Exit());
+        var lines = server.Output.Split('\n');
+        Assert.Equal("Duskvane.Server: unknown flag --room-prot", lines[0]);
+        Assert.Equal("usage: Duskvane.Server [flags]", lines[1]);
+        Assert.Equal(ServerFlags.Usage.Split('\n'), lines[1..]);
+    }
+
+    /// <summary>A log line's message, once its time ("2027-01-05 14:03:07 ") is checked and taken off.</summary>
+    private static string Message(string line)
+    {
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} ", line);
+        return line[20..];
     }
 
     [Theory]

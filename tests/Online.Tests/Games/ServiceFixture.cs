@@ -9,18 +9,20 @@ internal sealed class ServiceFixture : IAsyncDisposable
     private readonly TempFolder folder;
     private readonly List<GamesClient> clients = [];
 
-    private ServiceFixture(GamesServer server, ManualClock? clock, TempFolder folder)
+    private ServiceFixture(GamesServer server, ManualClock? clock, TempFolder folder, List<string> log)
     {
         this.folder = folder;
         Server = server;
         Clock = clock;
+        Log = log;
     }
 
     public GamesServer Server { get; }
 
     public ManualClock? Clock { get; }
 
-    public List<string> Log { get; } = [];
+    /// <summary>The service's log lines so far; lock it to read while the service runs.</summary>
+    public List<string> Log { get; }
 
     public static async Task<ServiceFixture> Start(Action<GamesServerOptions>? configure = null, bool postgres = false, ManualClock? clock = null)
     {
@@ -34,9 +36,7 @@ internal sealed class ServiceFixture : IAsyncDisposable
         }
         configure?.Invoke(options);
         var server = await GamesServer.StartAsync(options);
-        var fixture = new ServiceFixture(server, clock, folder);
-        fixture.Log.AddRange(log);
-        return fixture;
+        return new ServiceFixture(server, clock, folder, log);
     }
 
     public GamesClient Client(GamesClientOptions? options = null)

@@ -151,4 +151,40 @@ public sealed class ServiceSecurityTests
         Assert.Equal(200, (await c.SignIn("One", "long enough")).Status);
         Assert.Equal(429, (await c.SignIn("One", "long enough")).Status);
     }
+
+    [Fact]
+    public async Task Limits_raised_as_far_as_the_bench_raises_them_refuse_nothing()
+    {
+        await using var service = await ServiceFixture.Start(o =>
+        {
+            o.AddressPerSecond = o.AddressBurst = 1e9;
+            o.AccountPerSecond = o.AccountBurst = 1e9;
+            o.SignInsPerMinute = o.SignInBurst = 1e9;
+        });
+        var ann = await service.Player("Ann");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => ann.ReportScore(Board, i)));
+        Assert.All(answers, a => Assert.Equal(200, a.Status));
+        var signIns = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => service.Client().SignIn("Ann", "correct horse")));
+        Assert.All(signIns, a => Assert.Equal(200, a.Status));
+    }
+
+    [Fact]
+    public async Task A_store_fault_answers_503_with_one_log_line_a_request_and_the_service_stays_up()
+    {
+        await using var service = await ServiceFixture.Start();
+        var ann = await service.Player("Ann");
+        // The store closed under the running service refuses every write.
+        await service.Server.Store.DisposeAsync();
+        var before = ann.RequestsSent;
+        var report = await ann.ReportScore(Board, 5);
+        var attempts = ann.RequestsSent - before;
+        Assert.Equal((GamesFailure.ServerError, 503), (report.Failure, report.Status));
+        Assert.True((await ann.Health()).Ok);
+        lock (service.Log)
+        {
+            var failed = service.Log.Where(l => l.StartsWith("games service: ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(attempts, failed.Count);
+            Assert.All(failed, l => Assert.StartsWith($"games service: POST /v1/leaderboards/{Board}/scores failed: ObjectDisposedException: ", l, StringComparison.Ordinal));
+        }
+    }
 }

@@ -3,6 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Duskvane.Online.Games.Server;
 
@@ -14,132 +19,138 @@ namespace Duskvane.Online.Games.Server;
 /// (unknown identifier), 409 (handle taken), 413 (body too large) or 429 (too
 /// many requests, with Retry-After).
 /// </summary>
-internal sealed class GamesApi
+internal sealed partial class GamesApi(
+    IGamesStore store,
+    GamesCatalogue catalogue,
+    IOptions<GamesServerOptions> settings,
+    PasswordHasher hasher,
+    GamesRateLimits limits,
+    ILogger<GamesApi> logger)
 {
     // Numbers must be JSON numbers: "12" is not a score.
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 
-    private readonly IGamesStore store;
-    private readonly GamesCatalogue catalogue;
-    private readonly GamesServerOptions options;
-    private readonly Action<string> log;
-    private readonly TimeProvider time;
-    private readonly PasswordHasher hasher;
-    private readonly RateGate byAddress;
-    private readonly RateGate byAccount;
-    private readonly RateGate signIns;
-    private readonly RateGate failures;
-
-    public GamesApi(IGamesStore store, GamesCatalogue catalogue, GamesServerOptions options, Action<string> log)
-    {
-        this.store = store;
-        this.catalogue = catalogue;
-        this.options = options;
-        this.log = log;
-        time = options.Time ?? TimeProvider.System;
-        hasher = new PasswordHasher(options.PasswordIterations);
-        byAddress = new RateGate(options.AddressPerSecond, options.AddressBurst, time);
-        byAccount = new RateGate(options.AccountPerSecond, options.AccountBurst, time);
-        signIns = new RateGate(options.SignInsPerMinute / 60, options.SignInBurst, time);
-        failures = new RateGate(options.FailuresPerHandle / 900, options.FailuresPerHandle, time);
-    }
+    private readonly GamesServerOptions options = settings.Value;
+    private readonly TimeProvider time = settings.Value.Time ?? TimeProvider.System;
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public void Map(WebApplication app)
+    /// <summary>
+    /// The pipeline of every request: faults caught, the address's limit, then for
+    /// a player's endpoint the session and its account's limit, then the endpoint.
+    /// The address comes first so that a flood costs no database lookups.
+    /// </summary>
+    public static void Map(WebApplication app)
     {
-        app.Use(Guard);
-        app.MapGet("/health", () => Results.Json(new HealthAnswer("ok", store.Kind), Json));
-        app.MapPost("/v1/accounts", Handler(CreateAccount));
-        app.MapPost("/v1/sessions", Handler(SignIn));
-        app.MapPost("/v1/sessions/renew", Handler(Renew));
-        app.MapDelete("/v1/sessions/current", Handler(SignOut));
-        app.MapGet("/v1/me", Handler(Me));
-        app.MapPut("/v1/me/handle", Handler(Rename));
-        app.MapPut("/v1/me/password", Handler(SetPassword));
-        app.MapGet("/v1/me/achievements", Handler(Achievements));
-        app.MapPost("/v1/me/achievements/{id}", ReportProgress);
-        app.MapPost("/v1/leaderboards/{id}/scores", ReportScore);
-        app.MapGet("/v1/leaderboards/{id}/me", PlayerScore);
-        app.MapGet("/v1/leaderboards/{id}", Board);
-        app.MapFallback(() => Error(404, "not_found", "no such address on the games service"));
+        ArgumentNullException.ThrowIfNull(app);
+        var api = app.Services.GetRequiredService<GamesApi>();
+        app.Use(api.Guard);
+        app.UseRateLimiter();
+        app.Use(app.Services.GetRequiredService<SessionCheck>().Invoke);
+        var byAccount = new RateLimiterOptions();
+        GamesRateLimits.Refuse(byAccount, app.Services.GetRequiredService<GamesRateLimits>().ByAccount);
+        app.UseRateLimiter(byAccount);
+
+        app.MapGet("/health", api.Health);
+        app.MapPost("/v1/accounts", Handler(api.CreateAccount));
+        app.MapPost("/v1/sessions", Handler(api.SignIn));
+        var player = app.MapGroup("/v1").WithMetadata(SessionCheck.Required.Instance);
+        player.MapPost("/sessions/renew", api.Renew);
+        player.MapDelete("/sessions/current", api.SignOut);
+        player.MapGet("/me", api.Me);
+        player.MapPut("/me/handle", api.Rename);
+        player.MapPut("/me/password", api.SetPassword);
+        player.MapGet("/me/achievements", api.Achievements);
+        player.MapPost("/me/achievements/{id}", api.ReportProgress);
+        player.MapPost("/leaderboards/{id}/scores", api.ReportScore);
+        player.MapGet("/leaderboards/{id}/me", api.PlayerScore);
+        player.MapGet("/leaderboards/{id}", api.Board);
+        app.MapFallback(() => GamesErrorResult.Of(404, "not_found", "no such address on the games service"));
     }
 
     // A handler of the context alone would bind as a RequestDelegate and lose its result.
-    private static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;
+    private static Delegate Handler<T>(Func<HttpContext, Task<T>> handler) => handler;
 
-    // Every request: the address's rate, then the endpoint; a fault is one log line and a 500/503, never a stop.
+    [LoggerMessage(Level = LogLevel.Error, Message = "games service: {Method} {Path} failed: {Kind}: {Reason}")]
+    private static partial void RequestFailed(ILogger logger, string method, string path, string kind, string reason);
+
+    // A fault is one log line and a 500/503, never a stop.
     private async Task Guard(HttpContext context, RequestDelegate next)
     {
-        if (!byAddress.TryTake("ip:" + Address(context), out var wait))
-        {
-            await TooMany(wait).ExecuteAsync(context).ConfigureAwait(false);
-            return;
-        }
         try
         {
             await next(context).ConfigureAwait(false);
         }
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
-            await (e.StatusCode == 413 ? TooLarge() : Error(400, "bad_request", "the request could not be read")).ExecuteAsync(context).ConfigureAwait(false);
+            var answer = e.StatusCode == 413 ? GamesErrorResult.TooLarge() : GamesErrorResult.Of(400, "bad_request", "the request could not be read");
+            await answer.ExecuteAsync(context).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException && !context.Response.HasStarted)
         {
-            log($"games service: {context.Request.Method} {context.Request.Path} failed: {e.GetType().Name}: {e.Message}");
-            var result = e is DbException or InvalidOperationException
-                ? Error(503, "unavailable", "the games service cannot reach its database just now; try again later")
-                : Error(500, "internal", "the games service failed on this request");
-            await result.ExecuteAsync(context).ConfigureAwait(false);
+            RequestFailed(logger, context.Request.Method, context.Request.Path.ToString(), e.GetType().Name, e.Message);
+            var answer = e is DbException or InvalidOperationException
+                ? GamesErrorResult.Of(503, "unavailable", "the games service cannot reach its database just now; try again later")
+                : GamesErrorResult.Of(500, "internal", "the games service failed on this request");
+            await answer.ExecuteAsync(context).ConfigureAwait(false);
         }
     }
 
-    private async Task<IResult> CreateAccount(HttpContext context)
+    private JsonHttpResult<HealthAnswer> Health() => TypedResults.Json(new HealthAnswer("ok", store.Kind), Json);
+
+    private async Task<Results<JsonHttpResult<SessionAnswer>, GamesErrorResult>> CreateAccount(HttpContext context)
     {
-        var (body, bad) = await ReadBody<CredentialsBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<CredentialsBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (Handles.Problem(body!.Handle) is { } problem)
         {
-            return Error(400, "bad_handle", problem);
+            return GamesErrorResult.Of(400, "bad_handle", problem);
         }
         if (Handles.PasswordProblem(body.Password) is { } weak)
         {
-            return Error(400, "bad_password", weak);
+            return GamesErrorResult.Of(400, "bad_password", weak);
         }
-        if (!signIns.TryTake("ip:" + Address(context), out var wait))
+        using (var signIn = limits.SignIns.AttemptAcquire(GamesRateLimits.AddressOf(context)))
         {
-            return TooMany(wait);
+            if (!signIn.IsAcquired)
+            {
+                return GamesErrorResult.TooMany(GamesRateLimits.RetryAfter(signIn));
+            }
         }
         var id = await store.CreateAccount(body.Handle!, hasher.Hash(body.Password!), Now).ConfigureAwait(false);
         if (id is null)
         {
-            return Error(409, "handle_taken", "that handle is taken; choose another");
+            return GamesErrorResult.Of(409, "handle_taken", "that handle is taken; choose another");
         }
-        return Results.Json(await NewSession(id.Value, body.Handle!).ConfigureAwait(false), Json, statusCode: 201);
+        return TypedResults.Json(await NewSession(id.Value, body.Handle!).ConfigureAwait(false), Json, statusCode: 201);
     }
 
-    private async Task<IResult> SignIn(HttpContext context)
+    private async Task<Results<JsonHttpResult<SessionAnswer>, GamesErrorResult>> SignIn(HttpContext context)
     {
-        var (body, bad) = await ReadBody<CredentialsBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<CredentialsBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (string.IsNullOrEmpty(body!.Handle) || body.Handle.Length > Handles.MaxLength || string.IsNullOrEmpty(body.Password) || body.Password.Length > Handles.MaxPassword)
         {
-            return Error(400, "bad_request", "give a handle and a password");
+            return GamesErrorResult.Of(400, "bad_request", "give a handle and a password");
         }
-        var handleKey = "h:" + SqlGamesStore.HandleKey(body.Handle);
-        if (!signIns.TryTake("ip:" + Address(context), out var wait))
+        var handleKey = SqlGamesStore.HandleKey(body.Handle);
+        using (var signIn = limits.SignIns.AttemptAcquire(GamesRateLimits.AddressOf(context)))
         {
-            return TooMany(wait);
+            if (!signIn.IsAcquired)
+            {
+                return GamesErrorResult.TooMany(GamesRateLimits.RetryAfter(signIn));
+            }
         }
-        if (!failures.HasRoom(handleKey))
+        // A handle that failed too often waits even for the right password.
+        if (limits.Failures.GetStatistics(handleKey)?.CurrentAvailablePermits < 1)
         {
-            return TooMany(60);
+            return GamesErrorResult.TooMany(TimeSpan.FromMinutes(1));
         }
         var account = await store.FindAccount(body.Handle).ConfigureAwait(false);
         bool rehash = false;
@@ -149,199 +160,149 @@ internal sealed class GamesApi
         }
         if (account is null || !hasher.Verify(body.Password, account.PasswordHash, out rehash))
         {
-            failures.TryTake(handleKey, out _);
-            return Error(401, "wrong_credentials", "wrong handle or password");
+            limits.Failures.AttemptAcquire(handleKey).Dispose();
+            return GamesErrorResult.Of(401, "wrong_credentials", "wrong handle or password");
         }
         if (rehash)
         {
             await store.SetPasswordHash(account.Id, hasher.Hash(body.Password)).ConfigureAwait(false);
         }
-        return Results.Json(await NewSession(account.Id, account.Handle).ConfigureAwait(false), Json);
+        return TypedResults.Json(await NewSession(account.Id, account.Handle).ConfigureAwait(false), Json);
     }
 
-    private async Task<IResult> Renew(HttpContext context)
+    private async Task<Results<JsonHttpResult<SessionAnswer>, GamesErrorResult>> Renew(Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         var account = await store.GetAccount(caller.AccountId).ConfigureAwait(false);
         if (account is null)
         {
-            return Unauthorized();
+            return GamesErrorResult.Unauthorized();
         }
         var session = await NewSession(account.Id, account.Handle).ConfigureAwait(false);
         await store.DeleteSession(caller.TokenHash).ConfigureAwait(false);
-        return Results.Json(session, Json);
+        return TypedResults.Json(session, Json);
     }
 
-    private async Task<IResult> SignOut(HttpContext context)
+    private async Task<NoContent> SignOut(Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         await store.DeleteSession(caller.TokenHash).ConfigureAwait(false);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    private async Task<IResult> Me(HttpContext context)
+    private async Task<Results<JsonHttpResult<AccountAnswer>, GamesErrorResult>> Me(Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         var account = await store.GetAccount(caller.AccountId).ConfigureAwait(false);
-        return account is null ? Unauthorized() : Results.Json(new AccountAnswer(account.Handle), Json);
+        return account is null ? GamesErrorResult.Unauthorized() : TypedResults.Json(new AccountAnswer(account.Handle), Json);
     }
 
-    private async Task<IResult> Rename(HttpContext context)
+    private async Task<Results<JsonHttpResult<AccountAnswer>, GamesErrorResult>> Rename(HttpContext context, Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
-        var (body, bad) = await ReadBody<HandleBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<HandleBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (Handles.Problem(body!.Handle) is { } problem)
         {
-            return Error(400, "bad_handle", problem);
+            return GamesErrorResult.Of(400, "bad_handle", problem);
         }
         return await store.RenameAccount(caller.AccountId, body.Handle!).ConfigureAwait(false)
-            ? Results.Json(new AccountAnswer(body.Handle!), Json)
-            : Error(409, "handle_taken", "that handle is taken; choose another");
+            ? TypedResults.Json(new AccountAnswer(body.Handle!), Json)
+            : GamesErrorResult.Of(409, "handle_taken", "that handle is taken; choose another");
     }
 
-    private async Task<IResult> SetPassword(HttpContext context)
+    private async Task<Results<NoContent, GamesErrorResult>> SetPassword(HttpContext context, Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
-        var (body, bad) = await ReadBody<PasswordBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<PasswordBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (Handles.PasswordProblem(body!.Password) is { } weak)
         {
-            return Error(400, "bad_password", weak);
+            return GamesErrorResult.Of(400, "bad_password", weak);
         }
         var account = await store.GetAccount(caller.AccountId).ConfigureAwait(false);
         if (account is null || body.CurrentPassword is null || body.CurrentPassword.Length > Handles.MaxPassword
             || !hasher.Verify(body.CurrentPassword, account.PasswordHash, out _))
         {
-            return Error(401, "wrong_credentials", "the current password is wrong");
+            return GamesErrorResult.Of(401, "wrong_credentials", "the current password is wrong");
         }
         await store.SetPasswordHash(account.Id, hasher.Hash(body.Password!)).ConfigureAwait(false);
         // Whoever learnt the old password is signed out everywhere but here.
         await store.DeleteOtherSessions(account.Id, caller.TokenHash).ConfigureAwait(false);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    private async Task<IResult> Achievements(HttpContext context)
+    private async Task<JsonHttpResult<AchievementsAnswer>> Achievements(Caller caller)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         var list = await store.LoadAchievements(caller.AccountId).ConfigureAwait(false);
-        return Results.Json(new AchievementsAnswer(list.Where(a => catalogue.IsAchievement(a.Id)).Select(ToAnswer).ToList()), Json);
+        return TypedResults.Json(new AchievementsAnswer(list.Where(a => catalogue.IsAchievement(a.Id)).Select(ToAnswer).ToList()), Json);
     }
 
-    private async Task<IResult> ReportProgress(HttpContext context, string id)
+    private async Task<Results<JsonHttpResult<AchievementAnswer>, GamesErrorResult>> ReportProgress(HttpContext context, Caller caller, string id)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
-        var (body, bad) = await ReadBody<ProgressBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<ProgressBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (body!.Progress is not { } progress || !double.IsFinite(progress) || progress < 0 || progress > 100)
         {
-            return Error(400, "bad_progress", "progress is a number from 0 to 100");
+            return GamesErrorResult.Of(400, "bad_progress", "progress is a number from 0 to 100");
         }
         if (!catalogue.IsAchievement(id))
         {
-            return Error(404, "unknown_achievement", "no such achievement: " + id);
+            return GamesErrorResult.Of(404, "unknown_achievement", "no such achievement: " + id);
         }
         var record = await store.ReportProgress(caller.AccountId, id, progress, Now).ConfigureAwait(false);
-        return Results.Json(ToAnswer(record), Json);
+        return TypedResults.Json(ToAnswer(record), Json);
     }
 
-    private async Task<IResult> ReportScore(HttpContext context, string id)
+    private async Task<Results<JsonHttpResult<ScoreAnswer>, GamesErrorResult>> ReportScore(HttpContext context, Caller caller, string id)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
-        var (body, bad) = await ReadBody<ScoreBody>(context).ConfigureAwait(false);
+        var (body, bad) = await JsonBody.Read<ScoreBody>(context, options.MaxBodyBytes).ConfigureAwait(false);
         if (bad is not null)
         {
             return bad;
         }
         if (body!.Score is not { } score || score < 0 || score > int.MaxValue)
         {
-            return Error(400, "bad_score", "a score is a whole number from 0 to 2147483647");
+            return GamesErrorResult.Of(400, "bad_score", "a score is a whole number from 0 to 2147483647");
         }
         if (!catalogue.IsLeaderboard(id))
         {
-            return Error(404, "unknown_leaderboard", "no such leaderboard: " + id);
+            return GamesErrorResult.Of(404, "unknown_leaderboard", "no such leaderboard: " + id);
         }
         var record = await store.ReportScore(caller.AccountId, id, score, Now).ConfigureAwait(false);
-        return Results.Json(new ScoreAnswer(id, record.Best, record.Improved), Json);
+        return TypedResults.Json(new ScoreAnswer(id, record.Best, record.Improved), Json);
     }
 
-    private async Task<IResult> PlayerScore(HttpContext context, string id)
+    private async Task<Results<JsonHttpResult<PlayerScoreAnswer>, GamesErrorResult>> PlayerScore(Caller caller, string id)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         if (!catalogue.IsLeaderboard(id))
         {
-            return Error(404, "unknown_leaderboard", "no such leaderboard: " + id);
+            return GamesErrorResult.Of(404, "unknown_leaderboard", "no such leaderboard: " + id);
         }
         var row = await store.LoadPlayerScore(caller.AccountId, id).ConfigureAwait(false);
-        return Results.Json(new PlayerScoreAnswer(id, row is null ? null : ToEntry(row)), Json);
+        return TypedResults.Json(new PlayerScoreAnswer(id, row is null ? null : ToEntry(row)), Json);
     }
 
-    private async Task<IResult> Board(HttpContext context, string id)
+    private async Task<Results<JsonHttpResult<BoardAnswer>, GamesErrorResult>> Board(HttpContext context, Caller caller, string id)
     {
-        var (caller, denied) = await Authorize(context).ConfigureAwait(false);
-        if (denied is not null)
-        {
-            return denied;
-        }
         var top = 10;
         if (context.Request.Query.TryGetValue("top", out var asked)
             && (!int.TryParse(asked.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out top) || top < 1 || top > options.MaxTop))
         {
-            return Error(400, "bad_top", $"top is a whole number from 1 to {options.MaxTop}");
+            return GamesErrorResult.Of(400, "bad_top", $"top is a whole number from 1 to {options.MaxTop}");
         }
         if (!catalogue.IsLeaderboard(id))
         {
-            return Error(404, "unknown_leaderboard", "no such leaderboard: " + id);
+            return GamesErrorResult.Of(404, "unknown_leaderboard", "no such leaderboard: " + id);
         }
         var rows = await store.LoadTop(id, top).ConfigureAwait(false);
         var me = await store.LoadPlayerScore(caller.AccountId, id).ConfigureAwait(false);
         var total = await store.CountScores(id).ConfigureAwait(false);
-        return Results.Json(new BoardAnswer(id, total, rows.Select(ToEntry).ToList(), me is null ? null : ToEntry(me)), Json);
+        return TypedResults.Json(new BoardAnswer(id, total, rows.Select(ToEntry).ToList(), me is null ? null : ToEntry(me)), Json);
     }
 
     private async Task<SessionAnswer> NewSession(long accountId, string handle)
@@ -353,93 +314,8 @@ internal sealed class GamesApi
         return new SessionAnswer(token, handle, expires);
     }
 
-    private async Task<(Caller Caller, IResult? Denied)> Authorize(HttpContext context)
-    {
-        var header = context.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
-        {
-            return (default, Error(401, "no_session", "sign in first", bearer: true));
-        }
-        var token = header[scheme.Length..].Trim();
-        if (!SessionTokens.IsWellFormed(token))
-        {
-            return (default, Unauthorized());
-        }
-        var hash = SessionTokens.HashOf(token);
-        var account = await store.FindSession(hash, Now).ConfigureAwait(false);
-        if (account is null)
-        {
-            return (default, Unauthorized());
-        }
-        if (!byAccount.TryTake("a:" + account.Value.ToString(CultureInfo.InvariantCulture), out var wait))
-        {
-            return (default, TooMany(wait));
-        }
-        return (new Caller(account.Value, hash), null);
-    }
-
-    private async Task<(T? Body, IResult? Bad)> ReadBody<T>(HttpContext context) where T : class
-    {
-        var request = context.Request;
-        var max = options.MaxBodyBytes;
-        if (request.ContentLength > max)
-        {
-            return (null, TooLarge());
-        }
-        var buffer = new byte[max + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), context.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            length += read;
-        }
-        if (length > max)
-        {
-            return (null, TooLarge());
-        }
-        try
-        {
-            var body = JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), Json);
-            return body is null ? (null, Error(400, "bad_json", "the body must be a JSON object")) : (body, null);
-        }
-        catch (JsonException)
-        {
-            return (null, Error(400, "bad_json", "the body is not valid JSON of the expected shape"));
-        }
-    }
-
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-
     private static AchievementAnswer ToAnswer(AchievementRecord r) =>
         new(r.Id, r.Progress, r.UnlockedAt is { } at ? DateTimeOffset.FromUnixTimeMilliseconds(at) : null, r.NewlyUnlocked);
 
     private static BoardEntry ToEntry(RankedScore r) => new(r.Rank, r.Handle, r.Score);
-
-    private static IResult Unauthorized() => Error(401, "bad_session", "the session is unknown or has expired; sign in again", bearer: true);
-
-    private static IResult TooLarge() => Error(413, "too_large", "the request body is too large");
-
-    private static IResult TooMany(double seconds)
-    {
-        var after = Math.Max(1, (int)Math.Ceiling(seconds));
-        return new WithHeader(Error(429, "too_many", "too many requests; wait a moment and try again"), "Retry-After", after.ToString(CultureInfo.InvariantCulture));
-    }
-
-    private static IResult Error(int status, string code, string message, bool bearer = false)
-    {
-        var result = Results.Json(new ErrorAnswer(code, message), Json, statusCode: status);
-        return bearer ? new WithHeader(result, "WWW-Authenticate", "Bearer") : result;
-    }
-
-    private readonly record struct Caller(long AccountId, byte[] TokenHash);
-
-    private sealed class WithHeader(IResult inner, string name, string value) : IResult
-    {
-        public Task ExecuteAsync(HttpContext httpContext)
-        {
-            httpContext.Response.Headers[name] = value;
-            return inner.ExecuteAsync(httpContext);
-        }
-    }
 }

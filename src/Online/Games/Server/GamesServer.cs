@@ -3,8 +3,11 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Duskvane.Online.Games.Server;
 
@@ -13,18 +16,20 @@ namespace Duskvane.Online.Games.Server;
 /// embeds one on 127.0.0.1 with a SQLite file in its data folder; the dedicated
 /// server hosts one for many players, on SQLite or PostgreSQL.
 /// </summary>
-public sealed class GamesServer : IAsyncDisposable
+public sealed partial class GamesServer : IAsyncDisposable
 {
     private readonly WebApplication app;
-    private readonly Action<string> log;
+    private readonly ILogger logger;
+    private readonly ILoggerFactory? ownLoggers;
     private int stopped;
 
-    private GamesServer(WebApplication app, IGamesStore store, Uri address, Action<string> log)
+    private GamesServer(WebApplication app, IGamesStore store, Uri address, ILogger logger, ILoggerFactory? ownLoggers)
     {
         this.app = app;
         Store = store;
         Address = address;
-        this.log = log;
+        this.logger = logger;
+        this.ownLoggers = ownLoggers;
     }
 
     /// <summary>The base address clients use, with the port the system chose.</summary>
@@ -36,36 +41,50 @@ public sealed class GamesServer : IAsyncDisposable
     public static async Task<GamesServer> StartAsync(GamesServerOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var log = options.Log ?? (_ => { });
         if (!IPAddress.TryParse(options.Host, out var ip))
         {
             throw new ArgumentException($"games service: '{options.Host}' is not an IP address to listen on", nameof(options));
         }
-        var catalogue = options.Catalogue ?? GamesCatalogue.LoadDefault();
-        IGamesStore store = options.PostgresConnectionString is { Length: > 0 } pg
-            ? await PostgresGamesStore.Open(pg).ConfigureAwait(false)
-            : await SqliteGamesStore.Open(options.DatabasePath ?? throw new ArgumentException("games service: give a database file or a PostgreSQL connection string", nameof(options))).ConfigureAwait(false);
+        var ownLoggers = options.LoggerFactory is null && options.Log is { } lines
+            ? LoggerFactory.Create(b => b.AddProvider(new LineLoggerProvider(lines)).SetMinimumLevel(LogLevel.Information))
+            : null;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-            builder.Logging.ClearProviders();
-            builder.WebHost.ConfigureKestrel(k =>
+            var loggers = options.LoggerFactory ?? ownLoggers ?? NullLoggerFactory.Instance;
+            var catalogue = options.Catalogue ?? GamesCatalogue.LoadDefault();
+            IGamesStore store = options.PostgresConnectionString is { Length: > 0 } pg
+                ? await PostgresGamesStore.Open(pg).ConfigureAwait(false)
+                : await SqliteGamesStore.Open(options.DatabasePath ?? throw new ArgumentException("games service: give a database file or a PostgreSQL connection string", nameof(options))).ConfigureAwait(false);
+            try
             {
-                k.AddServerHeader = false;
-                k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-                k.Listen(ip, options.Port);
-            });
-            var app = builder.Build();
-            new GamesApi(store, catalogue, options, log).Map(app);
-            await app.StartAsync(cancel).ConfigureAwait(false);
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            var address = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-            log($"games service started on {address} ({store.Kind})");
-            return new GamesServer(app, store, address, log);
+                var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+                builder.Logging.ClearProviders();
+                builder.Logging.AddProvider(new GamesLogForwarder(loggers));
+                builder.WebHost.ConfigureKestrel(k =>
+                {
+                    k.AddServerHeader = false;
+                    k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+                    k.Listen(ip, options.Port);
+                });
+                AddServices(builder.Services, options, store, catalogue);
+                var app = builder.Build();
+                GamesApi.Map(app);
+                await app.StartAsync(cancel).ConfigureAwait(false);
+                var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                var address = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+                var logger = loggers.CreateLogger<GamesServer>();
+                Started(logger, address, store.Kind);
+                return new GamesServer(app, store, address, logger, ownLoggers);
+            }
+            catch
+            {
+                await store.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
         }
         catch
         {
-            await store.DisposeAsync().ConfigureAwait(false);
+            ownLoggers?.Dispose();
             throw;
         }
     }
@@ -83,8 +102,29 @@ public sealed class GamesServer : IAsyncDisposable
         }
         await app.DisposeAsync().ConfigureAwait(false);
         await Store.DisposeAsync().ConfigureAwait(false);
-        log($"games service stopped on {Address}");
+        Stopped(logger, Address);
+        ownLoggers?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>What the API takes from the service container: the options, the store, the catalogue, and the parts built from them.</summary>
+    private static void AddServices(IServiceCollection services, GamesServerOptions options, IGamesStore store, GamesCatalogue catalogue)
+    {
+        services.AddSingleton(Options.Create(options));
+        services.AddSingleton(store);
+        services.AddSingleton(catalogue);
+        services.AddSingleton(s => new PasswordHasher(s.GetRequiredService<IOptions<GamesServerOptions>>().Value.PasswordIterations));
+        services.AddSingleton<GamesRateLimits>();
+        services.AddSingleton<SessionCheck>();
+        services.AddSingleton<GamesApi>();
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<GamesRateLimits>((o, limits) => GamesRateLimits.Refuse(o, limits.ByAddress));
+    }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "games service started on {Address} ({Store})")]
+    private static partial void Started(ILogger logger, Uri address, string store);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "games service stopped on {Address}")]
+    private static partial void Stopped(ILogger logger, Uri address);
 }

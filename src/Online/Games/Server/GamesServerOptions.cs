@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Duskvane.Online.Games.Server;
 
 /// <summary>How a games service runs: where it listens, where it stores, and its limits.</summary>
@@ -18,10 +20,16 @@ public sealed class GamesServerOptions
     /// <summary>The achievements and boards the service accepts; the one beside the program when null.</summary>
     public GamesCatalogue? Catalogue { get; set; }
 
-    /// <summary>Clock of sessions and unlock times; the system's when null.</summary>
+    /// <summary>Clock of sessions and unlock times (the request limits keep the system's); the system's when null.</summary>
     public TimeProvider? Time { get; set; }
 
-    /// <summary>Lines for the host's log (start, stop, failures). Never given secrets.</summary>
+    /// <summary>
+    /// Where the service logs its start, its stop and its failures (never a secret),
+    /// under categories of <c>Duskvane.Online.Games.Server</c>. When null, <see cref="Log"/> gets the lines.
+    /// </summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>Plain log lines, each an entry's message alone; used when <see cref="LoggerFactory"/> is null.</summary>
     public Action<string>? Log { get; set; }
 
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;

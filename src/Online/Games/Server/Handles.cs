@@ -3,10 +3,10 @@ namespace Duskvane.Online.Games.Server;
 /// <summary>What the service takes as a handle and as a password.</summary>
 public static class Handles
 {
-    public const int MinLength = 3;
-    public const int MaxLength = 20;
-    public const int MinPassword = 8;
-    public const int MaxPassword = 128;
+    public const int MinLength = HandleLimits.MinLength;
+    public const int MaxLength = HandleLimits.MaxLength;
+    public const int MinPassword = HandleLimits.MinPassword;
+    public const int MaxPassword = HandleLimits.MaxPassword;
 
     /// <summary>Null when the handle is acceptable, else the reason to show.</summary>
     public static string? Problem(string? handle)

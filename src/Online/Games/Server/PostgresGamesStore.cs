@@ -87,22 +87,12 @@ public sealed class PostgresGamesStore : SqlGamesStore
         return result;
     }
 
-    private async Task Migrate()
+    private Task Migrate() => new MigrationRunner(Migrations, async work =>
     {
         await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
         await Execute(connection, transaction, "SELECT pg_advisory_xact_lock(@k)", ("k", MigrationLock)).ConfigureAwait(false);
-        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)").ConfigureAwait(false);
-        var current = Convert.ToInt32(await Scalar(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-        if (current > Migrations.Length)
-        {
-            throw new InvalidDataException($"games database has schema version {current}, newer than this service knows ({Migrations.Length})");
-        }
-        for (var v = current; v < Migrations.Length; v++)
-        {
-            await Execute(connection, transaction, Migrations[v]).ConfigureAwait(false);
-            await Execute(connection, transaction, "INSERT INTO schema_version(version) VALUES(@v)", ("v", v + 1)).ConfigureAwait(false);
-        }
+        await work(connection, transaction).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
-    }
+    }, "games database").Run();
 }

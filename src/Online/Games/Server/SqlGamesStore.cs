@@ -161,7 +161,7 @@ public abstract class SqlGamesStore : IGamesStore
     public Task<long> CountScores(string board) => Read(async c =>
         Convert.ToInt64(await Scalar(c, null, "SELECT COUNT(*) FROM scores WHERE board = @b", ("b", board)).ConfigureAwait(false), CultureInfo.InvariantCulture));
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         ArgumentNullException.ThrowIfNull(connection);
         ArgumentNullException.ThrowIfNull(parameters);
@@ -180,13 +180,13 @@ public abstract class SqlGamesStore : IGamesStore
         return cmd;
     }
 
-    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected internal static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         await using var cmd = Command(connection, transaction, sql, parameters);
         return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
-    protected static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
+    protected internal static async Task<object?> Scalar(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
     {
         await using var cmd = Command(connection, transaction, sql, parameters);
         var value = await cmd.ExecuteScalarAsync().ConfigureAwait(false);

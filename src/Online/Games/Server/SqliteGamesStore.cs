@@ -201,20 +201,10 @@ public sealed class SqliteGamesStore : SqlGamesStore
         public override void Fail(Exception e) => done.TrySetException(e);
     }
 
-    private async Task Migrate()
+    private Task Migrate() => new MigrationRunner(Migrations, async work =>
     {
         await using var transaction = writer.BeginTransaction(deferred: false);
-        await Execute(writer, transaction, "CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)").ConfigureAwait(false);
-        var current = Convert.ToInt32(await Scalar(writer, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version").ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
-        if (current > Migrations.Length)
-        {
-            throw new InvalidDataException($"games database {Path} has schema version {current}, newer than this service knows ({Migrations.Length})");
-        }
-        for (var v = current; v < Migrations.Length; v++)
-        {
-            await Execute(writer, transaction, Migrations[v]).ConfigureAwait(false);
-            await Execute(writer, transaction, "INSERT INTO schema_version(version) VALUES(@v)", ("v", v + 1)).ConfigureAwait(false);
-        }
+        await work(writer, transaction).ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
-    }
+    }, $"games database {Path}").Run();
 }
