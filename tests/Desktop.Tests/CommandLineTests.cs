@@ -13,7 +13,7 @@ public class CommandLineTests
             "--room-server", "10.0.0.2:7777", "--games-service", "https://games.example:8443/", "--ad-game-id", "abc123",
             "--ad-test-mode=off", "--frames", "120", "--screenshot", "out.png", "--script", "s.txt", "--headless"]);
         Assert.Equal("touch", c.Mode);
-        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.Equal("/tmp/x", c.DataFolder);
         Assert.Equal((1280, 720), c.Window);
         Assert.True(c.Fullscreen);
         Assert.Equal(0, c.FpsCap);
@@ -90,4 +90,68 @@ public class CommandLineTests
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unknown option '--bogus=3'", "--bogus=3")]
+    [InlineData("unknown option 'extra'", "--mode", "pc", "extra")]
+    [InlineData("unknown option '--MODE'", "--MODE", "pc")]
+    [InlineData("unknown option '--mode:pc'", "--mode:pc")]
+    [InlineData("unknown option '-h=x'", "-h=x")]
+    [InlineData("unknown option '-hh'", "-hh")]
+    [InlineData("unknown option '--'", "--", "--cheat")]
+    [InlineData("unknown option '[suggest]'", "[suggest]")]
+    [InlineData("unknown option '@flags.txt'", "@flags.txt")]
+    [InlineData("unknown option '--version'", "--version")]
+    [InlineData("--cheat is given twice", "--cheat", "--cheat")]
+    [InlineData("--mode is given twice", "--mode", "pc", "--mode=touch")]
+    [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--mode needs a value", "--mode")]
+    [InlineData("--mode needs a value", "--mode=")]
+    [InlineData("--script needs a value", "--script", "--cheat")]
+    [InlineData("--script cannot take '-h=x': it reads as a flag", "--script", "-h=x")]
+    [InlineData("--mode must be pc or touch", "--mode", "joystick")]
+    [InlineData("--window '12x' is not WIDTHxHEIGHT between 320x240 and 16384x16384", "--window", "12x")]
+    [InlineData("--quality '9' is not a whole number from 0 to 5", "--quality", "9")]
+    [InlineData("--frames '0' is not a whole number from 1 to 10000000", "--frames=0")]
+    [InlineData("--vsync must be on or off", "--vsync", "yes")]
+    [InlineData("--level '12' is not a campaign level: the levels are 0 to 11", "--level", "12")]
+    [InlineData("--data-dir ' ' is not a folder path", "--data-dir", " ")]
+    [InlineData("--games-service 'ftp://x' is not an http or https address", "--games-service", "ftp://x")]
+    // The first fault on the line is the one named.
+    [InlineData("--quality '9' is not a whole number from 0 to 5", "--quality", "9", "--quality", "3")]
+    [InlineData("--quality '9' is not a whole number from 0 to 5", "--quality", "9", "--bogus")]
+    [InlineData("unknown option '--bogus'", "--bogus", "--quality", "9")]
+    [InlineData("--mode is given twice", "--mode", "pc", "--mode", "joystick")]
+    // --help does not excuse a bad flag.
+    [InlineData("--mode must be pc or touch", "--mode", "joystick", "--help")]
+    [InlineData("unknown option '--bogus'", "--help", "--bogus")]
+    public void A_refused_command_line_names_its_first_fault(string reason, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Equal(reason, e.Message);
+    }
+
+    [Fact]
+    public void Values_are_taken_as_written()
+    {
+        // After "=" a value may start with dashes; a value standing apart may be "-h".
+        Assert.Equal("--odd", CommandLine.Parse(["--script=--odd"]).Script);
+        Assert.Equal("-h", CommandLine.Parse(["--script", "-h"]).Script);
+        Assert.Equal("a=b", CommandLine.Parse(["--script=a=b"]).Script);
+        Assert.Equal("touch", CommandLine.Parse(["--mode=touch"]).Mode);
+        Assert.Equal((640, 480), CommandLine.Parse(["--window", "640X480"]).Window);
+        Assert.Equal("h:1", CommandLine.Parse(["--room-server=h:1"]).RoomServer);
+        var none = CommandLine.Parse([]);
+        Assert.Equal((null, null, null, null, false, false), (none.Mode, none.Window, none.Fullscreen, none.Cheat, none.Headless, none.Help));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--help=anything")]
+    [InlineData("--mode", "touch", "--help")]
+    [InlineData("--help", "-h")]
+    public void Help_is_asked_for_by_a_command_line_that_parses(params string[] args) =>
+        Assert.True(CommandLine.Parse(args).Help);
 }

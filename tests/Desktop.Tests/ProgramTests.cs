@@ -106,11 +106,23 @@ public class ProgramTests
     [InlineData("--frobnicate")]
     [InlineData("--fps-cap", "fast")]
     [InlineData("--headless", "--scene", "Nowhere")]
+    [InlineData("--help", "--frobnicate")]
     public void Bad_flags_print_the_usage_and_exit_2(params string[] args)
     {
         using var run = new DesktopRun().Start(args, withDisplay: false);
         Assert.Equal(ExitCodes.Usage, run.ExitCode);
         Assert.Contains(args.Contains("Nowhere") ? "unknown scene 'Nowhere'" : "usage:", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_flags_and_exits_0_before_looking_for_a_display()
+    {
+        using var run = new DesktopRun().Start(["--help"], withDisplay: false);
+        Assert.True(run.ExitCode == ExitCodes.Ok, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("Usage:\n  Duskvane.Desktop [options]", run.Errors, StringComparison.Ordinal);
+        Assert.Matches(@"--window <WxH> +window size, e.g. 1280x720", run.Errors);
+        Assert.Matches(@"-h, --help +this text", run.Errors);
+        Assert.DoesNotContain("usage:", run.Errors, StringComparison.Ordinal);
     }
 
     [Fact]

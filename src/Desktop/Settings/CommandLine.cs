@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
@@ -10,222 +13,342 @@ namespace Duskvane.Desktop.Settings;
 /// </summary>
 internal sealed class CommandLine
 {
-    public const string Usage = """
-        usage: Duskvane.Desktop [options]
-          --mode pc|touch            keyboard and mouse (default) or touch, where the mouse is one finger
-          --data-dir DIR             folder of the preference store and screenshots
-          --window WxH               window size, e.g. 1280x720
-          --fullscreen               full screen, drawn at the window size and scaled to the monitor
-          --fps-cap N                frames per second at most, 0 for no cap (default 60)
-          --vsync on|off             wait for the monitor's refresh
-          --quality N                0 (Very Low) .. 5 (Ultra)
-          --scene NAME               start in this scene instead of "Menu"
-          --level N                  campaign level 0..11 to start at (with --scene Gameplay)
-          --cheat                    switch on the developer cheat
-          --room-server HOST:PORT    room server address (default: embedded on 127.0.0.1)
-          --games-service URL        games service address (default: embedded on 127.0.0.1)
-          --ad-game-id ID            advertising service game id
-          --ad-test-mode on|off      adverts in test mode
-          --frames N                 run N frames, then quit
-          --screenshot PATH          save the last drawn frame as PNG on exit
-          --script FILE              replay scripted input (docs/scripting.md)
-          --headless                 run with no window, GPU or audio
-          --help                     this text
-        """;
+    private const string ProgramName = "Duskvane.Desktop";
 
-    public string? Mode { get; private set; }
+    // Where the descriptions start in the usage printed for a bad flag.
+    private const int UsageColumn = 29;
 
-    public string? DataDir { get; private set; }
+    private static readonly Option<string?> ModeOption = Valued(
+        "--mode", "pc|touch", "keyboard and mouse (default) or touch, where the mouse is one finger",
+        value => value is "pc" or "touch" ? value : null,
+        _ => "--mode must be pc or touch");
 
-    public (int Width, int Height)? Window { get; private set; }
+    private static readonly Option<string?> DataFolderOption = Valued(
+        "--data-dir", "DIR", "folder of the preference store and screenshots",
+        value => IsUsablePath(value) ? value : null,
+        value => $"--data-dir '{value}' is not a folder path");
 
-    public bool? Fullscreen { get; private set; }
+    private static readonly Option<(int Width, int Height)?> WindowOption = Valued(
+        "--window", "WxH", "window size, e.g. 1280x720",
+        ReadWindowSize,
+        value => $"--window '{value}' is not WIDTHxHEIGHT between 320x240 and 16384x16384");
 
-    public int? FpsCap { get; private set; }
+    private static readonly Option<bool> FullscreenOption = Switch(
+        "--fullscreen", "full screen, drawn at the window size and scaled to the monitor");
 
-    public bool? Vsync { get; private set; }
+    private static readonly Option<int?> FpsCapOption = WholeNumber(
+        "--fps-cap", "frames per second at most, 0 for no cap (default 60)", 0, 1000);
 
-    public int? Quality { get; private set; }
+    private static readonly Option<string?> VsyncOption = OnOrOff(
+        "--vsync", "wait for the monitor's refresh");
 
-    public string? Scene { get; private set; }
+    private static readonly Option<int?> QualityOption = WholeNumber(
+        "--quality", "0 (Very Low) .. 5 (Ultra)", 0, 5);
 
-    public int? Level { get; private set; }
+    private static readonly Option<string?> SceneOption = Valued(
+        "--scene", "NAME", "start in this scene instead of \"Menu\"",
+        value => value.Length is > 0 and <= 64 && value.All(c => char.IsLetterOrDigit(c) || c is '_' or '-' or ' ') ? value : null,
+        value => $"--scene '{value}' is not a scene name");
 
-    public bool? Cheat { get; private set; }
+    private static readonly Option<int?> LevelOption = Valued(
+        "--level", "N", "campaign level 0..11 to start at (with --scene Gameplay)",
+        value => ReadWholeNumber(value, 0, LevelMap.Count - 1),
+        value => $"--level '{value}' is not a campaign level: the levels are 0 to {(LevelMap.Count - 1).ToString(CultureInfo.InvariantCulture)}");
 
-    public string? RoomServer { get; private set; }
+    private static readonly Option<bool> CheatOption = Switch(
+        "--cheat", "switch on the developer cheat");
 
-    public string? GamesService { get; private set; }
+    private static readonly Option<string?> RoomServerOption = Valued(
+        "--room-server", "HOST:PORT", "room server address (default: embedded on 127.0.0.1)",
+        value => IsHostAndPort(value) ? value : null,
+        value => $"--room-server '{value}' is not HOST:PORT");
 
-    public string? AdGameId { get; private set; }
+    private static readonly Option<string?> GamesServiceOption = Valued(
+        "--games-service", "URL", "games service address (default: embedded on 127.0.0.1)",
+        value => IsWebAddress(value) ? value : null,
+        value => $"--games-service '{value}' is not an http or https address");
 
-    public bool? AdTestMode { get; private set; }
+    private static readonly Option<string?> AdGameIdOption = Valued(
+        "--ad-game-id", "ID", "advertising service game id",
+        value => value.Length is > 0 and <= 64 && value.All(char.IsAsciiLetterOrDigit) ? value : null,
+        value => $"--ad-game-id '{value}' must be letters and digits");
 
-    public int? Frames { get; private set; }
+    private static readonly Option<string?> AdTestModeOption = OnOrOff(
+        "--ad-test-mode", "adverts in test mode");
 
-    public string? Screenshot { get; private set; }
+    private static readonly Option<int?> FramesOption = WholeNumber(
+        "--frames", "run N frames, then quit", 1, 10_000_000);
 
-    public string? Script { get; private set; }
+    private static readonly Option<string?> ScreenshotOption = Valued(
+        "--screenshot", "PATH", "save the last drawn frame as PNG on exit",
+        value => IsUsablePath(value) ? value : null,
+        value => $"--screenshot '{value}' is not a file path");
 
-    public bool Headless { get; private set; }
+    private static readonly Option<string?> ScriptOption = Valued<string?>(
+        "--script", "FILE", "replay scripted input (docs/scripting.md)",
+        value => value,
+        _ => string.Empty);
 
-    public bool Help { get; private set; }
+    private static readonly Option<bool> HeadlessOption = Switch(
+        "--headless", "run with no window, GPU or audio");
+
+    // A flag like any other, not the library's own help option: that one would skip checking the
+    // other flags, and "--mode joystick --help" must be refused as it always was.
+    private static readonly Option<bool> ShowHelpOption = Switch(
+        "--help", "this text", "-h");
+
+    // In the order the usage and the help list them.
+    private static readonly Option[] Options =
+    [
+        ModeOption, DataFolderOption, WindowOption, FullscreenOption, FpsCapOption, VsyncOption, QualityOption,
+        SceneOption, LevelOption, CheatOption, RoomServerOption, GamesServiceOption, AdGameIdOption, AdTestModeOption,
+        FramesOption, ScreenshotOption, ScriptOption, HeadlessOption, ShowHelpOption,
+    ];
+
+    private static readonly Command Root = MakeRoot();
+
+    // No "-abc" bundles and no "@file" argument files: each argument is one flag or one value.
+    private static readonly ParserConfiguration Configuration = new()
+    {
+        EnablePosixBundling = false,
+        ResponseFileTokenReplacer = null,
+    };
+
+    /// <summary>What is printed with the reason when a command line is refused.</summary>
+    public static string Usage =>
+        $"usage: {ProgramName} [options]\n"
+        + string.Join('\n', Options.Select(option =>
+            "  " + (option.HelpName is null ? option.Name : option.Name + " " + option.HelpName).PadRight(UsageColumn - 2) + option.Description));
+
+    public string? Mode { get; private init; }
+
+    public string? DataFolder { get; private init; }
+
+    public (int Width, int Height)? Window { get; private init; }
+
+    public bool? Fullscreen { get; private init; }
+
+    public int? FpsCap { get; private init; }
+
+    public bool? Vsync { get; private init; }
+
+    public int? Quality { get; private init; }
+
+    public string? Scene { get; private init; }
+
+    public int? Level { get; private init; }
+
+    public bool? Cheat { get; private init; }
+
+    public string? RoomServer { get; private init; }
+
+    public string? GamesService { get; private init; }
+
+    public string? AdGameId { get; private init; }
+
+    public bool? AdTestMode { get; private init; }
+
+    public int? Frames { get; private init; }
+
+    public string? Screenshot { get; private init; }
+
+    public string? Script { get; private init; }
+
+    public bool Headless { get; private init; }
+
+    public bool Help { get; private init; }
 
     /// <exception cref="UsageException">A flag is unknown, repeated, or its value is bad.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var c = new CommandLine();
+        var result = Root.Parse(args, Configuration);
+        RefuseFirstFault(args, result);
+        return new CommandLine
+        {
+            Mode = result.GetValue(ModeOption),
+            DataFolder = result.GetValue(DataFolderOption),
+            Window = result.GetValue(WindowOption),
+            Fullscreen = SwitchValue(result, FullscreenOption),
+            FpsCap = result.GetValue(FpsCapOption),
+            Vsync = IsOn(result.GetValue(VsyncOption)),
+            Quality = result.GetValue(QualityOption),
+            Scene = result.GetValue(SceneOption),
+            Level = result.GetValue(LevelOption),
+            Cheat = SwitchValue(result, CheatOption),
+            RoomServer = result.GetValue(RoomServerOption),
+            GamesService = result.GetValue(GamesServiceOption),
+            AdGameId = result.GetValue(AdGameIdOption),
+            AdTestMode = IsOn(result.GetValue(AdTestModeOption)),
+            Frames = result.GetValue(FramesOption),
+            Screenshot = result.GetValue(ScreenshotOption),
+            Script = result.GetValue(ScriptOption),
+            Headless = SwitchValue(result, HeadlessOption) is true,
+            Help = SwitchValue(result, ShowHelpOption) is true,
+        };
+    }
+
+    /// <summary>Writes the help for --help, as the command-line library lays it out from the flags.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Root.Parse([], Configuration).Invoke(new InvocationConfiguration { Output = output });
+
+    public static bool IsAllowedWindowSize(int width, int height) => width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+
+    /// <summary>A path we can use as a folder or file name: not empty, no NUL, no invalid characters.</summary>
+    public static bool IsUsablePath(string path) =>
+        !string.IsNullOrWhiteSpace(path) && path.IndexOfAny(Path.GetInvalidPathChars()) < 0 && !path.Contains('\0', StringComparison.Ordinal);
+
+    public static bool IsHostAndPort(string value) => RoomService.TryParse(value, out _);
+
+    public static bool IsWebAddress(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>
+    /// Names the first fault on the line, reading it from the left as the game always has. The
+    /// library has matched the flags and checked each one's first value; what it takes that the
+    /// game never did is refused here: a value after a colon ("--mode:pc"), a value starting with
+    /// "--" that is really the next flag, a switch given a value, a flag given twice, and the
+    /// "--" and "[directive]" words.
+    /// </summary>
+    private static void RefuseFirstFault(IReadOnlyList<string> args, ParseResult result)
+    {
+        // Each argument is one token, except "--flag=value", which the library splits in two
+        // (or in one when the value is empty). Walking both side by side keeps each token
+        // with the argument it came from.
+        var tokens = result.Tokens;
+        var next = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
-            var flag = args[i];
-            string? inline = null;
-            var eq = flag.IndexOf('=', StringComparison.Ordinal);
-            if (flag.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            var arg = args[i];
+            var token = next < tokens.Count ? tokens[next++] : null;
+            var option = token is { Type: TokenType.Option } ? Array.Find(Options, o => o.Name == token.Value || o.Aliases.Contains(token.Value)) : null;
+            if (token is null || option is null)
             {
-                inline = flag[(eq + 1)..];
-                flag = flag[..eq];
+                throw new UsageException($"unknown option '{arg}'");
+            }
+            var flag = token.Value;
+            string? inline = null;
+            if (arg.Length > flag.Length)
+            {
+                if (!flag.StartsWith("--", StringComparison.Ordinal) || arg[flag.Length] != '=')
+                {
+                    throw new UsageException($"unknown option '{arg}'");
+                }
+                inline = arg[(flag.Length + 1)..];
+                if (inline.Length > 0)
+                {
+                    next++;
+                }
             }
             if (!seen.Add(flag))
             {
                 throw new UsageException($"{flag} is given twice");
             }
-            string Value()
+            if (option.Arity.MaximumNumberOfValues == 0)
             {
-                if (inline is not null)
+                // --help has always let a value after it pass.
+                if (inline is not null && option != ShowHelpOption)
                 {
-                    return inline;
+                    throw new UsageException($"{flag} takes no value");
                 }
+                continue;
+            }
+            if (inline is null)
+            {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     throw new UsageException($"{flag} needs a value");
                 }
-                return args[++i];
-            }
-            void NoValue()
-            {
-                if (inline is not null)
+                // The library splits "-h=x" into a flag of its own even where a value is due.
+                if (next >= tokens.Count || tokens[next].Type != TokenType.Argument)
                 {
-                    throw new UsageException($"{flag} takes no value");
+                    throw new UsageException($"{flag} cannot take '{args[i + 1]}': it reads as a flag");
                 }
+                i++;
+                next++;
             }
-            switch (flag)
+            else if (inline.Length == 0)
             {
-                case "--mode":
-                    var mode = Value();
-                    c.Mode = mode is "pc" or "touch" ? mode : throw new UsageException("--mode must be pc or touch");
-                    break;
-                case "--data-dir":
-                    var dir = Value();
-                    c.DataDir = FolderOk(dir) ? dir : throw new UsageException($"--data-dir '{dir}' is not a folder path");
-                    break;
-                case "--window":
-                    c.Window = ParseWindow(Value());
-                    break;
-                case "--fullscreen":
-                    NoValue();
-                    c.Fullscreen = true;
-                    break;
-                case "--fps-cap":
-                    c.FpsCap = Int(flag, Value(), 0, 1000);
-                    break;
-                case "--vsync":
-                    c.Vsync = OnOff(flag, Value());
-                    break;
-                case "--quality":
-                    c.Quality = Int(flag, Value(), 0, 5);
-                    break;
-                case "--scene":
-                    var scene = Value();
-                    c.Scene = scene.Length is > 0 and <= 64 && scene.All(ch => char.IsLetterOrDigit(ch) || ch is '_' or '-' or ' ')
-                        ? scene
-                        : throw new UsageException($"--scene '{scene}' is not a scene name");
-                    break;
-                case "--level":
-                    c.Level = CampaignLevel(Value());
-                    break;
-                case "--cheat":
-                    NoValue();
-                    c.Cheat = true;
-                    break;
-                case "--room-server":
-                    var rs = Value();
-                    c.RoomServer = HostPortOk(rs) ? rs : throw new UsageException($"--room-server '{rs}' is not HOST:PORT");
-                    break;
-                case "--games-service":
-                    var gs = Value();
-                    c.GamesService = UrlOk(gs) ? gs : throw new UsageException($"--games-service '{gs}' is not an http or https address");
-                    break;
-                case "--ad-game-id":
-                    var id = Value();
-                    c.AdGameId = id.Length is > 0 and <= 64 && id.All(char.IsAsciiLetterOrDigit) ? id : throw new UsageException($"--ad-game-id '{id}' must be letters and digits");
-                    break;
-                case "--ad-test-mode":
-                    c.AdTestMode = OnOff(flag, Value());
-                    break;
-                case "--frames":
-                    c.Frames = Int(flag, Value(), 1, 10_000_000);
-                    break;
-                case "--screenshot":
-                    var shot = Value();
-                    c.Screenshot = FolderOk(shot) ? shot : throw new UsageException($"--screenshot '{shot}' is not a file path");
-                    break;
-                case "--script":
-                    c.Script = Value();
-                    break;
-                case "--headless":
-                    NoValue();
-                    c.Headless = true;
-                    break;
-                case "--help" or "-h":
-                    c.Help = true;
-                    break;
-                default:
-                    throw new UsageException($"unknown option '{args[i]}'");
+                throw new UsageException($"{flag} needs a value");
+            }
+            if (result.Errors.FirstOrDefault(e => e.SymbolResult is OptionResult r && r.Option == option) is { } error)
+            {
+                throw new UsageException(error.Message);
             }
         }
-        return c;
     }
 
-    public static bool WindowSizeOk(int width, int height) => width is >= 320 and <= 16384 && height is >= 240 and <= 16384;
+    private static Command MakeRoot()
+    {
+        // Nothing runs the command: the game starts from DesktopApp. Invoked, it writes its help.
+        var command = new Command(ProgramName, "Duskvane, the desktop game.") { Action = new HelpAction() };
+        foreach (var option in Options)
+        {
+            command.Options.Add(option);
+        }
+        return command;
+    }
 
-    /// <summary>A path we can use as a folder or file name: not empty, no NUL, no invalid characters.</summary>
-    public static bool FolderOk(string path) =>
-        !string.IsNullOrWhiteSpace(path) && path.IndexOfAny(Path.GetInvalidPathChars()) < 0 && !path.Contains('\0', StringComparison.Ordinal);
+    /// <summary>
+    /// A flag with a value: <paramref name="read"/> answers what the value means, or null for a value
+    /// the flag does not take, which is refused with <paramref name="refusal"/>. Only the first
+    /// value is read: a second one is refused as the flag given twice.
+    /// </summary>
+    private static Option<T> Valued<T>(string name, string valueName, string description, Func<string, T> read, Func<string, string> refusal) =>
+        new(name)
+        {
+            HelpName = valueName,
+            Description = description,
+            // Each occurrence takes one value; more than one value reaches the parser only when the
+            // flag is repeated, and the repeat is the fault named.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            CustomParser = result =>
+            {
+                if (result.Tokens is not [var first, ..])
+                {
+                    return default;
+                }
+                var value = read(first.Value);
+                if (value is null)
+                {
+                    result.AddError(refusal(first.Value));
+                }
+                return value;
+            },
+        };
 
-    public static bool HostPortOk(string value) => RoomService.TryParse(value, out _);
+    private static Option<int?> WholeNumber(string name, string description, int min, int max) =>
+        Valued(name, "N", description,
+            value => ReadWholeNumber(value, min, max),
+            value => $"{name} '{value}' is not a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
 
-    public static bool UrlOk(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    // A string, not a bool?: the library would take only "true" or "false" after a bool flag.
+    private static Option<string?> OnOrOff(string name, string description) =>
+        Valued<string?>(name, "on|off", description,
+            value => value is "on" or "off" ? value : null,
+            _ => $"{name} must be on or off");
 
-    private static (int, int) ParseWindow(string value)
+    private static Option<bool> Switch(string name, string description, params string[] aliases) =>
+        new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
+
+    // A switch left out still has a result, an implicit one holding false.
+    private static bool? SwitchValue(ParseResult result, Option<bool> option) => result.GetResult(option) is { Implicit: false } ? true : null;
+
+    private static bool? IsOn(string? onOrOff) => onOrOff is null ? null : onOrOff == "on";
+
+    private static int? ReadWholeNumber(string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max ? n : null;
+
+    private static (int Width, int Height)? ReadWindowSize(string value)
     {
         var parts = value.Split('x', 'X');
-        if (parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-            && WindowSizeOk(w, h))
-        {
-            return (w, h);
-        }
-        throw new UsageException($"--window '{value}' is not WIDTHxHEIGHT between 320x240 and 16384x16384");
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && IsAllowedWindowSize(width, height)
+                ? (width, height)
+                : null;
     }
-
-    private static int CampaignLevel(string value) =>
-        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < LevelMap.Count
-            ? n
-            : throw new UsageException($"--level '{value}' is not a campaign level: the levels are 0 to {(LevelMap.Count - 1).ToString(CultureInfo.InvariantCulture)}");
-
-    private static int Int(string flag, string value, int min, int max) =>
-        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
-            ? n
-            : throw new UsageException($"{flag} '{value}' is not a whole number from {min} to {max}");
-
-    private static bool OnOff(string flag, string value) => value switch
-    {
-        "on" => true,
-        "off" => false,
-        _ => throw new UsageException($"{flag} must be on or off"),
-    };
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Duskvane.Desktop.Settings;
 
@@ -39,7 +40,8 @@ internal sealed class DesktopSettings
     public float MasterVolume { get; set; } = 1f;
 
     /// <summary>Folder of the preference store and screenshots; null for the data folder.</summary>
-    public string? DataDir { get; set; }
+    [JsonPropertyName("dataDir")]
+    public string? DataFolder { get; set; }
 
     public bool Cheat { get; set; }
 
@@ -140,7 +142,7 @@ internal sealed class DesktopSettings
     /// the wrong kind (a quality of 2.5, a fullscreen of "yes") keeps its default with one line and
     /// the other fields are read; without one, it is refused as the general serializer would.
     /// </summary>
-    internal static DesktopSettings? Read(byte[] utf8, Action<string>? wrongKind = null)
+    internal static DesktopSettings? Read(byte[] utf8, Action<string>? reportWrongKind = null)
     {
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (!reader.Read())
@@ -149,25 +151,25 @@ internal sealed class DesktopSettings
         }
         if (reader.TokenType == JsonTokenType.Null)
         {
-            End(ref reader);
+            ExpectEnd(ref reader);
             return null;
         }
         if (reader.TokenType != JsonTokenType.StartObject)
         {
             throw new JsonException($"the file holds {reader.TokenType}, not an object of settings");
         }
-        var s = new DesktopSettings();
+        var settings = new DesktopSettings();
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             var name = reader.GetString()!;
             reader.Read();
             try
             {
-                Field(ref reader, s, name);
+                ReadField(ref reader, settings, name);
             }
-            catch (WrongKind) when (wrongKind is not null)
+            catch (WrongKindException) when (reportWrongKind is not null)
             {
-                wrongKind($"settings: {name} {Shown(ref reader)} is not a value it takes; using its default");
+                reportWrongKind($"settings: {name} {DescribeValue(ref reader)} is not a value it takes; using its default");
                 reader.Skip();
             }
         }
@@ -175,36 +177,36 @@ internal sealed class DesktopSettings
         {
             throw new JsonException($"expected a field name or the end of the object, found {reader.TokenType}");
         }
-        End(ref reader);
-        return s;
+        ExpectEnd(ref reader);
+        return settings;
     }
 
-    private static void Field(ref Utf8JsonReader reader, DesktopSettings s, string name)
+    private static void ReadField(ref Utf8JsonReader reader, DesktopSettings settings, string name)
     {
         switch (name)
         {
-            case "mode": s.Mode = Text(ref reader, name)!; break;
-            case "windowWidth": s.WindowWidth = Int(ref reader, name); break;
-            case "windowHeight": s.WindowHeight = Int(ref reader, name); break;
-            case "fullscreen": s.Fullscreen = reader.TokenType == JsonTokenType.Null ? null : Flag(ref reader, name); break;
-            case "fpsCap": s.FpsCap = Int(ref reader, name); break;
-            case "vsync": s.Vsync = Flag(ref reader, name); break;
-            case "quality": s.Quality = Int(ref reader, name); break;
-            case "masterVolume": s.MasterVolume = Number(ref reader, name); break;
-            case "dataDir": s.DataDir = Text(ref reader, name); break;
-            case "cheat": s.Cheat = Flag(ref reader, name); break;
-            case "roomServer": s.RoomServer = Text(ref reader, name); break;
-            case "gamesService": s.GamesService = Text(ref reader, name); break;
-            case "adGameId": s.AdGameId = Text(ref reader, name)!; break;
-            case "adTestMode": s.AdTestMode = Flag(ref reader, name); break;
-            case "storeLink": s.StoreLink = Text(ref reader, name)!; break;
-            case "developmentEnvironment": s.DevelopmentEnvironment = Flag(ref reader, name); break;
+            case "mode": settings.Mode = ReadText(ref reader, name)!; break;
+            case "windowWidth": settings.WindowWidth = ReadInt(ref reader, name); break;
+            case "windowHeight": settings.WindowHeight = ReadInt(ref reader, name); break;
+            case "fullscreen": settings.Fullscreen = reader.TokenType == JsonTokenType.Null ? null : ReadFlag(ref reader, name); break;
+            case "fpsCap": settings.FpsCap = ReadInt(ref reader, name); break;
+            case "vsync": settings.Vsync = ReadFlag(ref reader, name); break;
+            case "quality": settings.Quality = ReadInt(ref reader, name); break;
+            case "masterVolume": settings.MasterVolume = ReadNumber(ref reader, name); break;
+            case "dataDir": settings.DataFolder = ReadText(ref reader, name); break;
+            case "cheat": settings.Cheat = ReadFlag(ref reader, name); break;
+            case "roomServer": settings.RoomServer = ReadText(ref reader, name); break;
+            case "gamesService": settings.GamesService = ReadText(ref reader, name); break;
+            case "adGameId": settings.AdGameId = ReadText(ref reader, name)!; break;
+            case "adTestMode": settings.AdTestMode = ReadFlag(ref reader, name); break;
+            case "storeLink": settings.StoreLink = ReadText(ref reader, name)!; break;
+            case "developmentEnvironment": settings.DevelopmentEnvironment = ReadFlag(ref reader, name); break;
             default: reader.Skip(); break;
         }
     }
 
     // The value a field was found holding, as the file has it.
-    private static string Shown(ref Utf8JsonReader reader) => reader.TokenType switch
+    private static string DescribeValue(ref Utf8JsonReader reader) => reader.TokenType switch
     {
         JsonTokenType.StartObject => "{...}",
         JsonTokenType.StartArray => "[...]",
@@ -216,39 +218,39 @@ internal sealed class DesktopSettings
     internal byte[] Write()
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            w.WriteStartObject();
-            w.WriteString("mode", Mode);
-            w.WriteNumber("windowWidth", WindowWidth);
-            w.WriteNumber("windowHeight", WindowHeight);
+            writer.WriteStartObject();
+            writer.WriteString("mode", Mode);
+            writer.WriteNumber("windowWidth", WindowWidth);
+            writer.WriteNumber("windowHeight", WindowHeight);
             if (Fullscreen is { } full)
             {
-                w.WriteBoolean("fullscreen", full);
+                writer.WriteBoolean("fullscreen", full);
             }
             else
             {
-                w.WriteNull("fullscreen");
+                writer.WriteNull("fullscreen");
             }
-            w.WriteNumber("fpsCap", FpsCap);
-            w.WriteBoolean("vsync", Vsync);
-            w.WriteNumber("quality", Quality);
-            w.WriteNumber("masterVolume", MasterVolume);
-            w.WriteString("dataDir", DataDir);
-            w.WriteBoolean("cheat", Cheat);
-            w.WriteString("roomServer", RoomServer);
-            w.WriteString("gamesService", GamesService);
-            w.WriteString("adGameId", AdGameId);
-            w.WriteBoolean("adTestMode", AdTestMode);
-            w.WriteString("storeLink", StoreLink);
-            w.WriteBoolean("developmentEnvironment", DevelopmentEnvironment);
-            w.WriteEndObject();
+            writer.WriteNumber("fpsCap", FpsCap);
+            writer.WriteBoolean("vsync", Vsync);
+            writer.WriteNumber("quality", Quality);
+            writer.WriteNumber("masterVolume", MasterVolume);
+            writer.WriteString("dataDir", DataFolder);
+            writer.WriteBoolean("cheat", Cheat);
+            writer.WriteString("roomServer", RoomServer);
+            writer.WriteString("gamesService", GamesService);
+            writer.WriteString("adGameId", AdGameId);
+            writer.WriteBoolean("adTestMode", AdTestMode);
+            writer.WriteString("storeLink", StoreLink);
+            writer.WriteBoolean("developmentEnvironment", DevelopmentEnvironment);
+            writer.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
     }
 
-    private static void End(ref Utf8JsonReader reader)
+    private static void ExpectEnd(ref Utf8JsonReader reader)
     {
         if (reader.Read())
         {
@@ -256,30 +258,30 @@ internal sealed class DesktopSettings
         }
     }
 
-    private static string? Text(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    private static string? ReadText(ref Utf8JsonReader reader, string name) => reader.TokenType switch
     {
         JsonTokenType.String => reader.GetString(),
         JsonTokenType.Null => null,
-        _ => throw Wrong(name, "text", reader.TokenType),
+        _ => throw WrongKindError(name, "text", reader.TokenType),
     };
 
-    private static int Int(ref Utf8JsonReader reader, string name) =>
-        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var v) ? v : throw Wrong(name, "a whole number", reader.TokenType);
+    private static int ReadInt(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) ? value : throw WrongKindError(name, "a whole number", reader.TokenType);
 
-    private static float Number(ref Utf8JsonReader reader, string name) =>
-        reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var v) ? v : throw Wrong(name, "a number", reader.TokenType);
+    private static float ReadNumber(ref Utf8JsonReader reader, string name) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value) ? value : throw WrongKindError(name, "a number", reader.TokenType);
 
-    private static bool Flag(ref Utf8JsonReader reader, string name) => reader.TokenType switch
+    private static bool ReadFlag(ref Utf8JsonReader reader, string name) => reader.TokenType switch
     {
         JsonTokenType.True => true,
         JsonTokenType.False => false,
-        _ => throw Wrong(name, "true or false", reader.TokenType),
+        _ => throw WrongKindError(name, "true or false", reader.TokenType),
     };
 
-    private static JsonException Wrong(string name, string want, JsonTokenType got) => new WrongKind($"'{name}' must be {want}, not {got}");
+    private static JsonException WrongKindError(string name, string want, JsonTokenType got) => new WrongKindException($"'{name}' must be {want}, not {got}");
 
     /// <summary>A field holding a value of the wrong kind; the file itself may be sound.</summary>
-    private sealed class WrongKind(string message) : JsonException(message);
+    private sealed class WrongKindException(string message) : JsonException(message);
 
     /// <summary>Puts every out-of-range value back to its default, one line each.</summary>
     private void Repair(Action<string> report)
@@ -290,7 +292,7 @@ internal sealed class DesktopSettings
             report($"settings: mode '{Mode}' is not pc or touch; using pc");
             Mode = defaults.Mode;
         }
-        if (!CommandLine.WindowSizeOk(WindowWidth, WindowHeight))
+        if (!CommandLine.IsAllowedWindowSize(WindowWidth, WindowHeight))
         {
             report($"settings: window {WindowWidth}x{WindowHeight} is out of range; using {DefaultWidth}x{DefaultHeight}");
             WindowWidth = DefaultWidth;
@@ -311,23 +313,23 @@ internal sealed class DesktopSettings
             report($"settings: masterVolume {MasterVolume} is not 0..1; using 1");
             MasterVolume = 1;
         }
-        if (DataDir is not null && !CommandLine.FolderOk(DataDir))
+        if (DataFolder is not null && !CommandLine.IsUsablePath(DataFolder))
         {
-            report($"settings: dataDir '{DataDir}' is not a usable folder path; using the default data folder");
-            DataDir = null;
+            report($"settings: dataDir '{DataFolder}' is not a usable folder path; using the default data folder");
+            DataFolder = null;
         }
-        if (RoomServer is not null && !CommandLine.HostPortOk(RoomServer))
+        if (RoomServer is not null && !CommandLine.IsHostAndPort(RoomServer))
         {
             report($"settings: roomServer '{RoomServer}' is not HOST:PORT; using the embedded server");
             RoomServer = null;
         }
-        if (GamesService is not null && !CommandLine.UrlOk(GamesService))
+        if (GamesService is not null && !CommandLine.IsWebAddress(GamesService))
         {
             report($"settings: gamesService '{GamesService}' is not an http(s) address; using the embedded service");
             GamesService = null;
         }
         AdGameId ??= defaults.AdGameId;
-        if (StoreLink is null || !CommandLine.UrlOk(StoreLink))
+        if (StoreLink is null || !CommandLine.IsWebAddress(StoreLink))
         {
             // The link goes into the text players share: an empty or odd one would send them nowhere.
             if (StoreLink is not null)
@@ -350,10 +352,10 @@ internal sealed class DesktopSettings
         }
     }
 
-    private static string FirstLine(string s)
+    private static string FirstLine(string text)
     {
-        var i = s.IndexOf('\n', StringComparison.Ordinal);
-        return i < 0 ? s : s[..i];
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? text : text[..end];
     }
 }
 

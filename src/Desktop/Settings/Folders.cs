@@ -24,14 +24,14 @@ internal sealed record Folders(string Config, string Data, string Logs)
         {
             home = Path.GetTempPath();
         }
-        string Base(string variable, params string[] fallback)
+        string BaseFolder(string variable, params string[] fallback)
         {
             var value = getVariable(variable);
             return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : Path.Combine([home, .. fallback]);
         }
         return new Folders(
-            Path.Combine(Base("XDG_CONFIG_HOME", ".config"), AppName),
-            Path.Combine(Base("XDG_DATA_HOME", ".local", "share"), AppName),
-            Path.Combine(Base("XDG_STATE_HOME", ".local", "state"), AppName, "logs"));
+            Path.Combine(BaseFolder("XDG_CONFIG_HOME", ".config"), AppName),
+            Path.Combine(BaseFolder("XDG_DATA_HOME", ".local", "share"), AppName),
+            Path.Combine(BaseFolder("XDG_STATE_HOME", ".local", "state"), AppName, "logs"));
     }
 }

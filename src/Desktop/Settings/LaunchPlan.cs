@@ -36,7 +36,7 @@ internal sealed record LaunchPlan(
             Cheat = flags.Cheat ?? file.Cheat,
             StartScene = flags.Scene,
             StartLevel = flags.Level,
-            DataFolder = Path.GetFullPath(flags.DataDir ?? file.DataDir ?? folders.Data),
+            DataFolder = Path.GetFullPath(flags.DataFolder ?? file.DataFolder ?? folders.Data),
             RoomServer = flags.RoomServer ?? file.RoomServer,
             GamesService = flags.GamesService ?? file.GamesService,
             AdGameId = flags.AdGameId ?? file.AdGameId,
@@ -44,11 +44,11 @@ internal sealed record LaunchPlan(
             StoreLink = file.StoreLink,
             DevelopmentEnvironment = file.DevelopmentEnvironment,
         };
-        var (w, h) = flags.Window ?? (file.WindowWidth, file.WindowHeight);
+        var (width, height) = flags.Window ?? (file.WindowWidth, file.WindowHeight);
         return new LaunchPlan(
             game,
-            w,
-            h,
+            width,
+            height,
             flags.Fullscreen ?? file.Fullscreen ?? false,
             flags.FpsCap ?? file.FpsCap,
             flags.Vsync ?? file.Vsync,
