@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Engine.Navigation;
 
@@ -181,7 +182,7 @@ public sealed class NavAgent : Behaviour
 
     protected internal override void OnEnable()
     {
-        set = Process.Services.Get<NavAgentSet>();
+        set = Process.Services.GetService<NavAgentSet>();
         if (set is null)
         {
             set = new NavAgentSet();

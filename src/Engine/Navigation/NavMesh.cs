@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Engine.Navigation;
 
@@ -119,7 +120,7 @@ public sealed partial class NavMesh
     public static NavMesh? For(GameProcess process)
     {
         ArgumentNullException.ThrowIfNull(process);
-        return process.Services.Get<NavMesh>();
+        return process.Services.GetService<NavMesh>();
     }
 
     /// <summary>The mesh of the current process, or null.</summary>

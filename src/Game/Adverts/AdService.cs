@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Adverts;
 
@@ -53,14 +54,14 @@ public sealed class AdService : Behaviour, IAdService, IAdListener
     public static AdService For(GameProcess process)
     {
         ArgumentNullException.ThrowIfNull(process);
-        if (process.Services.Get<AdService>() is { } live && live)
+        if (process.Services.GetService<AdService>() is { } live && live)
         {
             return live;
         }
         var go = new GameObject(process, "AdService");
         process.Scenes.KeepAcrossScenes(go);
         var service = go.AddComponent<AdService>();
-        service.provider = process.Services.Get<IAdProvider>() ?? new HouseAdProvider(go);
+        service.provider = process.Services.GetService<IAdProvider>() ?? new HouseAdProvider(go);
         process.Services.Set(service);
         return service;
     }

@@ -4,6 +4,7 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Controls;
 
@@ -64,7 +65,7 @@ public sealed class Controller : Behaviour
         }
         if (Control)
         {
-            if (Process.Services.Get<IRoomClient>() is not { IsConnected: true } && MenuController.Multi)
+            if (Process.Services.GetService<IRoomClient>() is not { IsConnected: true } && MenuController.Multi)
             {
                 Control!.SetActive(true);
             }

@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.GamesService;
 
@@ -67,7 +68,7 @@ public sealed class GamesOverlay : Behaviour
         }
     }
 
-    private OnlineGamesService? Link => Process.Services.Get<OnlineGamesService>();
+    private OnlineGamesService? Link => Process.Services.GetService<OnlineGamesService>();
 
     protected override void Start()
     {

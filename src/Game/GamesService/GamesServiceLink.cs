@@ -2,6 +2,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Profile;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.GamesService;
 
@@ -78,7 +79,7 @@ public sealed class GamesServiceLink : Behaviour
     }
 
     /// <summary>The games-service client of the current process, or null.</summary>
-    internal static IGamesService? Client => GameProcess.RequireCurrent().Services.Get<IGamesService>();
+    internal static IGamesService? Client => GameProcess.RequireCurrent().Services.GetService<IGamesService>();
 
     protected override void Start()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Navigation;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Levels;
 
@@ -122,7 +123,7 @@ public sealed class LevelMap
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
     /// <summary>Where the current process reads levels: its settings' level folder, or the content folder.</summary>
-    public static string Folder => GameProcess.Current?.Services.Get<GameSettings>()?.LevelFolder ?? ContentFolder;
+    public static string Folder => GameProcess.Current?.Services.GetService<GameSettings>()?.LevelFolder ?? ContentFolder;
 
     public CellKind this[int x, int z] => cells[x, z];
 

@@ -5,6 +5,7 @@ using Duskvane.Engine.Physics;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -36,7 +37,7 @@ public sealed class BulletController : Behaviour
     protected override void Awake()
     {
         view = GetComponent<NetworkView>();
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
     }
 
     protected override void Start()

@@ -5,6 +5,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -52,7 +53,7 @@ public sealed class ChatFeature : Behaviour
     protected override void Awake()
     {
         view = GetComponent<NetworkView>();
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
     }
 
     protected override void Update()

@@ -10,6 +10,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -144,7 +145,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     protected override void Start()
     {
         view = GetComponent<NetworkView>();
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
         room?.AddCallbackTarget(this);
         if (room is not null)
         {

@@ -8,6 +8,7 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Profile;
 using Duskvane.Online.Rooms.Protocol;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -91,7 +92,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     protected override void Awake()
     {
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
         Show(BackButton, false);
         StartCoroutine(Connecting());
         if (room is null)

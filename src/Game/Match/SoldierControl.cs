@@ -12,6 +12,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -73,7 +74,7 @@ public sealed class SoldierControl : Behaviour
     protected override void Awake()
     {
         view = GetComponent<NetworkView>();
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
         body = GetComponent<Rigidbody>();
         Control ??= GetComponent<Controller>();
         // Another player's soldier goes where his client says; nothing here pushes it.

@@ -2,6 +2,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
@@ -45,7 +46,7 @@ public sealed class TeamScore : Behaviour
     protected override void Awake()
     {
         view = GetComponent<NetworkView>();
-        room = Process.Services.Get<IRoomClient>();
+        room = Process.Services.GetService<IRoomClient>();
     }
 
     protected override void Update()

@@ -8,6 +8,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Menus;
 
@@ -121,7 +122,7 @@ public sealed class MenuController : Behaviour
         }
         ShopController.LoadWeaponInUse();
         Multi = false;
-        if (Process.Services.Get<IRoomClient>() is { } room)
+        if (Process.Services.GetService<IRoomClient>() is { } room)
         {
             room.IsMessageQueueRunning = false;
             if (room.IsConnected)

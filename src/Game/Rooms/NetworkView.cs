@@ -1,5 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Rooms;
 
@@ -57,7 +58,7 @@ public sealed class NetworkView : Behaviour
 
     protected override void Awake()
     {
-        if (link is null && IsSceneView && Process.Services.Get<IRoomClient>() is RoomLink room)
+        if (link is null && IsSceneView && Process.Services.GetService<IRoomClient>() is RoomLink room)
         {
             room.AddSceneView(this);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Protocol;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Rooms;
 
@@ -54,7 +55,7 @@ public sealed class RoomLink : IRoomClient, IRoomEvents, IDisposable
     {
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(link);
-        if (process.Services.Get<RoomLink>() is { } old && old != link)
+        if (process.Services.GetService<RoomLink>() is { } old && old != link)
         {
             process.Systems.Remove(old.receiveStep);
             process.Systems.Remove(old.sendStep);

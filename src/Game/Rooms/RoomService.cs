@@ -2,6 +2,7 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Rooms;
 
@@ -24,7 +25,7 @@ public static class RoomService
     {
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(settings);
-        if (process.Services.Get<IRoomClient>() is not null)
+        if (process.Services.GetService<IRoomClient>() is not null)
         {
             return;
         }

@@ -11,6 +11,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Scenes;
 
@@ -42,7 +43,7 @@ internal static class GameplayScene
 
     public static void Build(Scene scene, GameProcess process)
     {
-        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+        var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
         StartedWithoutMenu(settings);
 
         var lighting = scene.Lighting;

@@ -8,6 +8,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Scenes;
 
@@ -27,7 +28,7 @@ internal static class MenuScene
 
     public static void Build(Scene scene, GameProcess process)
     {
-        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+        var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
 
         // The profile loads first, before anything reads its counters.
         new GameObject("DataController").AddComponent<DataController>();
@@ -134,7 +135,7 @@ internal static class MenuScene
         googlePlay.SignLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
         UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.ShowAchievements, size: 22);
         UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.ShowLeaderboard, size: 22);
-        UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.Get<OnlineGamesService>()?.ShowSignIn(), size: 22);
+        UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.GetService<OnlineGamesService>()?.ShowSignIn(), size: 22);
         menu.UIMain = panel;
         menu.GamesPanel = google;
     }

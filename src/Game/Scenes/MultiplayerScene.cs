@@ -9,6 +9,7 @@ using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Scenes;
 
@@ -35,7 +36,7 @@ internal static class MultiplayerScene
 
     public static void Build(Scene scene, GameProcess process)
     {
-        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+        var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
         StartedWithoutMenu(settings);
 
         var lighting = scene.Lighting;
@@ -107,7 +108,7 @@ internal static class MultiplayerScene
     {
         try
         {
-            return (MatchArena.Build(MatchArena.Load(process.Services.Get<GameSettings>()?.ArenaFolder)), null);
+            return (MatchArena.Build(MatchArena.Load(process.Services.GetService<GameSettings>()?.ArenaFolder)), null);
         }
         catch (LevelFormatException e)
         {

@@ -7,6 +7,7 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Adverts;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Scenes;
 
@@ -22,7 +23,7 @@ internal static class ResultDemoScene
 
     public static void Build(Scene scene, GameProcess process)
     {
-        var settings = process.Services.Get<GameSettings>() ?? new GameSettings();
+        var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         MenuWorld.Backdrop(scene);
         Fighter("Player", new Vector3(-4.2f, 0, -5.5f), 150, hand => CharacterLooks.Arm(hand.GameObject.Transform.Parent!.Parent!.GameObject, hand), "Weapon0");
@@ -65,7 +66,7 @@ internal sealed class ResultDemo : Behaviour
 
     protected override void Awake()
     {
-        var settings = Process.Services.Get<GameSettings>() ?? new GameSettings();
+        var settings = Process.Services.GetService<GameSettings>() ?? new GameSettings();
         AdService.For(Process).Initialize(settings.AdGameId, settings.AdTestMode);
     }
 

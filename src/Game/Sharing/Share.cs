@@ -3,6 +3,7 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Sharing;
 
@@ -92,12 +93,12 @@ public sealed class Share : Behaviour
 
     private string? TakeAndShare()
     {
-        if (Process.Services.Get<IScreenCapture>()?.CaptureFrame() is not { } frame)
+        if (Process.Services.GetService<IScreenCapture>()?.CaptureFrame() is not { } frame)
         {
             return "No picture taken: the game has no window to capture";
         }
-        var settings = Process.Services.Get<GameSettings>() ?? new GameSettings();
-        var now = (Process.Services.Get<TimeProvider>() ?? TimeProvider.System).GetLocalNow();
+        var settings = Process.Services.GetService<GameSettings>() ?? new GameSettings();
+        var now = (Process.Services.GetService<TimeProvider>() ?? TimeProvider.System).GetLocalNow();
         var path = Path.Combine(Path.GetFullPath(Process.DataFolder), now.ToString(NameFormat, CultureInfo.InvariantCulture) + ".png");
         if (Write(path, PngEncoder.Encode(frame)) is { } writeProblem)
         {
@@ -151,7 +152,7 @@ public sealed class Share : Behaviour
     // The intent exactly as the device builds it; the later extras and type replace the earlier ones.
     private void SendIntent(string path, string storeLink)
     {
-        var bridge = Process.Services.Get<IJavaBridge>() ?? new DesktopJavaBridge(content => ShareSheet.Open(Process, content));
+        var bridge = Process.Services.GetService<IJavaBridge>() ?? new DesktopJavaBridge(content => ShareSheet.Open(Process, content));
         var intentClass = bridge.FindClass("android.content.Intent");
         var intentObject = bridge.NewObject("android.content.Intent");
         intentObject.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));

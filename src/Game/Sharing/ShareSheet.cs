@@ -3,6 +3,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Scenes;
 using Duskvane.Game.Shell;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Sharing;
 
@@ -82,7 +83,7 @@ public sealed class ShareSheet : Behaviour
         panel?.SetActive(false);
     }
 
-    private IDesktopShell Shell => Process.Services.Get<IDesktopShell>() ?? new XdgShell(Process);
+    private IDesktopShell Shell => Process.Services.GetService<IDesktopShell>() ?? new XdgShell(Process);
 
     private void Run(string? path, string starting)
     {

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using Duskvane.Engine.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Shell;
 
@@ -65,7 +66,7 @@ public sealed class XdgShell : IDesktopShell
 
     public string? CopyText(string text)
     {
-        if (process.Services.Get<IClipboard>() is not { } clipboard)
+        if (process.Services.GetService<IClipboard>() is not { } clipboard)
         {
             return "No clipboard to copy to: the game runs without a window";
         }

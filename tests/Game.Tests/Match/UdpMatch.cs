@@ -6,6 +6,7 @@ using Duskvane.Engine.Navigation;
 using Duskvane.Game.Match;
 using Duskvane.Online.Rooms.Server;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Tests.Match;
 
@@ -92,9 +93,9 @@ internal sealed class UdpMatch : IDisposable
 
     public static RoomSetting Lobby(MenuFixture g) => g.Component<RoomSetting>("RoomCard");
 
-    public static IRoomClient Room(MenuFixture g) => g.Process.Services.Get<IRoomClient>()!;
+    public static IRoomClient Room(MenuFixture g) => g.Process.Services.GetService<IRoomClient>()!;
 
-    public static RoomLink Link(MenuFixture g) => g.Process.Services.Get<RoomLink>()!;
+    public static RoomLink Link(MenuFixture g) => g.Process.Services.GetService<RoomLink>()!;
 
     public static List<SoldierControl> Soldiers(MenuFixture g) =>
         g.Read(() => Link(g).Views.Values.Select(v => v.GetComponent<SoldierControl>()).OfType<SoldierControl>().Where(p => !p.IsDestroyed).ToList());

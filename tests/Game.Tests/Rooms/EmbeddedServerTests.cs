@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Game.Match;
 using Duskvane.Online.Rooms.Server;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Tests.Rooms;
 
@@ -38,7 +39,7 @@ public sealed class EmbeddedServerTests
 
     private static RoomSetting Lobby(MenuFixture g) => g.Component<RoomSetting>("RoomCard");
 
-    private static IRoomClient Room(MenuFixture g) => g.Process.Services.Get<IRoomClient>()!;
+    private static IRoomClient Room(MenuFixture g) => g.Process.Services.GetService<IRoomClient>()!;
 
     [Fact]
     public void Two_games_find_each_other_through_the_embedded_server_and_meet_in_the_rooms_scene()

@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Match;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Tests.Rooms;
 
@@ -348,7 +349,7 @@ internal static class TestMatchScene
     {
         protected override void Awake()
         {
-            if (Process.Services.Get<IRoomClient>() is { } room)
+            if (Process.Services.GetService<IRoomClient>() is { } room)
             {
                 room.IsMessageQueueRunning = true;
             }

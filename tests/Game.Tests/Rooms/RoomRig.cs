@@ -4,6 +4,7 @@ using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
 using Duskvane.Online.Rooms.Transport;
 using Duskvane.Game.Rooms;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Tests.Rooms;
 
@@ -57,7 +58,7 @@ internal sealed class RoomRig : IDisposable
     /// <summary>An error a test provokes on purpose: lines holding this text do not fail the rig.</summary>
     public void Allow(string fragment) => allowed.Add(fragment);
 
-    public static RoomLink Link(HeadlessGame game) => game.Process.Services.Get<RoomLink>()!;
+    public static RoomLink Link(HeadlessGame game) => game.Process.Services.GetService<RoomLink>()!;
 
     /// <summary>A bare client (no game) in the lobby, stepped with the games: another player's machine.</summary>
     public RoomClient Bot(string name)
