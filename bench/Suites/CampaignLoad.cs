@@ -4,6 +4,7 @@ using Duskvane.Game;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Levels;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Bench.Suites;
 

@@ -4,6 +4,7 @@ using Duskvane.Desktop.Hosting;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Bench.Suites;
 

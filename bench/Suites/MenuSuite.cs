@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Audio;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Bench.Suites;
 

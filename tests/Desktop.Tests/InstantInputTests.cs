@@ -8,6 +8,7 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Desktop.Tests;
 

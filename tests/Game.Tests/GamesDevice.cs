@@ -5,6 +5,7 @@ using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games.Server;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 
@@ -65,6 +66,7 @@ internal sealed class GamesDevice : IDisposable
     {
         Settings = new GameSettings { PC = pc, GamesService = serviceUrl, DataFolder = dataFolder };
         Game = new HeadlessGame("device");
+        GameBoot.InstallState(Game.Process);
         GameBoot.Install(Game.Process, Settings);
         Game.OpenPreferences();
         Game.Process.Preferences.SetString("User", "Ann");
@@ -82,7 +84,7 @@ internal sealed class GamesDevice : IDisposable
 
     public PreferenceStore Store => Game.Process.Preferences;
 
-    public bool Connected => Game.Read(() => GamesServiceLink.SignedIn);
+    public bool Connected => Game.Read(() => Current.Games.SignedIn);
 
     /// <summary>Loads the menu, whose first start signs in, and waits for every answer.</summary>
     public GamesDevice Start()
@@ -120,7 +122,7 @@ internal sealed class GamesDevice : IDisposable
 
     /// <summary>Signs in to another account, as the overlay's sign-in screen does.</summary>
     public void SignInAs((string Handle, string Password) account) =>
-        Act(() => Link.SignInWith(account.Handle, account.Password, GamesServiceLink.SignInAnswer));
+        Act(() => Link.SignInWith(account.Handle, account.Password, Current.Games.SignInAnswer));
 
     public void Act(Action action)
     {

@@ -10,7 +10,7 @@ namespace Duskvane.Game.Tests;
 public sealed class GamesLinkTests
 {
     private static (int Coins, int Kills, int HighScore, int Level, int CoinsSpent, int TeamWins, int Medicine) Counts(GamesDevice d) => d.Read(() =>
-        (DataController.Coins, DataController.Kills, DataController.HighScore, DataController.Level, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine));
+        (Current.Profile.Coins, Current.Profile.Kills, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine));
 
     [Fact]
     public async Task A_second_device_gets_the_profile_back_by_signing_in_to_the_same_account()
@@ -21,14 +21,14 @@ public sealed class GamesLinkTests
         // Play on the first device: every save while signed in reports its counter.
         first.Act(() =>
         {
-            DataController.Coins = 500;
-            DataController.SaveCoins(500);
-            DataController.SaveKills(42);
-            DataController.SaveHighScore(90);
-            DataController.SaveLevel(3);
-            DataController.SaveSpent(700);
-            DataController.SaveTeamWins(4);
-            DataController.SaveMedicine(6);
+            Current.Profile.Coins = 500;
+            Current.Profile.SaveCoins(500);
+            Current.Profile.SaveKills(42);
+            Current.Profile.SaveHighScore(90);
+            Current.Profile.SaveLevel(3);
+            Current.Profile.SaveSpent(700);
+            Current.Profile.SaveTeamWins(4);
+            Current.Profile.SaveMedicine(6);
         });
         var account = first.ShareAccount();
         Assert.Equal(500, await service.Best(account.Handle, GamesServiceLink.LeaderboardPlayerMoney));
@@ -56,9 +56,9 @@ public sealed class GamesLinkTests
         // Signing in again and again grows nothing. Once signed out, an account with a password of the player's asks for it again.
         for (var i = 0; i < 2; i++)
         {
-            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignInOrOut());
+            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesPanel>()!.SignInOrOut());
             Assert.False(fresh.Connected);
-            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignInOrOut());
+            fresh.Act(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesPanel>()!.SignInOrOut());
             Assert.False(fresh.Connected);
             Assert.Equal(GamesScreen.SignIn, fresh.Read(() => GameObject.Find("GamesOverlay")!.GetComponent<GamesOverlay>()!.Showing));
             fresh.SignInAs(account);
@@ -112,7 +112,7 @@ public sealed class GamesLinkTests
         device.Game.Process.Services.Set<IGamesService>(recorder);
         device.Start();
         Assert.Equal("Connected", device.TextOf("GooglePlayStatus"));
-        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!.SignLabel!.Content));
+        Assert.Equal("Sign out", device.Read(() => GameObject.Find("DataGooglePlay")!.GetComponent<GamesPanel>()!.SignLabel!.Content));
 
         device.Game.Input.Click("ButtonGooglePlay");
         device.Game.Step(2);
@@ -185,10 +185,10 @@ public sealed class GamesLinkTests
         using var device = new GamesDevice(service.Url).Start();
         device.Act(() =>
         {
-            var google = GameObject.Find("DataGooglePlay")!.GetComponent<GamesServiceLink>()!;
-            google.SignOut();
-            google.SignIn();
-            google.SignOut();
+            var link = GameObject.Find("DataGooglePlay")!.GetComponent<GamesPanel>()!.Link;
+            link.SignOut();
+            link.SignIn();
+            link.SignOut();
         });
         Assert.False(device.Connected);
         Assert.Equal(1, device.LogLines.Count(l => l == "You've successfully logged in"));

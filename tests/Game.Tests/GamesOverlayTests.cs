@@ -64,10 +64,10 @@ public sealed class GamesOverlayTests
         foreach (var best in new[] { 900, 300 })
         {
             using var other = new GamesDevice(service.Url).Start();
-            other.Act(() => DataController.SaveHighScore(best));
+            other.Act(() => Current.Profile.SaveHighScore(best));
         }
         using var device = new GamesDevice(service.Url).Start();
-        device.Act(() => DataController.SaveHighScore(500));
+        device.Act(() => Current.Profile.SaveHighScore(500));
         var me = device.Link.Handle!;
 
         Click(device, "ButtonLeaderboard");
@@ -96,15 +96,15 @@ public sealed class GamesOverlayTests
         Assert.False(Shown(device, "UnlockNotice"));
 
         // Signing in again reports the same achievement: the service already holds it, so no notice.
-        device.Act(() => GamesServiceLink.SignInAnswer(true));
+        device.Act(() => Current.Games.SignInAnswer(true));
         device.Game.Step(5);
         Assert.False(Shown(device, "UnlockNotice"));
 
         // Reported twice while the first report is still on its way: one unlock, one notice.
         device.Game.Act(() =>
         {
-            DataController.SaveLevel(1);
-            GamesServiceLink.UnlockLevelAchievements();
+            Current.Profile.SaveLevel(1);
+            Current.Games.UnlockLevelAchievements();
         });
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Shown(device, "UnlockNotice"))

@@ -5,6 +5,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 

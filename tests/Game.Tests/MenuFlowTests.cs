@@ -4,6 +4,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 
@@ -504,7 +505,7 @@ public sealed class MenuFlowTests
         using var fx = new MenuFixture(settings, MenuFixture.Named(more: s => s.SetInt("Coin", 40)));
         // Two sub-screen steps (1 + 1) and one mode-menu step (5) make 7: coins.
         fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
-        Assert.Equal(1040, fx.Read(() => DataController.Coins));
+        Assert.Equal(1040, fx.Read(() => Current.Profile.Coins));
         Assert.Equal(1040, fx.Store.GetInt("Coin"));
         Assert.Equal(0, fx.Menu.CheatCount);
 
@@ -515,7 +516,7 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.R);
         Assert.False(fx.Store.HasKey("User"));
-        Assert.Equal(1040, fx.Read(() => DataController.Coins));
+        Assert.Equal(1040, fx.Read(() => Current.Profile.Coins));
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public sealed class ProfileTests
     {
         using (var fresh = new MenuFixture(seed: MenuFixture.Named()))
         {
-            Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (DataController.Coins, DataController.HighScore, DataController.Level, DataController.Kills, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine)));
+            Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (Current.Profile.Coins, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.Kills, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine)));
             Assert.Equal(0, fresh.Read(() => ShopController.Equipped));
         }
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
@@ -26,8 +26,8 @@ public sealed class ProfileTests
             s.SetInt("GoodTeam", 2);
             s.SetInt("Obat", 3);
         }));
-        Assert.Equal((120, 33, 4, 41, 70, 2, 3), fx.Read(() => (DataController.Coins, DataController.HighScore, DataController.Level, DataController.Kills, DataController.CoinsSpent, DataController.TeamWins, DataController.Medicine)));
-        fx.Do(() => DataController.SaveKills(1));
+        Assert.Equal((120, 33, 4, 41, 70, 2, 3), fx.Read(() => (Current.Profile.Coins, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.Kills, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine)));
+        fx.Do(() => Current.Profile.SaveKills(1));
         Assert.Equal(42, fx.Store.GetInt("Kill"));
     }
 
@@ -64,7 +64,7 @@ public sealed class ProfileTests
     public void SaveCurrentWeapon_stores_the_kind_in_the_file_and_equips_it()
     {
         using var fx = new MenuFixture(load: false, realStore: true);
-        fx.Do(() => DataController.SaveCurrentWeapon(4));
+        fx.Do(() => Current.Profile.SaveCurrentWeapon(4));
         Assert.Equal(4, fx.OnDisk(file => file.GetInt("UseWeapon")));
         Assert.Equal(4, fx.Read(() => ShopController.Equipped));
     }
@@ -73,23 +73,24 @@ public sealed class ProfileTests
     public void Signed_in_saves_report_their_totals_and_signed_out_saves_send_nothing()
     {
         using var process = new GameProcess();
+        GameBoot.InstallState(process);
         var service = new FakeGamesService();
         process.Services.Set<Duskvane.Game.GamesService.IGamesService>(service);
         using var scope = process.Enter();
-        DataController.Coins = 10;
-        DataController.SaveCoins(10);
-        DataController.SaveLevel(2);
+        Current.Profile.Coins = 10;
+        Current.Profile.SaveCoins(10);
+        Current.Profile.SaveLevel(2);
         Assert.Empty(service.Scores);
         Assert.Empty(service.Achievements);
         Assert.Equal(2, process.Preferences.GetInt("Level"));
 
-        GamesServiceLink.SignedIn = true;
-        DataController.SaveLevel(0);
-        DataController.SaveSpent(0);
-        DataController.SaveCoins(77);
+        Current.Games.SignedIn = true;
+        Current.Profile.SaveLevel(0);
+        Current.Profile.SaveSpent(0);
+        Current.Profile.SaveCoins(77);
         Assert.Equal([GamesServiceLink.AchievementLabyrinthTwo], service.Achievements);
         Assert.Equal([(GamesServiceLink.LeaderboardLevel, 2L), (GamesServiceLink.LeaderboardSpentMoney, 0L), (GamesServiceLink.LeaderboardPlayerMoney, 77L)], service.Scores);
-        Assert.Equal(10, DataController.Coins);
+        Assert.Equal(10, Current.Profile.Coins);
     }
 
     [Fact]
@@ -102,13 +103,13 @@ public sealed class ProfileTests
         }), realStore: true);
         fx.Do(() => fx.Store.Flush());
         Assert.Equal(300, fx.OnDisk(file => file.GetInt("Coin")));
-        fx.Do(DataController.Wipe);
+        fx.Do(() => Current.Profile.Wipe());
         Assert.False(fx.OnDisk(file => file.HasKey("Coin") || file.HasKey("User")));
-        Assert.Equal(300, fx.Read(() => DataController.Coins));
-        fx.Do(() => DataController.SaveMedicine(2));
+        Assert.Equal(300, fx.Read(() => Current.Profile.Coins));
+        fx.Do(() => Current.Profile.SaveMedicine(2));
         Assert.Equal((2, false, false), fx.OnDisk(file => (file.GetInt("Obat"), file.HasKey("Coin"), file.HasKey("Kill"))));
         fx.LoadMenu();
-        Assert.Equal(0, fx.Read(() => DataController.Coins));
+        Assert.Equal(0, fx.Read(() => Current.Profile.Coins));
     }
 
     public static TheoryData<string, int, string?> Rules => new()
@@ -132,34 +133,35 @@ public sealed class ProfileTests
     public void Achievement_rules_report_exactly_when_their_condition_holds(string counter, int value, string? expected)
     {
         using var process = new GameProcess();
+        GameBoot.InstallState(process);
         var service = new FakeGamesService();
         process.Services.Set<Duskvane.Game.GamesService.IGamesService>(service);
         using var scope = process.Enter();
         switch (counter)
         {
-            case "lvl": DataController.Level = value; break;
-            case "Spent": DataController.CoinsSpent = value; break;
-            case "Killers": DataController.Kills = value; break;
-            case "GoodTeam": DataController.TeamWins = value; break;
+            case "lvl": Current.Profile.Level = value; break;
+            case "Spent": Current.Profile.CoinsSpent = value; break;
+            case "Killers": Current.Profile.Kills = value; break;
+            case "GoodTeam": Current.Profile.TeamWins = value; break;
             default: process.Preferences.SetInt(counter, value); break;
         }
-        GamesServiceLink.UnlockLevelAchievements();
-        GamesServiceLink.UnlockSpentAchievement();
-        GamesServiceLink.UnlockKillAchievement();
-        GamesServiceLink.UnlockTeamAchievement();
-        GamesServiceLink.UnlockLauncherAchievement();
+        Current.Games.UnlockLevelAchievements();
+        Current.Games.UnlockSpentAchievement();
+        Current.Games.UnlockKillAchievement();
+        Current.Games.UnlockTeamAchievement();
+        Current.Games.UnlockLauncherAchievement();
         Assert.Equal(expected is null ? [] : [expected], service.Achievements);
     }
 
     private static (string Key, (Func<int> Get, Action<int> Set) Field, Action<int> Save) Operation(string name) => name switch
     {
-        "SaveSkor" => ("Highscore", (() => DataController.HighScore, v => DataController.HighScore = v), DataController.SaveHighScore),
-        "SaveWin" => ("GoodTeam", (() => DataController.TeamWins, v => DataController.TeamWins = v), DataController.SaveTeamWins),
-        "SaveObat" => ("Obat", (() => DataController.Medicine, v => DataController.Medicine = v), DataController.SaveMedicine),
-        "SaveLevel" => ("Level", (() => DataController.Level, v => DataController.Level = v), DataController.SaveLevel),
-        "SaveKill" => ("Kill", (() => DataController.Kills, v => DataController.Kills = v), DataController.SaveKills),
-        "SaveSpent" => ("SpendMoney", (() => DataController.CoinsSpent, v => DataController.CoinsSpent = v), DataController.SaveSpent),
-        "SaveMoney" => ("Coin", (() => DataController.Coins, v => DataController.Coins = v), DataController.SaveCoins),
+        "SaveSkor" => ("Highscore", (() => Current.Profile.HighScore, v => Current.Profile.HighScore = v), v => Current.Profile.SaveHighScore(v)),
+        "SaveWin" => ("GoodTeam", (() => Current.Profile.TeamWins, v => Current.Profile.TeamWins = v), v => Current.Profile.SaveTeamWins(v)),
+        "SaveObat" => ("Obat", (() => Current.Profile.Medicine, v => Current.Profile.Medicine = v), v => Current.Profile.SaveMedicine(v)),
+        "SaveLevel" => ("Level", (() => Current.Profile.Level, v => Current.Profile.Level = v), v => Current.Profile.SaveLevel(v)),
+        "SaveKill" => ("Kill", (() => Current.Profile.Kills, v => Current.Profile.Kills = v), v => Current.Profile.SaveKills(v)),
+        "SaveSpent" => ("SpendMoney", (() => Current.Profile.CoinsSpent, v => Current.Profile.CoinsSpent = v), v => Current.Profile.SaveSpent(v)),
+        "SaveMoney" => ("Coin", (() => Current.Profile.Coins, v => Current.Profile.Coins = v), v => Current.Profile.SaveCoins(v)),
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 }

@@ -3,6 +3,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Sharing;
 using Duskvane.Game.Shell;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 

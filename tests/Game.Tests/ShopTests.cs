@@ -3,6 +3,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 
@@ -78,7 +79,7 @@ public sealed class ShopTests
         GoTo(fx, 1);
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have buy this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((0, Price(1)), fx.Read(() => (DataController.Coins, DataController.CoinsSpent)));
+        Assert.Equal((0, Price(1)), fx.Read(() => (Current.Profile.Coins, Current.Profile.CoinsSpent)));
         Assert.Equal((0, Price(1), 1), (fx.Store.GetInt("Coin"), fx.Store.GetInt("SpendMoney"), fx.Store.GetInt("MyWeapon1")));
         Assert.Equal("0", fx.TextOf("ShopCoins"));
         Assert.Equal(1, fx.Process.Audio.PlayCount("buy"));
@@ -102,7 +103,7 @@ public sealed class ShopTests
         GoTo(fx, 2);
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
-        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (DataController.Coins, DataController.CoinsSpent)));
+        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (Current.Profile.Coins, Current.Profile.CoinsSpent)));
         Assert.False(fx.Store.HasKey("MyWeapon2"));
         Assert.Equal(0, fx.Process.Audio.PlayCount("buy"));
 
@@ -119,7 +120,7 @@ public sealed class ShopTests
         GoTo(fx, 7);
         fx.Click("ButtonBuyUse", "ButtonBuyUse");
         Assert.Equal("You have buy one Medic Kid!", fx.TextOf("ShopStatus"));
-        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (DataController.Coins, DataController.Medicine, DataController.CoinsSpent)));
+        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (Current.Profile.Coins, Current.Profile.Medicine, Current.Profile.CoinsSpent)));
         Assert.Equal(2, fx.Store.GetInt("Obat"));
         Assert.True(fx.Shop.BuyButton);
         Assert.EndsWith("\n\nHave   : 2", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
@@ -138,7 +139,7 @@ public sealed class ShopTests
         Assert.Contains("\nPrice  : " + price + " Coin", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.Equal(pc, fx.Shop.BuyButton);
         fx.Click("ButtonBuyUse");
-        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => DataController.Coins));
+        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => Current.Profile.Coins));
         Assert.Equal(pc ? 0 : 6, fx.Read(() => ShopController.Equipped));
 
         // A second load triples the listed price again, not the tripled one.
@@ -175,7 +176,7 @@ public sealed class ShopTests
         using var fx = OpenShop(coins: Price(5), more: s => s.SetInt("MyWeapon1", 1), before: p =>
         {
             p.Services.Set<IGamesService>(service);
-            GamesServiceLink.SignedIn = true;
+            Current.Games.SignedIn = true;
         });
         GoTo(fx, 2);
         Assert.Equal(2, fx.Store.GetInt("MyWeapon2"));
@@ -272,7 +273,7 @@ public sealed class ShopTests
         }, before: p =>
         {
             p.Services.Set<IGamesService>(service);
-            GamesServiceLink.SignedIn = true;
+            Current.Games.SignedIn = true;
         });
         GoTo(fx, 4);
         Assert.Equal(5, service.Waiting.Count); // one check per page visited, 0 to 4
@@ -291,7 +292,7 @@ public sealed class ShopTests
         // Signed out before the answer came: nothing is reported.
         fx.Do(() =>
         {
-            GamesServiceLink.SignedIn = false;
+            Current.Games.SignedIn = false;
             service.AnswerLoad(GamesServiceLink.LeaderboardWeapon2);
         });
         Assert.Single(service.Scores);

@@ -84,12 +84,14 @@ public sealed class SoundTests
     public void A_new_process_starts_with_both_switches_on_after_another_turned_them_off()
     {
         using var first = new HeadlessGame("sound-first");
+        GameBoot.InstallState(first.Process);
         first.Act(() =>
         {
             Sound.ToggleEffects();
             Sound.ToggleMusic();
         });
         using var second = new HeadlessGame("sound-second");
+        GameBoot.InstallState(second.Process);
         Assert.Equal((false, false), second.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
         Assert.Equal((true, true), first.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
     }
@@ -98,6 +100,7 @@ public sealed class SoundTests
     public void A_scene_without_music_takes_the_music_switch_and_effects_still_sound_from_the_first_source()
     {
         using var game = new HeadlessGame("sound-bare");
+        GameBoot.InstallState(game.Process);
         Sound? sound = null;
         game.Process.Scenes.Register("Bare", _ =>
         {

@@ -1,4 +1,5 @@
 using Duskvane.Game;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Desktop.Settings;
 

@@ -21,13 +21,6 @@ public abstract class Behaviour : Component
     private bool isEnabled = true;
 
     internal bool Awoken { get; set; }
-
-    /// <summary>Fills the <see cref="InjectAttribute"/> fields from the process, then runs Awake.</summary>
-    internal void Wake()
-    {
-        Injection.Resolve(this, Process.Services);
-        Awake();
-    }
     internal bool Started { get; set; }
     internal bool EnableCalled { get; set; }
     internal bool HasHookUpdate { get; set; }

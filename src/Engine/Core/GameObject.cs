@@ -157,6 +157,10 @@ public sealed class GameObject
             throw new InvalidOperationException($"{component} is already attached to an object");
         }
         component.Attach(this);
+        if (component is Behaviour behaviour)
+        {
+            Injection.Resolve(behaviour, Process.Services);
+        }
         component.Sequence = Process.Objects.NextComponentSequence();
         components.Add(component);
         component.OnAttached();

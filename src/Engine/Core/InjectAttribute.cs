@@ -5,11 +5,12 @@ namespace Duskvane.Engine.Core;
 
 /// <summary>
 /// Marks a field of a behaviour that the engine fills from its process's
-/// <see cref="GameProcess.Services"/> just before the behaviour's Awake: the way
-/// per-process state (the player's profile, the run of a level, a match) reaches the
-/// behaviours that use it. A field already set when the behaviour wakes (a scene
-/// builder or a test handing in its own object) is left as it is. A service the
-/// process does not hold fails the wake with the behaviour's and the service's names.
+/// <see cref="GameProcess.Services"/> as the behaviour is added to an object, so
+/// before it wakes: the way per-process state (the player's profile, the run of a
+/// level, a match) reaches the behaviours that use it. A field already set when the
+/// behaviour is added (a scene builder or a test handing in its own object) is left
+/// as it is. A service the process does not hold fails the add, naming the behaviour
+/// and the service.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = false)]
 public sealed class InjectAttribute : Attribute

@@ -190,7 +190,7 @@ internal sealed class Lifecycle
             if (objectActive && !b.Awoken)
             {
                 b.Awoken = true;
-                Invoke(b, static x => x.Wake(), "Awake");
+                Invoke(b, static x => x.Awake(), "Awake");
                 objectActive = go.ActiveInHierarchy && !c.IsDestroyed && !go.IsDestroyed;
             }
             var shouldEnable = objectActive && b.Enabled;

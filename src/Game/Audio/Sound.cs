@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
 
@@ -11,8 +12,8 @@ namespace Duskvane.Game.Audio;
 /// </summary>
 public sealed class Sound : Behaviour
 {
-    private static readonly ProcessLocal<bool> effectsOff = new();
-    private static readonly ProcessLocal<bool> musicOff = new();
+    private static SoundSettings State => GameProcess.RequireCurrent().Services.GetRequiredService<SoundSettings>();
+
 
     /// <summary>0 the shot of a bullet-firing weapon, 1 the shot of a shell-firing one.</summary>
     public AudioClip[] Shots = [];
@@ -30,10 +31,10 @@ public sealed class Sound : Behaviour
     public List<AudioSource> SFX { get; } = [];
 
     /// <summary>Sound effects are switched off.</summary>
-    public static bool EffectsOff { get => effectsOff.Value; set => effectsOff.Value = value; }
+    public static bool EffectsOff { get => State.EffectsOff; set => State.EffectsOff = value; }
 
     /// <summary>Music is switched off.</summary>
-    public static bool MusicOff { get => musicOff.Value; set => musicOff.Value = value; }
+    public static bool MusicOff { get => State.MusicOff; set => State.MusicOff = value; }
 
     /// <summary>Fills the clips from the game's sound bank.</summary>
     public void UseBank(SoundBank bank)

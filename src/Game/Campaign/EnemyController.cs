@@ -16,6 +16,9 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class EnemyController : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
     /// <summary>The player is noticed strictly closer than this.</summary>
     public const float AlertRadius = 11f;
 
@@ -167,7 +170,7 @@ public sealed class EnemyController : Behaviour
     private void Die()
     {
         GameController.Kill += 1;
-        DataController.SaveKills(1);
+        profile.SaveKills(1);
         var pooler = ObjectPooler.SharedInstance;
         for (var i = 0; i < CoinValue && pooler is not null; i++)
         {

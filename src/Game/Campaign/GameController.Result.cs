@@ -95,9 +95,9 @@ public sealed partial class GameController
         Booked = true;
         SetCaption(CoinsCaption);
         Winner?.SetActive(true);
-        DataController.Coins += Coins;
-        DataController.SaveCoins(DataController.Coins);
-        DataController.SaveMedicine(Medic);
+        profile.Coins += Coins;
+        profile.SaveCoins(profile.Coins);
+        profile.SaveMedicine(Medic);
         Score = Kill * 3;
         var level = LevelController.Level;
         if (level >= 1)
@@ -106,9 +106,9 @@ public sealed partial class GameController
             Process.Preferences.SetInt(PreferenceKeys.LevelHighScore(level), Score);
             Process.Preferences.Flush();
         }
-        if (level >= DataController.Level)
+        if (level >= profile.Level)
         {
-            DataController.SaveLevel(1);
+            profile.SaveLevel(1);
         }
         LevelController.Level = level + 1;
         Result();
@@ -161,9 +161,9 @@ public sealed partial class GameController
             line.GameObject.SetActive(true);
             yield return new WaitForSeconds(1);
         }
-        if (Score > DataController.HighScore)
+        if (Score > profile.HighScore)
         {
-            DataController.SaveHighScore(Score);
+            profile.SaveHighScore(Score);
             NewBestScore?.SetActive(true);
         }
         (Win ? NextButton : RetryButton)?.SetActive(true);
@@ -228,7 +228,7 @@ public sealed partial class GameController
         MenuController.Screen = 3;
         var next = LevelController.Level;
         // Never set up a level past the list of roots, whatever the unlock count says.
-        if (DataController.Level >= Level.Length || next >= Level.Length)
+        if (profile.Level >= Level.Length || next >= Level.Length)
         {
             BackToMenu();
             return;
@@ -274,8 +274,8 @@ public sealed partial class GameController
     {
         if (AdCoinsGiven)
         {
-            DataController.Coins += RewardCoins;
-            DataController.SaveCoins(DataController.Coins);
+            profile.Coins += RewardCoins;
+            profile.SaveCoins(profile.Coins);
             Coins += RewardCoins;
             if (ResultTexts.Length > 1)
             {

@@ -21,6 +21,12 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed partial class GameController : Behaviour
 {
+    [Inject]
+    private GamesServiceLink games = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
     // Heads-up texts.
     public Text? KillsText;
     public Text? CoinsText;
@@ -99,7 +105,7 @@ public sealed partial class GameController : Behaviour
         Kill = 0;
         Coins = 0;
         Timer = 0;
-        Medic = DataController.Medicine;
+        Medic = profile.Medicine;
         PlaceObjects();
         Player?.Character?.Respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
@@ -114,7 +120,7 @@ public sealed partial class GameController : Behaviour
     public void ShowCounters()
     {
         Lives = 3;
-        DataController.LoadLevel();
+        profile.LoadLevel();
         Player?.Control?.SetControl();
         AimArea?.ResetAimStick();
         Booked = false;
@@ -273,7 +279,7 @@ public sealed partial class GameController : Behaviour
         killShown.Show(KillsText, Kill);
         coinShown.Show(CoinsText, Coins);
         livesShown.Show(LivesText, Lives);
-        SetText(PlayerNameText, DataController.UserName ?? string.Empty);
+        SetText(PlayerNameText, profile.UserName ?? string.Empty);
         var level = LevelController.Level;
         if (level != levelShown && LevelText)
         {
@@ -288,15 +294,15 @@ public sealed partial class GameController : Behaviour
     // signed in (asking every frame would send the same report sixty times a second).
     private void ReportKills()
     {
-        if (!GamesServiceLink.SignedIn)
+        if (!games.SignedIn)
         {
             killsReported = int.MinValue;
             return;
         }
-        if (DataController.Kills != killsReported)
+        if (profile.Kills != killsReported)
         {
-            killsReported = DataController.Kills;
-            GamesServiceLink.UnlockKillAchievement();
+            killsReported = profile.Kills;
+            games.UnlockKillAchievement();
         }
     }
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Duskvane.Engine.Core;
 
@@ -10,13 +11,13 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class ObjectPooler : Behaviour
 {
+    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
+
     /// <summary>Shells in the shell pool, whatever the settings.</summary>
     public const int ShellCount = 5;
 
     /// <summary>Where free objects wait, far below any level.</summary>
     public static readonly Vector3 Parking = new(0, -500, 0);
-
-    private static readonly ProcessLocal<ObjectPooler?> shared = new();
 
     public List<GameObject> Bullets = [];
     public List<GameObject> Shells = [];
@@ -34,7 +35,7 @@ public sealed class ObjectPooler : Behaviour
     public int CoinPoolSize = 80;
 
     /// <summary>The pooler of the current scene.</summary>
-    public static ObjectPooler? SharedInstance { get => shared.Value; set => shared.Value = value; }
+    public static ObjectPooler? SharedInstance { get => State.Pool; set => State.Pool = value; }
 
     protected override void Awake() => SharedInstance = this;
 

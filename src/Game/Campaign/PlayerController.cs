@@ -18,6 +18,9 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
     /// <summary>Coins a coin pickup is worth.</summary>
     public const int CoinValue = 5;
 
@@ -110,7 +113,7 @@ public sealed class PlayerController : Behaviour
         HealParticles?.Play();
         GameController.Medic -= 1;
         character.Sound?.HealEffect();
-        DataController.SaveMedicine(GameController.Medic);
+        profile.SaveMedicine(GameController.Medic);
     }
 
     protected override void OnTriggerEnter(Collider other)

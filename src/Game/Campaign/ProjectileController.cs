@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
@@ -11,7 +12,8 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class ProjectileController : Behaviour
 {
-    private static readonly ProcessLocal<float> flightSpeed = new();
+    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
+
 
     /// <summary>Effect templates by what was struck.</summary>
     public string TreeImpact = CampaignTemplates.ImpactTree;
@@ -22,7 +24,7 @@ public sealed class ProjectileController : Behaviour
     public string Explosion = CampaignTemplates.Explosion;
 
     /// <summary>World units every campaign projectile moves per frame; set by each shot.</summary>
-    public static float Speed { get => flightSpeed.Value; set => flightSpeed.Value = value; }
+    public static float Speed { get => State.ProjectileSpeed; set => State.ProjectileSpeed = value; }
 
     public static void SetFlightSpeed(float speed) => ProjectileController.Speed = speed;
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
@@ -13,13 +14,14 @@ namespace Duskvane.Game.Controls;
 /// </summary>
 public sealed class CameraCollision : Behaviour
 {
-    private static readonly ProcessLocal<GameObject?> lastHidden = new();
+    private static ViewState State => GameProcess.RequireCurrent().Services.GetRequiredService<ViewState>();
+
 
     /// <summary>The object hidden last; a destroyed one counts as none. The level controller shows it again at a retry.</summary>
     public static GameObject? Tamp
     {
-        get => lastHidden.Value is { } go && go ? go : null;
-        set => lastHidden.Value = value;
+        get => State.LastHidden is { } go && go ? go : null;
+        set => State.LastHidden = value;
     }
 
     /// <summary>The player is in his death grace; the "Gameplay" scene binds it to the level controller's flag.</summary>

@@ -1,5 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Online.Games;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.GamesService;
 

@@ -17,6 +17,9 @@ namespace Duskvane.Game.GamesService;
 /// </summary>
 public sealed class GamesOverlay : Behaviour
 {
+    [Inject]
+    private GamesServiceLink games = null!;
+
     /// <summary>Seconds the unlock notice stays, and seconds it takes to slide in or out.</summary>
     public const float NoticeSeconds = 4f;
     public const float SlideSeconds = 0.35f;
@@ -43,9 +46,6 @@ public sealed class GamesOverlay : Behaviour
     public RectTransform? Notice;
     public Text? NoticeText;
 
-    // Whether an overlay of the process is open, and the frame one last closed.
-    private static readonly ProcessLocal<(bool Open, long ClosedAt)> keys = new(() => (false, -1));
-
     private float noticeAge = -1;
     private float heldScale = 1;
     private bool heldCursor;
@@ -63,9 +63,16 @@ public sealed class GamesOverlay : Behaviour
         get
         {
             var process = GameProcess.RequireCurrent();
-            var (open, closedAt) = keys.Get(process);
-            return open || closedAt == process.Clock.FrameCount;
+            var keys = process.Services.GetRequiredService<OverlayState>();
+            return keys.Open || keys.ClosedAt == process.Clock.FrameCount;
         }
+    }
+
+    private void Keys(bool open, long closedAt)
+    {
+        var keys = Process.Services.GetRequiredService<OverlayState>();
+        keys.Open = open;
+        keys.ClosedAt = closedAt;
     }
 
     private OnlineGamesService? Link => Process.Services.GetService<OnlineGamesService>();
@@ -83,7 +90,7 @@ public sealed class GamesOverlay : Behaviour
     {
         if (Showing != GamesScreen.None)
         {
-            keys.Value = (false, -1);
+            Keys(false, -1);
             GiveBack();
         }
     }
@@ -154,12 +161,12 @@ public sealed class GamesOverlay : Behaviour
     {
         if (Showing != GamesScreen.None && screen == GamesScreen.None)
         {
-            keys.Value = (false, Process.Clock.FrameCount);
+            Keys(false, Process.Clock.FrameCount);
             GiveBack();
         }
         else if (screen != GamesScreen.None)
         {
-            keys.Value = (true, -1);
+            Keys(true, -1);
             if (Showing == GamesScreen.None)
             {
                 HoldStill();
@@ -211,12 +218,12 @@ public sealed class GamesOverlay : Behaviour
     /// </summary>
     public void SignIn()
     {
-        if (HandleField?.Text.Trim().Length == 0 && PasswordField?.Text.Length == 0 && GamesServiceLink.Client is { } client)
+        if (HandleField?.Text.Trim().Length == 0 && PasswordField?.Text.Length == 0 && games.Client is { } client)
         {
             Say("Signing in ...");
             client.Authenticate(ok =>
             {
-                GamesServiceLink.SignInAnswer(ok);
+                games.SignInAnswer(ok);
                 Say(ok ? "Signed in as " + Link?.Handle + "." : "Not signed in: " + Link?.Problem + ".");
             });
             return;
@@ -229,8 +236,8 @@ public sealed class GamesOverlay : Behaviour
 
     public void SignOut()
     {
-        GamesServiceLink.Client?.SignOut();
-        GamesServiceLink.SignedIn = false;
+        games.Client?.SignOut();
+        games.SignedIn = false;
         Say("Signed out. Sign in with this machine's account, or with a handle and password.");
     }
 
@@ -316,7 +323,7 @@ public sealed class GamesOverlay : Behaviour
         Say(create ? "Creating the account ..." : "Signing in ...");
         void Answer(bool ok)
         {
-            GamesServiceLink.SignInAnswer(ok);
+            games.SignInAnswer(ok);
             Clear(PasswordField);
             Say(ok ? "Signed in as " + link.Handle + "." : (create ? "Not created: " : "Not signed in: ") + link.Problem + ".");
         }

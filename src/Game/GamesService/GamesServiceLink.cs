@@ -1,19 +1,17 @@
 using Duskvane.Engine.Core;
-using Duskvane.Engine.UI;
-using Duskvane.Game.Shop;
 using Duskvane.Game.Profile;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.GamesService;
 
 /// <summary>
-/// The link to the games service: the signed-in flag that gates every report,
-/// the identifiers of its achievements and leaderboards (the same as
-/// <c>content/games-service.json</c>), the sign-in once per process and on the
-/// button, the restore of the profile from the boards after each sign-in, and
-/// the rules that unlock achievements.
+/// The link to the games service in one process: the signed-in flag that gates every
+/// report, the identifiers of its achievements and leaderboards (the same as
+/// <c>content/games-service.json</c>), the sign-in, the restore of the profile from
+/// the boards after each sign-in, the reports of the profile's saves, and the rules
+/// that unlock achievements.
 /// </summary>
-public sealed class GamesServiceLink : Behaviour
+public sealed class GamesServiceLink
 {
     public const string AchievementSuccessfulLogin = "dv.achievement.successful_login";
     public const string AchievementLabyrinthOne = "dv.achievement.labyrinth_1";
@@ -46,9 +44,6 @@ public sealed class GamesServiceLink : Behaviour
     public const string LeaderboardWeapon5 = "dv.board.weapon5";
     public const string LeaderboardWeapon6 = "dv.board.weapon6";
 
-    private static readonly ProcessLocal<bool> connected = new();
-    private static readonly ProcessLocal<bool> started = new();
-
     // Indexed by the reached-level counter, 1 to 10.
     private static readonly string[] LevelAchievements =
     [
@@ -58,48 +53,35 @@ public sealed class GamesServiceLink : Behaviour
         AchievementLabyrinthTen,
     ];
 
-    /// <summary>The sign-in line: "Connected" or "Disconnect".</summary>
-    public Text? Status;
+    private readonly GameProcess process;
+    private readonly PlayerProfile profile;
 
-    /// <summary>The sign-in button's caption, which names what a press will do.</summary>
-    public Text? SignLabel;
+    public GamesServiceLink(GameProcess process, PlayerProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        ArgumentNullException.ThrowIfNull(profile);
+        this.process = process;
+        this.profile = profile;
+        profile.Saved += ReportSave;
+    }
 
     /// <summary>The player is signed in to the games service.</summary>
-    public static bool SignedIn
-    {
-        get => connected.Value;
-        set => connected.Value = value;
-    }
+    public bool SignedIn { get; set; }
 
     /// <summary>The automatic sign-in of this process has been started.</summary>
-    public static bool SignInStarted
-    {
-        get => started.Value;
-        set => started.Value = value;
-    }
+    public bool SignInStarted { get; set; }
 
-    /// <summary>The games-service client of the current process, or null.</summary>
-    internal static IGamesService? Client => GameProcess.RequireCurrent().Services.GetService<IGamesService>();
+    /// <summary>The games-service client of the process, or null.</summary>
+    internal IGamesService? Client => process.Services.GetService<IGamesService>();
 
-    protected override void Start()
+    /// <summary>The automatic sign-in, once a process: the first games panel to start asks for it.</summary>
+    public void StartOnce()
     {
         if (!SignedIn && !SignInStarted)
         {
             SignInStarted = true;
             Client?.Activate();
             SignInOrOut();
-        }
-    }
-
-    protected override void Update()
-    {
-        if (Status)
-        {
-            Status!.Content = SignedIn ? "Connected" : "Disconnect";
-        }
-        if (SignLabel)
-        {
-            SignLabel!.Content = SignedIn ? "Sign out" : "Sign in";
         }
     }
 
@@ -142,9 +124,9 @@ public sealed class GamesServiceLink : Behaviour
     /// score loads that restore the profile (their answers come later, in any
     /// order), then the five rules on the counters as they are now.
     /// </summary>
-    public static void SignInAnswer(bool success)
+    public void SignInAnswer(bool success)
     {
-        var log = GameProcess.RequireCurrent().Log;
+        var log = process.Log;
         if (!success)
         {
             log.Info("Login failed for some reason");
@@ -154,24 +136,24 @@ public sealed class GamesServiceLink : Behaviour
         log.Info("You've successfully logged in");
         SignedIn = true;
         Unlock(AchievementSuccessfulLogin);
-        Load(LeaderboardHighScore, r => DataController.SaveHighScore(Math.Max(DataController.HighScore, r)));
+        Load(LeaderboardHighScore, r => profile.SaveHighScore(Math.Max(profile.HighScore, r)));
         Load(LeaderboardTheKillers, r =>
         {
-            DataController.Kills = Math.Max(DataController.Kills, r);
-            DataController.SaveKills(0);
+            profile.Kills = Math.Max(profile.Kills, r);
+            profile.SaveKills(0);
         });
-        Load(LeaderboardPlayerMoney, r => RestoreKept("Coin", r, () => DataController.Coins, v => DataController.Coins = v, DataController.SaveCoins));
+        Load(LeaderboardPlayerMoney, r => RestoreKept(PreferenceKeys.Coins, r, () => profile.Coins, v => profile.Coins = v, profile.SaveCoins));
         Load(LeaderboardSpentMoney, r =>
         {
-            DataController.CoinsSpent = Math.Max(DataController.CoinsSpent, r);
-            DataController.SaveSpent(0);
+            profile.CoinsSpent = Math.Max(profile.CoinsSpent, r);
+            profile.SaveSpent(0);
         });
-        Load(LeaderboardTheGoodTeam, r => DataController.SaveTeamWins(Math.Max(DataController.TeamWins, r)));
-        Load(LeaderboardMedicine, r => RestoreKept("Obat", r, () => DataController.Medicine, v => DataController.Medicine = v, DataController.SaveMedicine));
+        Load(LeaderboardTheGoodTeam, r => profile.SaveTeamWins(Math.Max(profile.TeamWins, r)));
+        Load(LeaderboardMedicine, r => RestoreKept(PreferenceKeys.Medicine, r, () => profile.Medicine, v => profile.Medicine = v, profile.SaveMedicine));
         Load(LeaderboardLevel, r =>
         {
-            DataController.Level = Math.Max(DataController.Level, r);
-            DataController.SaveLevel(0);
+            profile.Level = Math.Max(profile.Level, r);
+            profile.SaveLevel(0);
         });
         UnlockLevelAchievements();
         UnlockSpentAchievement();
@@ -180,49 +162,49 @@ public sealed class GamesServiceLink : Behaviour
         UnlockLauncherAchievement();
     }
 
-    public static void UnlockLevelAchievements()
+    public void UnlockLevelAchievements()
     {
-        var level = DataController.Level;
+        var level = profile.Level;
         if (level >= 1 && level <= LevelAchievements.Length)
         {
             Unlock(LevelAchievements[level - 1]);
         }
     }
 
-    public static void UnlockSpentAchievement()
+    public void UnlockSpentAchievement()
     {
-        if (DataController.CoinsSpent >= 50000)
+        if (profile.CoinsSpent >= 50000)
         {
             Unlock(AchievementTheRichest);
         }
     }
 
-    public static void UnlockLauncherAchievement()
+    public void UnlockLauncherAchievement()
     {
-        if (GameProcess.RequireCurrent().Preferences.GetInt(ShopController.RecordKey(5)) == 5)
+        if (profile.Owns(5))
         {
             Unlock(AchievementTheBazookaers);
         }
     }
 
-    public static void UnlockTeamAchievement()
+    public void UnlockTeamAchievement()
     {
-        if (DataController.TeamWins >= 10)
+        if (profile.TeamWins >= 10)
         {
             Unlock(AchievementSolidTeam);
         }
     }
 
-    public static void UnlockKillAchievement()
+    public void UnlockKillAchievement()
     {
-        if (DataController.Kills >= 50)
+        if (profile.Kills >= 50)
         {
             Unlock(AchievementTheDuskvaneKillers);
         }
     }
 
     /// <summary>Reports a score when signed in; the answer is ignored.</summary>
-    internal static void ReportScore(string board, long score)
+    public void ReportScore(string board, long score)
     {
         if (SignedIn)
         {
@@ -230,12 +212,33 @@ public sealed class GamesServiceLink : Behaviour
         }
     }
 
-    private static void Unlock(string showAchievements) => Client?.ReportProgress(showAchievements, 100.0, static _ => { });
+    // Each counter's save goes to its board; a level also unlocks its achievement (both only while signed in).
+    private void ReportSave(ProfileCounter counter, int total)
+    {
+        switch (counter)
+        {
+            case ProfileCounter.HighScore: ReportScore(LeaderboardHighScore, total); break;
+            case ProfileCounter.Coins: ReportScore(LeaderboardPlayerMoney, total); break;
+            case ProfileCounter.Level:
+                if (SignedIn)
+                {
+                    UnlockLevelAchievements();
+                    ReportScore(LeaderboardLevel, total);
+                }
+                break;
+            case ProfileCounter.Kills: ReportScore(LeaderboardTheKillers, total); break;
+            case ProfileCounter.CoinsSpent: ReportScore(LeaderboardSpentMoney, total); break;
+            case ProfileCounter.TeamWins: ReportScore(LeaderboardTheGoodTeam, total); break;
+            case ProfileCounter.Medicine: ReportScore(LeaderboardMedicine, total); break;
+        }
+    }
+
+    private void Unlock(string achievement) => Client?.ReportProgress(achievement, 100.0, static _ => { });
 
     // Coins and medicine: the board's value only on a device that never stored one; a device holding more reports its own.
-    private static void RestoreKept(string key, int board, Func<int> local, Action<int> set, Action<int> save)
+    private void RestoreKept(string key, int board, Func<int> local, Action<int> set, Action<int> save)
     {
-        if (local() < board && !GameProcess.RequireCurrent().Preferences.HasKey(key))
+        if (local() < board && !profile.Holds(key))
         {
             set(board);
             save(board);
@@ -247,7 +250,7 @@ public sealed class GamesServiceLink : Behaviour
     }
 
     // The player's own score on a board, taken as a 32-bit counter; an answer with no score changes nothing.
-    private static void Load(string board, Action<int> restore) =>
+    private void Load(string board, Action<int> restore) =>
         Client?.LoadPlayerScore(board, score =>
         {
             if (score is { } value)

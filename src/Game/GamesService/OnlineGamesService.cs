@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Duskvane.Engine.Core;
 using Duskvane.Online.Games;
 using Duskvane.Online.Games.Client;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.GamesService;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Navigation;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Levels;
 

@@ -17,6 +17,9 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class ChatFeature : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
     /// <summary>Lines kept: from this many on, the oldest goes, one a frame.</summary>
     public const int KeptLines = 5;
 
@@ -96,7 +99,7 @@ public sealed class ChatFeature : Behaviour
         // An empty line would show only the sender's name.
         if (TypedLine.Trim().Length > 0 && view is not null)
         {
-            view.RPC(RemoteCallNames.AddName, Plain(DataController.UserName ?? string.Empty));
+            view.RPC(RemoteCallNames.AddName, Plain(profile.UserName ?? string.Empty));
             view.RPC(RemoteCallNames.Chat, Plain(TypedLine));
         }
         TypedLine = string.Empty;

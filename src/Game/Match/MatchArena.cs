@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
@@ -15,6 +16,8 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class MatchArena
 {
+    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+
     public const string FileName = "arena.txt";
 
     /// <summary>How far past the arena's outer walls a bullet may fly, and how high, before it is given up.</summary>
@@ -23,8 +26,6 @@ public sealed class MatchArena
 
     public static readonly Material RedCloth = new(new Color(0.9f, 0.15f, 0.12f)) { Emission = new Color(0.45f, 0.05f, 0.04f), Name = "FlagClothRed" };
     public static readonly Material BlueCloth = new(new Color(0.15f, 0.35f, 0.95f)) { Emission = new Color(0.04f, 0.1f, 0.45f), Name = "FlagClothBlue" };
-
-    private static readonly ProcessLocal<MatchArena?> current = new();
 
     private MatchArena(GameObject root, LevelMap map, GameObject[] spawners)
     {
@@ -37,7 +38,7 @@ public sealed class MatchArena
     }
 
     /// <summary>The arena of the current process's match scene, or null outside one.</summary>
-    public static MatchArena? Current { get => current.Value; private set => current.Value = value; }
+    public static MatchArena? Current { get => State.Arena; private set => State.Arena = value; }
 
     /// <summary>The content folder of the arenas, beside the game's assembly.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "arenas");

@@ -47,8 +47,8 @@ public sealed partial class NetworkController
     {
         Input.CursorLocked = false;
         Booked = true;
-        DataController.Coins += Coin;
-        DataController.SaveCoins(DataController.Coins);
+        profile.Coins += Coin;
+        profile.SaveCoins(profile.Coins);
         if (Cam)
         {
             Cam!.Transform.Position = SoldierControl.CameraPosition;
@@ -83,9 +83,9 @@ public sealed partial class NetworkController
         yield return new WaitForSeconds(1);
         SetLine(2, "Your Score : " + Score.ToString(inv));
         yield return new WaitForSeconds(1);
-        if (DataController.HighScore < Score)
+        if (profile.HighScore < Score)
         {
-            DataController.SaveHighScore(Score);
+            profile.SaveHighScore(Score);
             NewBestScore?.SetActive(true);
         }
         if (MenuController.PC)
@@ -105,9 +105,9 @@ public sealed partial class NetworkController
     /// <summary>One more team win, stored and reported.</summary>
     public void CheckAchievements()
     {
-        DataController.TeamWins += 1;
-        DataController.SaveTeamWins(DataController.TeamWins);
-        GamesServiceLink.UnlockTeamAchievement();
+        profile.TeamWins += 1;
+        profile.SaveTeamWins(profile.TeamWins);
+        games.UnlockTeamAchievement();
     }
 
     public void ShowRewardedAd()
@@ -122,9 +122,9 @@ public sealed partial class NetworkController
         {
             return;
         }
-        DataController.Coins += RewardCoins;
+        profile.Coins += RewardCoins;
         Coin += RewardCoins;
-        DataController.SaveCoins(DataController.Coins);
+        profile.SaveCoins(profile.Coins);
         SetLine(0, "Your Coin  : " + Coin.ToString(CultureInfo.InvariantCulture));
     }
 

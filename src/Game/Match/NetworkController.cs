@@ -11,6 +11,7 @@ using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Match;
 
@@ -25,6 +26,14 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 {
+    [Inject]
+    private GamesServiceLink games = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+
     public const string Red = "Red";
     public const string Blue = "Blue";
     public const string Morning = "morning";
@@ -47,18 +56,6 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public const string DisconnectText = "Your Disconnect !";
     public const string ConnectionFailText = "Your Connection Fail !";
     public const string NoRoomText = "This match has no room: open one from Team match on the mode menu.";
-
-    private static readonly ProcessLocal<int> arrival = new();
-    private static readonly ProcessLocal<string?> side = new();
-    private static readonly ProcessLocal<float> health = new();
-    private static readonly ProcessLocal<int> lives = new();
-    private static readonly ProcessLocal<int> coins = new();
-    private static readonly ProcessLocal<int> tally = new();
-    private static readonly ProcessLocal<int> score = new();
-    private static readonly ProcessLocal<string> lastMode = new();
-    private static readonly ProcessLocal<bool> redTook = new();
-    private static readonly ProcessLocal<bool> blueTook = new();
-    private static readonly ProcessLocal<GameObject?> muzzle = new();
 
     public string BulletTemplate = MatchTemplates.Bullet;
     public string ShellTemplate = MatchTemplates.Shell;
@@ -112,35 +109,35 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private bool joiner;
 
     /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
-    public static int Arrival { get => arrival.Value; set => arrival.Value = value; }
+    public static int Arrival { get => State.Arrival; set => State.Arrival = value; }
 
     /// <summary>"Red" or "Blue"; none until the first match of the process.</summary>
-    public static string? Team { get => side.Value; set => side.Value = value; }
+    public static string? Team { get => State.Team; set => State.Team = value; }
 
     /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
-    public static float Health { get => health.Value; set => health.Value = value; }
+    public static float Health { get => State.Health; set => State.Health = value; }
 
-    public static int Life { get => lives.Value; set => lives.Value = value; }
+    public static int Life { get => State.Lives; set => State.Lives = value; }
 
     /// <summary>Coins earned in this match.</summary>
-    public static int Coin { get => coins.Value; set => coins.Value = value; }
+    public static int Coin { get => State.Coins; set => State.Coins = value; }
 
     /// <summary>The local player's side's tally, copied every frame.</summary>
-    public static int Kill { get => tally.Value; set => tally.Value = value; }
+    public static int Kill { get => State.Tally; set => State.Tally = value; }
 
-    public static int Score { get => score.Value; set => score.Value = value; }
+    public static int Score { get => State.Score; set => State.Score = value; }
 
     /// <summary>Day or night as the last "SetMode" told it.</summary>
-    public static string Modes { get => lastMode.Value ?? Morning; set => lastMode.Value = value; }
+    public static string Modes { get => State.LastMode ?? Morning; set => State.LastMode = value; }
 
     /// <summary>The local Red player has touched the Blue flag.</summary>
-    public static bool RedTookFlag { get => redTook.Value; set => redTook.Value = value; }
+    public static bool RedTookFlag { get => State.RedTookFlag; set => State.RedTookFlag = value; }
 
     /// <summary>The local Blue player has touched the Red flag.</summary>
-    public static bool BlueTookFlag { get => blueTook.Value; set => blueTook.Value = value; }
+    public static bool BlueTookFlag { get => State.BlueTookFlag; set => State.BlueTookFlag = value; }
 
     /// <summary>The own soldier's muzzle.</summary>
-    public static GameObject? Muzzle { get => muzzle.Value; set => muzzle.Value = value; }
+    public static GameObject? Muzzle { get => State.Muzzle; set => State.Muzzle = value; }
 
     protected override void Start()
     {
@@ -226,7 +223,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         LoadingPanel?.SetActive(false);
         Cam?.GameObject.SetActive(false);
         GameplayPanel?.SetActive(true);
-        Message = (DataController.UserName ?? string.Empty) + " join game";
+        Message = (profile.UserName ?? string.Empty) + " join game";
         SendMessage();
     }
 
@@ -236,7 +233,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         if (room is { IsConnected: true } && view is not null)
         {
             // Plain and short: a long profile name would not fit in a call.
-            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(DataController.UserName ?? string.Empty));
+            view.RPC(RemoteCallNames.AddName, ChatFeature.Plain(profile.UserName ?? string.Empty));
             view.RPC(RemoteCallNames.Chat, ChatFeature.Plain(Message));
         }
     }
@@ -354,7 +351,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         if (Life == 0 && !Booked)
         {
-            Message = (DataController.UserName ?? string.Empty) + " died !";
+            Message = (profile.UserName ?? string.Empty) + " died !";
             SendMessage();
             Lose?.SetActive(true);
             ShowResult();
@@ -384,7 +381,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 
     private void ShowHud()
     {
-        SetText(NameText, DataController.UserName ?? string.Empty);
+        SetText(NameText, profile.UserName ?? string.Empty);
         HealthBar?.SetValueWithoutNotify(Health);
         coinShown.Show(CoinsText, Coin);
         lifeShown.Show(LivesText, Life);
@@ -393,8 +390,8 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             teamShown = Team!;
             TeamText!.Content = "Team : " + Team;
         }
-        healShown.Show(HealText, DataController.Medicine);
-        healShown.Show(HealKeyText, DataController.Medicine);
+        healShown.Show(HealText, profile.Medicine);
+        healShown.Show(HealKeyText, profile.Medicine);
     }
 
     /// <summary>Fires one shot from the own soldier's muzzle.</summary>
@@ -419,14 +416,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>Uses one medicine kit: half a bar back (not capped), the count saved at once.</summary>
     public void UseMedicine()
     {
-        if (DataController.Medicine == 0 || Health >= 1)
+        if (profile.Medicine == 0 || Health >= 1)
         {
             return;
         }
         Health += HealAmount;
         SoldierControl.Healed = true;
-        DataController.Medicine -= 1;
-        DataController.SaveMedicine(DataController.Medicine);
+        profile.Medicine -= 1;
+        profile.SaveMedicine(profile.Medicine);
     }
 
     /// <summary>Shows or hides the pause panel; the match runs on meanwhile.</summary>
@@ -497,7 +494,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     {
         StartMatch();
         Leaving = true;
-        Message = (DataController.UserName ?? string.Empty) + " left game";
+        Message = (profile.UserName ?? string.Empty) + " left game";
         SendMessage();
         Time.TimeScale = 1;
     }

@@ -22,6 +22,11 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class RoomSetting : Behaviour, IRoomCallbacks
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+
     public const string SceneNameMenu = "Menu";
     public const string SceneNameGame = "Multiplayer";
     public const string GameVersion = "1.9";
@@ -38,8 +43,6 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     public const float RowStep = 40;
 
     public const string EmptyList = "Currently no games are available.\nRooms will be listed here, when they become available.";
-
-    private static readonly ProcessLocal<string?> roomMode = new();
 
     public string RoomName = "MyRoom";
     public Vector2 PosJoin;
@@ -72,8 +75,8 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
     public static string? Mode
     {
-        get => roomMode.Value;
-        set => roomMode.Value = value;
+        get => State.RoomMode;
+        set => State.RoomMode = value;
     }
 
     /// <summary>The error on the error line; a non-empty one is cleared 4 seconds later.</summary>
@@ -108,7 +111,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
         }
         if (room.PlayerName.Length == 0)
         {
-            room.PlayerName = DataController.UserName ?? string.Empty;
+            room.PlayerName = profile.UserName ?? string.Empty;
         }
     }
 

@@ -26,6 +26,11 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class SoldierControl : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+
     /// <summary>Coins one pickup is worth in a match.</summary>
     public const int CoinValue = 3;
 
@@ -33,11 +38,6 @@ public sealed class SoldierControl : Behaviour
     public const float ShotRange = 30f;
     public const float ShellRange = 15f;
     public const float HurtRange = 5f;
-
-    private static readonly ProcessLocal<bool> fired = new();
-    private static readonly ProcessLocal<bool> healed = new();
-    private static readonly ProcessLocal<Vector3> cameraPosition = new();
-    private static readonly ProcessLocal<Vector3> cameraAngles = new();
 
     public Controller? Control;
     public Text? NameText;
@@ -58,15 +58,15 @@ public sealed class SoldierControl : Behaviour
     private string shownName = string.Empty;
 
     /// <summary>The local player has fired: the own soldier announces the shot sound.</summary>
-    public static bool Fired { get => fired.Value; set => fired.Value = value; }
+    public static bool Fired { get => State.Fired; set => State.Fired = value; }
 
     /// <summary>The local player has used a medicine kit: the own soldier shows the heal effect.</summary>
-    public static bool Healed { get => healed.Value; set => healed.Value = value; }
+    public static bool Healed { get => State.Healed; set => State.Healed = value; }
 
     /// <summary>The own soldier's camera in the last frame: where the result's camera goes.</summary>
-    public static Vector3 CameraPosition { get => cameraPosition.Value; set => cameraPosition.Value = value; }
+    public static Vector3 CameraPosition { get => State.CameraPosition; set => State.CameraPosition = value; }
 
-    public static Vector3 CameraAngles { get => cameraAngles.Value; set => cameraAngles.Value = value; }
+    public static Vector3 CameraAngles { get => State.CameraAngles; set => State.CameraAngles = value; }
 
     /// <summary>This client owns the soldier.</summary>
     public bool IsMine => view is { IsMine: true };
@@ -175,7 +175,7 @@ public sealed class SoldierControl : Behaviour
     // The profile name as it goes out: plain and short enough for a call, formatted once.
     private string ShownName()
     {
-        var name = DataController.UserName ?? string.Empty;
+        var name = profile.UserName ?? string.Empty;
         if (!ReferenceEquals(name, sentName))
         {
             sentName = name;

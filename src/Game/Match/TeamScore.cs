@@ -14,10 +14,8 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class TeamScore : Behaviour
 {
-    private static readonly ProcessLocal<int> red = new();
-    private static readonly ProcessLocal<int> blue = new();
-    private static readonly ProcessLocal<bool> redWon = new();
-    private static readonly ProcessLocal<bool> blueWon = new();
+    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+
 
     public Text? RedText;
     public Text? BlueText;
@@ -32,16 +30,16 @@ public sealed class TeamScore : Behaviour
     private readonly HudNumber blueShown = new("Blue\n");
 
     /// <summary>Red's tally: how many lives Blue players have lost.</summary>
-    public static int Red { get => red.Value; set => red.Value = value; }
+    public static int Red { get => State.Red; set => State.Red = value; }
 
     /// <summary>Blue's tally: how many lives Red players have lost.</summary>
-    public static int Blue { get => blue.Value; set => blue.Value = value; }
+    public static int Blue { get => State.Blue; set => State.Blue = value; }
 
     /// <summary>Red has taken the Blue flag.</summary>
-    public static bool RedWon { get => redWon.Value; set => redWon.Value = value; }
+    public static bool RedWon { get => State.RedWon; set => State.RedWon = value; }
 
     /// <summary>Blue has taken the Red flag.</summary>
-    public static bool BlueWon { get => blueWon.Value; set => blueWon.Value = value; }
+    public static bool BlueWon { get => State.BlueWon; set => State.BlueWon = value; }
 
     protected override void Awake()
     {

@@ -1,3 +1,5 @@
+using Duskvane.Game.Campaign;
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
@@ -14,7 +16,11 @@ namespace Duskvane.Game.Menus;
 /// </summary>
 public sealed class LevelController : Behaviour
 {
-    private static readonly ProcessLocal<int> current = new();
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
+
 
     /// <summary>Lock covers: element i covers the button of level i + 1.</summary>
     public GameObject[] LevelButtons = [];
@@ -25,7 +31,7 @@ public sealed class LevelController : Behaviour
     public int ShownScore;
 
     /// <summary>The campaign level to play, kept for the whole process.</summary>
-    public static int Level { get => current.Value; set => current.Value = value; }
+    public static int Level { get => State.Level; set => State.Level = value; }
 
     private readonly HashSet<int> broken = [];
 
@@ -34,7 +40,7 @@ public sealed class LevelController : Behaviour
 
     protected override void Start()
     {
-        DataController.LoadLevel();
+        profile.LoadLevel();
         broken.Clear();
         for (var n = 1; n <= LevelButtons.Length && n < LevelMap.Count; n++)
         {
@@ -45,7 +51,7 @@ public sealed class LevelController : Behaviour
             }
         }
         var store = Process.Preferences;
-        for (var n = 1; n <= DataController.Level && n <= LevelButtons.Length && n <= HighScores.Length; n++)
+        for (var n = 1; n <= profile.Level && n <= LevelButtons.Length && n <= HighScores.Length; n++)
         {
             if (broken.Contains(n))
             {
@@ -59,7 +65,7 @@ public sealed class LevelController : Behaviour
 
     public void SelectLevel(int level)
     {
-        if (DataController.Level >= level && !broken.Contains(level))
+        if (profile.Level >= level && !broken.Contains(level))
         {
             Level = level;
             Process.Scenes.LoadScene("Gameplay");

@@ -1,3 +1,4 @@
+using Duskvane.Game.Flow;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
@@ -20,15 +21,16 @@ namespace Duskvane.Game.Menus;
 /// </summary>
 public sealed class MenuController : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static MenuState State => GameProcess.RequireCurrent().Services.GetRequiredService<MenuState>();
+
     public enum ControlScheme
     {
         PC = 0,
         Touch = 1,
     }
-
-    private static readonly ProcessLocal<bool> pcMode = new();
-    private static readonly ProcessLocal<int> screen = new(() => 1);
-    private static readonly ProcessLocal<bool> inMatch = new();
 
     /// <summary>Screen sizes of the resolution list, by index.</summary>
     public static readonly (int Width, int Height, bool FullScreen)[] Resolutions =
@@ -77,13 +79,13 @@ public sealed class MenuController : Behaviour
     public CreditAnim? Credits;
 
     /// <summary>Keyboard-and-mouse mode (true) or touch mode.</summary>
-    public static bool PC { get => pcMode.Value; set => pcMode.Value = value; }
+    public static bool PC { get => State.PcMode; set => State.PcMode = value; }
 
     /// <summary>The menu screen state.</summary>
-    public static int Screen { get => screen.Value; set => screen.Value = value; }
+    public static int Screen { get => State.Screen; set => State.Screen = value; }
 
     /// <summary>A team match scene runs.</summary>
-    public static bool Multi { get => inMatch.Value; set => inMatch.Value = value; }
+    public static bool Multi { get => State.InMatch; set => State.InMatch = value; }
 
     protected override void Start()
     {
@@ -94,8 +96,8 @@ public sealed class MenuController : Behaviour
             Show(Quality?.GameObject, true);
             Show(GamesPanel, false);
         }
-        DataController.UserName = Process.Preferences.GetString(PreferenceKeys.UserName);
-        if (string.IsNullOrEmpty(DataController.UserName))
+        profile.UserName = Process.Preferences.GetString(PreferenceKeys.UserName);
+        if (string.IsNullOrEmpty(profile.UserName))
         {
             Show(NamePanel, true);
             // The player can type the name at once, without clicking the field first.
@@ -137,11 +139,11 @@ public sealed class MenuController : Behaviour
     {
         if (Hello)
         {
-            Hello!.Content = "Hello, " + DataController.UserName;
+            Hello!.Content = "Hello, " + profile.UserName;
         }
         if (Highscore)
         {
-            Highscore!.Content = DataController.HighScore.ToString(CultureInfo.InvariantCulture);
+            Highscore!.Content = profile.HighScore.ToString(CultureInfo.InvariantCulture);
         }
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
@@ -160,21 +162,21 @@ public sealed class MenuController : Behaviour
     {
         if (CheatCount == CheatCoinValue)
         {
-            DataController.Coins += 1000;
-            DataController.SaveCoins(DataController.Coins);
+            profile.Coins += 1000;
+            profile.SaveCoins(profile.Coins);
             CheatCount = 0;
         }
         else if (CheatCount >= CheatLevelValue)
         {
-            if (DataController.Level <= 10)
+            if (profile.Level <= 10)
             {
-                DataController.SaveLevel(1);
+                profile.SaveLevel(1);
             }
             CheatCount = 0;
         }
         if (Input.GetKeyDown(Key.R) && !typing)
         {
-            DataController.Wipe();
+            profile.Wipe();
         }
     }
 
@@ -184,15 +186,15 @@ public sealed class MenuController : Behaviour
         Screen = 1;
         Show(NamePanel, false);
         Show(UIMain, true);
-        DataController.UserName = NameEntry?.Text ?? string.Empty;
-        Process.Preferences.SetString(PreferenceKeys.UserName, DataController.UserName);
+        profile.UserName = NameEntry?.Text ?? string.Empty;
+        Process.Preferences.SetString(PreferenceKeys.UserName, profile.UserName);
         Process.Preferences.Flush();
     }
 
     /// <summary>Starts the campaign: level 0 for a new player, else the level select. A level 0 whose map is refused is not started.</summary>
     public void Campaign()
     {
-        if (DataController.Level <= 0)
+        if (profile.Level <= 0)
         {
             if (!LevelMap.TryLoad(0, out _, out var error))
             {

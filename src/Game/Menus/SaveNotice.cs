@@ -1,3 +1,5 @@
+using Duskvane.Game.Flow;
+using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 
@@ -11,7 +13,8 @@ namespace Duskvane.Game.Menus;
 /// </summary>
 public sealed class SaveNotice : Behaviour
 {
-    private static readonly ProcessLocal<bool> shown = new();
+    private static MenuState State => GameProcess.RequireCurrent().Services.GetRequiredService<MenuState>();
+
 
     /// <summary>The notice's panel, hidden until it is needed.</summary>
     public GameObject? Panel;
@@ -19,7 +22,7 @@ public sealed class SaveNotice : Behaviour
     public Text? Message;
 
     /// <summary>The notice was shown in this process.</summary>
-    public static bool Shown { get => shown.Value; private set => shown.Value = value; }
+    public static bool Shown { get => State.SaveNoticeShown; private set => State.SaveNoticeShown = value; }
 
     protected override void Start()
     {

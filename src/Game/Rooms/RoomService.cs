@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Rooms;
 

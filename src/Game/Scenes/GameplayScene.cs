@@ -12,6 +12,7 @@ using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Scenes;
 
@@ -44,7 +45,7 @@ internal static class GameplayScene
     public static void Build(Scene scene, GameProcess process)
     {
         var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
-        StartedWithoutMenu(settings);
+        StartedWithoutMenu(process, settings);
 
         var lighting = scene.Lighting;
         lighting.AmbientColor = DayAmbient;
@@ -106,21 +107,22 @@ internal static class GameplayScene
     }
 
     // A level started straight from the command line: what the menu would have done first.
-    private static void StartedWithoutMenu(GameSettings settings)
+    private static void StartedWithoutMenu(GameProcess process, GameSettings settings)
     {
+        var profile = process.Services.GetRequiredService<PlayerProfile>();
         if (settings.StartLevel is { } level)
         {
             LevelController.Level = level;
             // Once: a later load of this scene plays the level the game chose.
             settings.StartLevel = null;
         }
-        if (DataController.UserName is not null)
+        if (profile.UserName is not null)
         {
             return;
         }
         MenuController.PC = settings.PC;
-        new GameObject("DataController").AddComponent<DataController>();
-        DataController.UserName = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
+        new GameObject("DataController").AddComponent<ProfileLoader>();
+        profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
         ShopController.LoadWeaponInUse();
     }

@@ -9,6 +9,7 @@ using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Scenes;
 
@@ -31,8 +32,8 @@ internal static class MenuScene
         var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
 
         // The profile loads first, before anything reads its counters.
-        new GameObject("DataController").AddComponent<DataController>();
-        var gamesLink = new GameObject("DataGooglePlay").AddComponent<GamesServiceLink>();
+        new GameObject("DataController").AddComponent<ProfileLoader>();
+        var gamesLink = new GameObject("DataGooglePlay").AddComponent<GamesPanel>();
         var sound = MenuWorld.Sounds(SoundBank.Shared.MenuMusic);
         var mainCam = MenuWorld.Backdrop(scene);
         var materials = ShopCatalogue.GunMaterials();
@@ -107,7 +108,7 @@ internal static class MenuScene
         menu.NameEntry = input;
     }
 
-    private static void MainScreen(Transform canvas, MenuController menu, Sound sound, GamesServiceLink googlePlay)
+    private static void MainScreen(Transform canvas, MenuController menu, Sound sound, GamesPanel gamesPanel)
     {
         var panel = UiKit.Panel("UIMain", canvas);
         UiKit.Title(panel.Transform, "Duskvane", 0.2f);
@@ -128,16 +129,16 @@ internal static class MenuScene
         UiKit.Label("Hint", panel.Transform, "Esc or Space: back", 0.5f, 0.95f, 400, 30, size: 18).Color = UiKit.Muted;
 
         // The games-service panel (touch mode only; the keyboard build hides it).
-        var google = UiKit.Card("GooglePlay", panel.Transform, 1, 0, 300, 290, -170, 165);
-        UiKit.Label("GooglePlayTitle", google.Transform, "Games service", 0.5f, 0.08f, 280, 30, size: 20).Color = UiKit.Muted;
-        googlePlay.Status = UiKit.Label("GooglePlayStatus", google.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
-        var signIn = UiKit.Button("ButtonGooglePlay", google.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, googlePlay.SignInOrOut, size: 22);
-        googlePlay.SignLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
-        UiKit.Button("ButtonAchievements", google.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, googlePlay.ShowAchievements, size: 22);
-        UiKit.Button("ButtonLeaderboard", google.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, googlePlay.ShowLeaderboard, size: 22);
-        UiKit.Button("ButtonAccount", google.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.GetService<OnlineGamesService>()?.ShowSignIn(), size: 22);
+        var gamesCard = UiKit.Card("GooglePlay", panel.Transform, 1, 0, 300, 290, -170, 165);
+        UiKit.Label("GooglePlayTitle", gamesCard.Transform, "Games service", 0.5f, 0.08f, 280, 30, size: 20).Color = UiKit.Muted;
+        gamesPanel.Status = UiKit.Label("GooglePlayStatus", gamesCard.Transform, "Disconnect", 0.5f, 0.2f, 280, 34, size: 24);
+        var signIn = UiKit.Button("ButtonGooglePlay", gamesCard.Transform, "Sign in", 0.5f, 0.36f, 260, 42, sound, gamesPanel.SignInOrOut, size: 22);
+        gamesPanel.SignLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
+        UiKit.Button("ButtonAchievements", gamesCard.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, gamesPanel.ShowAchievements, size: 22);
+        UiKit.Button("ButtonLeaderboard", gamesCard.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, gamesPanel.ShowLeaderboard, size: 22);
+        UiKit.Button("ButtonAccount", gamesCard.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.GetService<OnlineGamesService>()?.ShowSignIn(), size: 22);
         menu.UIMain = panel;
-        menu.GamesPanel = google;
+        menu.GamesPanel = gamesCard;
     }
 
     private static void ExitConfirmation(Transform canvas, MenuController menu, Sound sound)

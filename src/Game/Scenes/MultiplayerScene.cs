@@ -10,6 +10,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Scenes;
 
@@ -37,7 +38,7 @@ internal static class MultiplayerScene
     public static void Build(Scene scene, GameProcess process)
     {
         var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
-        StartedWithoutMenu(settings);
+        StartedWithoutMenu(process, settings);
 
         var lighting = scene.Lighting;
         lighting.AmbientColor = GameplayScene.DayAmbient;
@@ -91,15 +92,16 @@ internal static class MultiplayerScene
     }
 
     // A match opened straight from the command line: what the menu would have done first.
-    private static void StartedWithoutMenu(GameSettings settings)
+    private static void StartedWithoutMenu(GameProcess process, GameSettings settings)
     {
-        if (DataController.UserName is not null)
+        var profile = process.Services.GetRequiredService<PlayerProfile>();
+        if (profile.UserName is not null)
         {
             return;
         }
         Menus.MenuController.PC = settings.PC;
-        new GameObject("DataController").AddComponent<DataController>();
-        DataController.UserName = GameProcess.RequireCurrent().Preferences.GetString(PreferenceKeys.UserName);
+        new GameObject("DataController").AddComponent<ProfileLoader>();
+        profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
         ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
         ShopController.LoadWeaponInUse();
     }

@@ -8,6 +8,7 @@ using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Adverts;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Scenes;
 

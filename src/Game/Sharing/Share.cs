@@ -4,6 +4,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Sharing;
 

@@ -16,10 +16,10 @@ namespace Duskvane.Game.Sharing;
 /// </summary>
 public sealed class ShareSheet : Behaviour
 {
+    private static ShareState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShareState>();
+
     /// <summary>Preview width in pixels at most; the picture is sampled down to it.</summary>
     public const int PreviewWidth = 480;
-
-    private static readonly ProcessLocal<ShareSheet?> open = new();
 
     private Text? title;
     private Text? fileName;
@@ -37,7 +37,7 @@ public sealed class ShareSheet : Behaviour
     public string Status => status?.Content ?? string.Empty;
 
     /// <summary>The sheet of the current scene, if one was built.</summary>
-    public static ShareSheet? Current => open.Value is { } s && s ? s : null;
+    public static ShareSheet? Current => State.Sheet is { } s && s ? s : null;
 
     /// <summary>Opens the sheet over the current scene. Throws when there is no picture to share.</summary>
     /// <exception cref="FileNotFoundException">The picture is not where the chooser says.</exception>
@@ -56,7 +56,7 @@ public sealed class ShareSheet : Behaviour
             {
                 sheet = new GameObject(process, "ShareSheet").AddComponent<ShareSheet>();
                 sheet.Build();
-                open.Value = sheet;
+                State.Sheet = sheet;
             }
             sheet.Show(content, path);
             return sheet;

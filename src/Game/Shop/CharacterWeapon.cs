@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Menus;
@@ -14,8 +15,8 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class CharacterWeapon : Behaviour
 {
-    private static readonly ProcessLocal<int> shownKind = new();
-    private static readonly ProcessLocal<bool> shownLauncher = new();
+    private static ShopState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShopState>();
+
 
     /// <summary>The regular gun model.</summary>
     public GameObject? Weapon;
@@ -33,10 +34,10 @@ public sealed class CharacterWeapon : Behaviour
     public MeshRenderer? WeaponRenderer;
 
     /// <summary>The weapon kind shown, last written by any character.</summary>
-    public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
+    public static int ShownKind { get => State.CharacterKind; set => State.CharacterKind = value; }
 
     /// <summary>The kind shown is a shell launcher.</summary>
-    public static bool ShownLauncher { get => shownLauncher.Value; set => shownLauncher.Value = value; }
+    public static bool ShownLauncher { get => State.CharacterLauncher; set => State.CharacterLauncher = value; }
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
@@ -17,6 +18,16 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class ShopController : Behaviour
 {
+    [Inject]
+    private GamesServiceLink games = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    private static PlayerProfile Profile => GameProcess.RequireCurrent().Services.GetRequiredService<PlayerProfile>();
+
+    private static ShopState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShopState>();
+
     /// <summary>Weapon kinds 0..6 that the damage and speed tables cover.</summary>
     public const int WeaponKinds = 7;
 
@@ -25,12 +36,6 @@ public sealed class ShopController : Behaviour
 
     /// <summary>Seconds a status message stays.</summary>
     public const float StatusSeconds = 2f;
-
-    private static readonly ProcessLocal<int> shownKind = new();
-    private static readonly ProcessLocal<int> materialCount = new();
-    private static readonly ProcessLocal<int> equipped = new();
-    private static readonly ProcessLocal<float[]> damageTable = new(() => new float[WeaponKinds]);
-    private static readonly ProcessLocal<float[]> speedTable = new(() => new float[WeaponKinds]);
 
     public string[] WeaponName = [];
     public string[] Descriptions = [];
@@ -63,24 +68,24 @@ public sealed class ShopController : Behaviour
     public Sound? Sound;
 
     /// <summary>The kind on display, 0..7.</summary>
-    public static int ShownKind { get => shownKind.Value; set => shownKind.Value = value; }
+    public static int ShownKind { get => State.ShownKind; set => State.ShownKind = value; }
 
     /// <summary>Number of materials of display model 0 (kinds below it share that model).</summary>
-    public static int Max { get => materialCount.Value; set => materialCount.Value = value; }
+    public static int Max { get => State.MaterialCount; set => State.MaterialCount = value; }
 
     /// <summary>The equipped kind, as stored under "UseWeapon".</summary>
-    public static int Equipped { get => equipped.Value; set => equipped.Value = value; }
+    public static int Equipped { get => Profile.WeaponInUse; set => Profile.WeaponInUse = value; }
 
     /// <summary>Damage of one hit per weapon kind, as a fraction of full health.</summary>
-    public static float[] Hits => damageTable.Value;
+    public static float[] Hits => State.Hits;
 
     /// <summary>Projectile speed per weapon kind, in world units per frame.</summary>
-    public static float[] BulletSpeedTable => speedTable.Value;
+    public static float[] BulletSpeedTable => State.BulletSpeeds;
 
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
 
-    public static void LoadWeaponInUse() => Equipped = GameProcess.RequireCurrent().Preferences.GetInt(PreferenceKeys.WeaponInUse);
+    public static void LoadWeaponInUse() => Profile.LoadWeaponInUse();
 
     /// <summary>The preference key of a kind's ownership record.</summary>
     public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
@@ -90,18 +95,7 @@ public sealed class ShopController : Behaviour
     /// hundredths of full health). The shop does it when it starts; a level started
     /// without the menu does it too.
     /// </summary>
-    public static void LoadTables(float[] damages, float[] speeds)
-    {
-        ArgumentNullException.ThrowIfNull(damages);
-        ArgumentNullException.ThrowIfNull(speeds);
-        var tableHits = Hits;
-        var tableSpeed = BulletSpeedTable;
-        for (var k = 0; k < damages.Length && k < WeaponKinds; k++)
-        {
-            tableHits[k] = damages[k] * 0.01f;
-            tableSpeed[k] = k < speeds.Length ? speeds[k] : 0;
-        }
-    }
+    public static void LoadTables(float[] damages, float[] speeds) => State.LoadTables(damages, speeds);
 
     protected override void Start()
     {
@@ -119,11 +113,11 @@ public sealed class ShopController : Behaviour
     {
         if (NameText)
         {
-            NameText!.Content = DataController.UserName ?? string.Empty;
+            NameText!.Content = profile.UserName ?? string.Empty;
         }
         if (CoinsText)
         {
-            CoinsText!.Content = DataController.Coins.ToString(CultureInfo.InvariantCulture);
+            CoinsText!.Content = profile.Coins.ToString(CultureInfo.InvariantCulture);
         }
         if (Info)
         {
@@ -169,7 +163,7 @@ public sealed class ShopController : Behaviour
         if (kind == MedicKit)
         {
             return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nHeal   : 20 hits \nInformation :\n" + info
-                + "\n\nHave   : " + DataController.Medicine.ToString(inv);
+                + "\n\nHave   : " + profile.Medicine.ToString(inv);
         }
         var dmg = kind < Damages.Length ? Damages[kind] : 0;
         var speed = kind < BulletSpeeds.Length ? BulletSpeeds[kind] : 0;
@@ -202,13 +196,13 @@ public sealed class ShopController : Behaviour
     {
         var kind = ShownKind;
         OwnedKind = Record(kind);
-        if (GamesServiceLink.SignedIn && !On && kind >= 0 && kind < WeaponKinds)
+        if (games.SignedIn && !On && kind >= 0 && kind < WeaponKinds)
         {
             On = true;
             var board = At(SaveWeapon, kind);
             if (board is not null)
             {
-                GamesServiceLink.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
+                games.Client?.LoadPlayerScore(board, score => OwnershipAnswer(kind, board, score));
             }
         }
         if (OwnedKind == kind && kind != MedicKit)
@@ -257,7 +251,7 @@ public sealed class ShopController : Behaviour
         var owned = Record(asked) == asked;
         if (owned && v != asked)
         {
-            GamesServiceLink.ReportScore(board, asked);
+            games.ReportScore(board, asked);
         }
         else if (!owned && v == asked)
         {
@@ -277,24 +271,24 @@ public sealed class ShopController : Behaviour
         if (!BuyButton)
         {
             SetStatus("You have use this weapon !");
-            DataController.SaveCurrentWeapon(kind);
+            profile.SaveCurrentWeapon(kind);
         }
-        else if (kind < 0 || kind >= Prices.Length || DataController.Coins < Prices[kind])
+        else if (kind < 0 || kind >= Prices.Length || profile.Coins < Prices[kind])
         {
             SetStatus("Sorry, You coin not enough !");
         }
         else
         {
             var cost = Prices[kind];
-            DataController.Coins -= cost;
-            DataController.SaveSpent(cost);
-            DataController.SaveCoins(DataController.Coins);
+            profile.Coins -= cost;
+            profile.SaveSpent(cost);
+            profile.SaveCoins(profile.Coins);
             Sound?.BuyEffect();
             if (kind == MedicKit)
             {
                 SetStatus("You have buy one Medic Kid!");
-                DataController.Medicine += 1;
-                DataController.SaveMedicine(DataController.Medicine);
+                profile.Medicine += 1;
+                profile.SaveMedicine(profile.Medicine);
             }
             else
             {
@@ -303,13 +297,13 @@ public sealed class ShopController : Behaviour
                 Process.Preferences.Flush();
                 if (At(SaveWeapon, kind) is { } board)
                 {
-                    GamesServiceLink.ReportScore(board, kind);
+                    games.ReportScore(board, kind);
                 }
             }
-            if (GamesServiceLink.SignedIn)
+            if (games.SignedIn)
             {
-                GamesServiceLink.UnlockLauncherAchievement();
-                GamesServiceLink.UnlockSpentAchievement();
+                games.UnlockLauncherAchievement();
+                games.UnlockSpentAchievement();
             }
         }
         NoticeTime = StatusSeconds;

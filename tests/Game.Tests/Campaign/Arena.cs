@@ -9,6 +9,7 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Scenes;
 using Duskvane.Game.Shop;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Campaign;
 
@@ -24,6 +25,7 @@ internal sealed class Arena : IDisposable
     public Arena(Action<Arena>? build = null, int bullets = 4, int coins = 12)
     {
         Game = new HeadlessGame("arena");
+        GameBoot.InstallState(Game.Process);
         GameBoot.Install(Process, new GameSettings { PC = true });
         Process.Scenes.Register(SceneName, _ =>
         {

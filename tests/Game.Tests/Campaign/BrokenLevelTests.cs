@@ -1,6 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Levels;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Campaign;
 

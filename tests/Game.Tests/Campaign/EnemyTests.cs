@@ -137,7 +137,7 @@ public class EnemyTests
         s.Arena.Step();
         Assert.False(enemy.GameObject.ActiveSelf);
         Assert.Equal(1, s.Arena.Read(() => GameController.Kill));
-        Assert.Equal(1, s.Arena.Read(() => DataController.Kills));
+        Assert.Equal(1, s.Arena.Read(() => Current.Profile.Kills));
         Assert.Equal(1, s.Arena.Store.GetInt("Kill"));
         var out_ = s.Arena.Pooler.Coins.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(dropped, out_.Count);

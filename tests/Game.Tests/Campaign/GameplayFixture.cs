@@ -4,6 +4,7 @@ using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -292,7 +292,7 @@ public class GameplayTests
             s.SetInt("Coin", 40);
         });
         Assert.Equal("Bea", g.TextOf("TextName"));
-        Assert.Equal(40, g.Read(() => DataController.Coins));
+        Assert.Equal(40, g.Read(() => Current.Profile.Coins));
         Assert.True(g.Read(() => Duskvane.Game.Shop.ShopController.Hits[0]) > 0);
         Assert.Equal(2, g.Read(() => Duskvane.Game.Menus.LevelController.Level));
     }

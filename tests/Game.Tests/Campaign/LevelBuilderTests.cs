@@ -21,6 +21,7 @@ public class LevelBuilderTests
     private static (HeadlessGame Game, GameObject Root) Built(string text = Map, int level = 4)
     {
         var game = new HeadlessGame("level-build");
+        GameBoot.InstallState(game.Process);
         var root = game.Process.Build(() => LevelBuilder.Build(LevelMap.Parse(text, "test.txt"), level));
         return (game, root);
     }

@@ -41,6 +41,7 @@ public class LevelContentTests
     public void Every_level_builds_into_a_root_with_each_piece_of_its_map_under_its_tag(int level)
     {
         using var game = new HeadlessGame("level-content");
+        GameBoot.InstallState(game.Process);
         var map = LevelMap.Load(level);
         var root = game.Process.Build(() => LevelBuilder.Build(map, level));
         game.Act(() => root.SetActive(true));

@@ -83,7 +83,7 @@ public sealed class LevelEndTests
         g.Step(4 * Second);
         var wonReally = won && !both;
         Assert.True(coinsAfter == g.Store.GetInt("Coin"), why);
-        Assert.Equal(coinsAfter, g.Read(() => DataController.Coins));
+        Assert.Equal(coinsAfter, g.Read(() => Current.Profile.Coins));
         Assert.Equal(wonReally ? 1 : 2, g.Store.GetInt("Obat"));
         Assert.Equal(lvlAfter, g.Store.GetInt("Level"));
         Assert.Equal(levelAfter, g.Read(() => LevelController.Level));

@@ -46,6 +46,7 @@ internal sealed class ControlsRig : IDisposable
     public ControlsRig(bool pc, bool floor = true, int width = 1366, int height = 768)
     {
         Game = new HeadlessGame("controls-test");
+        GameBoot.InstallState(Game.Process);
         Process.Screen.Width = width;
         Process.Screen.Height = height;
         Input.TouchMode = !pc;

@@ -52,7 +52,7 @@ public class ChatTests
         ann.Act(() =>
         {
             MatchRig.Link(ann).PlayerName = string.Empty;
-            DataController.UserName = "Annie";
+            Current.Profile.UserName = "Annie";
         });
         rig.Step(5);
         Say(rig, ann, "hello");
@@ -111,6 +111,6 @@ public class ChatTests
         Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).Lines[^1]));
         // Typing "h" into the chat healed nobody.
         Assert.Equal(0.5f, ann.Read(() => NetworkController.Health));
-        Assert.Equal(2, ann.Read(() => DataController.Medicine));
+        Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
     }
 }

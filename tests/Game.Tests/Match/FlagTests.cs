@@ -32,7 +32,7 @@ public class FlagTests
         {
             g.Act(() => { TeamScore.Red = 1; TeamScore.Blue = 2; });
         }
-        var before = rig.Players.Select(g => g.Read(() => DataController.Coins)).ToList();
+        var before = rig.Players.Select(g => g.Read(() => Current.Profile.Coins)).ToList();
         RunInto(rig, red, Moves.Map(red).FlagBlue);
         Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).Booked)), 120), "not every client ended the match");
         rig.Step(200);
@@ -45,8 +45,8 @@ public class FlagTests
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
             Assert.Equal(won ? 10 : 2, g.Read(() => NetworkController.Score));
             Assert.Equal(won ? 300 : 0, g.Read(() => NetworkController.Coin));
-            Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => DataController.Coins));
-            Assert.Equal(won ? 1 : 0, g.Read(() => DataController.TeamWins));
+            Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => Current.Profile.Coins));
+            Assert.Equal(won ? 1 : 0, g.Read(() => Current.Profile.TeamWins));
             Assert.Equal("Your Score : " + (won ? 10 : 2), MatchRig.TextOf(g, "TextScore"));
             // Every soldier is taken out of the room by its owner.
             Assert.Empty(MatchRig.Soldiers(g));
@@ -69,7 +69,7 @@ public class FlagTests
         Assert.Equal("Red", late.Read(() => NetworkController.Team));
         Assert.False(late.Read(() => MatchRig.Controller(late).Booked), "the late joiner was handed the old match's result");
         Assert.Equal(0, late.Read(() => NetworkController.Coin));
-        Assert.Equal(0, late.Read(() => DataController.TeamWins));
+        Assert.Equal(0, late.Read(() => Current.Profile.TeamWins));
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.
         Assert.True(red.Read(() => MatchRig.Controller(red).Win!.ActiveSelf));

@@ -30,7 +30,7 @@ public class LeavingTests
         Assert.Equal(2, ann.Read(() => MenuController.Screen));
         Assert.Equal(0, ann.Read(() => TeamScore.Red));
         // The coins of a match left before its end are not booked.
-        Assert.Equal(0, ann.Read(() => DataController.Coins));
+        Assert.Equal(0, ann.Read(() => Current.Profile.Coins));
         rig.Step(5);
         Assert.Single(MatchRig.Soldiers(bob));
     }
@@ -44,14 +44,14 @@ public class LeavingTests
         rig.Step(5);
         ann.Act(() => NetworkController.RedTookFlag = true);
         rig.Step(10);
-        Assert.Equal(300, ann.Read(() => DataController.Coins));
+        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         rig.Rooms.Server.Stop("the room server is shutting down");
         Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Controller(ann).LoadingPanel!.ActiveSelf), 120), "no loading panel");
         rig.Step(3);
         Assert.Equal(NetworkController.DisconnectText, MatchRig.TextOf(ann, "TextStatus"));
         Assert.NotEqual(string.Empty, MatchRig.TextOf(ann, "TextReason"));
         Assert.False(ann.Read(() => MatchRig.Controller(ann).GameplayPanel!.ActiveSelf || MatchRig.Controller(ann).ResultPanel!.ActiveSelf));
-        Assert.Equal(300, ann.Read(() => DataController.Coins));
+        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(300, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         // Nothing but the leave button gets out.
         rig.Step(60);

@@ -28,7 +28,7 @@ public class MatchEndTests
             NetworkController.Health = 0;
         });
         rig.Step(3 * Second + 5);
-        Assert.Equal(59, ann.Read(() => DataController.Coins));
+        Assert.Equal(59, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(59, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         Assert.Equal(["Your Coin  : 9", "Your Kill  : 4", "Your Score : 0"], Tally(ann));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).Lose!.ActiveSelf));
@@ -67,7 +67,7 @@ public class MatchEndTests
         Assert.Equal("<none: TextScore>", MatchRig.TextOf(ann, "TextScore"));
         rig.Step(2 * Second + 2);
         Assert.Equal("Your Score : 40", MatchRig.TextOf(ann, "TextScore"));
-        Assert.Equal(40, ann.Read(() => DataController.HighScore));
+        Assert.Equal(40, ann.Read(() => Current.Profile.HighScore));
         Assert.Equal(40, ann.Read(() => ann.Process.Preferences.GetInt("Highscore")));
         Assert.True(ann.Read(() => MatchRig.Controller(ann).NewBestScore!.ActiveSelf));
         // The shared picture tells of the match.
@@ -84,7 +84,7 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() => NetworkController.RedTookFlag = true);
         rig.Step(3 * Second + 5);
-        Assert.Equal(300, ann.Read(() => DataController.Coins));
+        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         ann.Input.Click("ButtonAdClose");
         rig.Play(ann);
         // Touch mode keeps the share and advert buttons after the tally.
@@ -96,11 +96,11 @@ public class MatchEndTests
             rig.Play(ann);
             Assert.True(rig.RunUntil(() => ann.Read(() => GameObject.Find("AdOverlay") is null), 40 * Second), "the advert never ended");
             rig.Step(2);
-            Assert.Equal(300 + (watch * 300), ann.Read(() => DataController.Coins));
+            Assert.Equal(300 + (watch * 300), ann.Read(() => Current.Profile.Coins));
             Assert.Equal("Your Coin  : " + (300 + (watch * 300)), MatchRig.TextOf(ann, "TextCoin"));
         }
         ann.Act(() => MatchRig.Controller(ann).HandleShowResult(ShowResult.Skipped));
-        Assert.Equal(900, ann.Read(() => DataController.Coins));
+        Assert.Equal(900, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(900, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
     }
 }

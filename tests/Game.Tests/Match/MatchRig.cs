@@ -7,6 +7,7 @@ using Duskvane.Game.Match;
 using Duskvane.Game.Tests.Rooms;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Game.Rooms;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -5,6 +5,7 @@ using Duskvane.Engine.Input;
 using Duskvane.Game.Match;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Match;
 
@@ -56,7 +57,7 @@ public class MatchSceneTests
         ann.Input.Press(Key.H);
         rig.Play(ann);
         Assert.Equal(1f, ann.Read(() => NetworkController.Health));
-        Assert.Equal(2, ann.Read(() => DataController.Medicine));
+        Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
         ann.Act(() => NetworkController.Health = 0.8f);
         ann.Input.Press(Key.H);
         rig.Play(ann);
@@ -103,6 +104,7 @@ public class MatchSceneTests
             File.WriteAllText(Path.Combine(folder, MatchArena.FileName), "#####\n#1.R#\n#####\n");
             var settings = new GameSettings { PC = true, ArenaFolder = brokenArena ? folder : null, EmbeddedRoomPort = MenuFixture.FreeUdpPort() };
             using var g = new HeadlessGame("no-room");
+            GameBoot.InstallState(g.Process);
             GameBoot.Install(g.Process, settings);
             g.LoadScene(RoomSetting.SceneNameGame);
             g.Step(3);

@@ -4,6 +4,7 @@ using Duskvane.Game.Match;
 using Duskvane.Online.Rooms.Server;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Rooms;
 

@@ -12,6 +12,7 @@ public sealed class RemoteCallDispatcherTests
     private static (HeadlessGame Game, GameObject Target) Target()
     {
         var game = new HeadlessGame("dispatch");
+        GameBoot.InstallState(game.Process);
         var go = game.Act(() =>
         {
             var o = new GameObject("Target");

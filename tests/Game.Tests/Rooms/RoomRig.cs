@@ -37,6 +37,7 @@ internal sealed class RoomRig : IDisposable
     public HeadlessGame Game(string name, Action<GameProcess>? setUp = null)
     {
         var game = new HeadlessGame(name);
+        GameBoot.InstallState(game.Process);
         Attach(game, name);
         if (setUp is not null)
         {

@@ -1,4 +1,4 @@
-namespace Duskvane.Game;
+namespace Duskvane.Game.Settings;
 
 /// <summary>
 /// Settings of the build and of this run that the game reads: the control mode,
