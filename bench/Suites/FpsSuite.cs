@@ -2,6 +2,7 @@ using Duskvane.Desktop.Demo;
 using Duskvane.Desktop.Hosting;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Platform;
 

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Profile;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 
 namespace Duskvane.Game.Menus;

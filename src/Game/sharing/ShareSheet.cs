@@ -40,7 +40,7 @@ public sealed class ShareSheet : Behaviour
 
     /// <summary>Opens the sheet over the current scene. Throws when there is no picture to share.</summary>
     /// <exception cref="FileNotFoundException">The picture is not where the chooser says.</exception>
-    public static ShareSheet Open(GameProcess process, ShareContent content)
+    public static ShareSheet Open(ProcessCore process, ShareContent content)
     {
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(content);
