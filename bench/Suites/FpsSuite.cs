@@ -1,8 +1,8 @@
-using Duskvane.Game;
 using Duskvane.Desktop.Demo;
 using Duskvane.Desktop.Hosting;
 using Duskvane.Desktop.Settings;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Settings;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Audio;

@@ -11,6 +11,7 @@ using Duskvane.Game.Settings;
 using Duskvane.Game.Sharing;
 using Duskvane.Game.Shop;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duskvane.Desktop.Rendering;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 
 namespace Duskvane.Desktop.Tests;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Duskvane.Desktop.Hosting;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 
 namespace Duskvane.Desktop.Tests;

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Engine.Tests;
 

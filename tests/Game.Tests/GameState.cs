@@ -1,4 +1,3 @@
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Duskvane.Engine.Core;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 

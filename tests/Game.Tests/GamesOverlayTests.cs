@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Tests;

@@ -1,5 +1,4 @@
-using Duskvane.Engine.Core;
-using Duskvane.Game.Profile;
+using Duskvane.Engine.Hosting;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 

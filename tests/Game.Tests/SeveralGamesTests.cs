@@ -1,6 +1,5 @@
 using Duskvane.Engine.Input;
 using Duskvane.Game.Audio;
-using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Sharing;

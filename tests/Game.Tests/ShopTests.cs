@@ -1,6 +1,6 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Settings;

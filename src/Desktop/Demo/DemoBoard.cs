@@ -1,3 +1,4 @@
+using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
 
 namespace Duskvane.Desktop.Demo;
 

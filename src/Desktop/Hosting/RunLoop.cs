@@ -1,4 +1,3 @@
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Desktop.Hosting;

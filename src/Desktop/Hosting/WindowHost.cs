@@ -4,7 +4,6 @@ using Duskvane.Desktop.Input;
 using Duskvane.Desktop.Rendering;
 using Duskvane.Desktop.Settings;
 using Duskvane.Desktop.UI;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Raylib_cs;

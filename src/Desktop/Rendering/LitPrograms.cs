@@ -1,4 +1,5 @@
 using System.Numerics;
+using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Raylib_cs;
 using Material = Duskvane.Engine.Rendering.Material;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Raylib_cs;
 using Mesh = Duskvane.Engine.Rendering.Mesh;

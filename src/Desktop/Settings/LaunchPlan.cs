@@ -1,4 +1,3 @@
-using Duskvane.Game;
 using Duskvane.Game.Settings;
 
 namespace Duskvane.Desktop.Settings;

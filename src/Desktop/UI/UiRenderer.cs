@@ -1,5 +1,5 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
 using Raylib_cs;
 using EngineColor = Duskvane.Engine.Core.Color;

@@ -25,12 +25,12 @@ public readonly record struct AudioCommand(AudioCommandKind Kind, AudioSource So
 public sealed class AudioWorld
 {
     private const int HistoryKept = 4096;
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioCommand> frameCommands = [];
     private readonly Queue<AudioCommand> history = new();
 
-    internal AudioWorld(GameProcess process) => this.process = process;
+    internal AudioWorld(ProcessCore process) => this.process = process;
 
     /// <summary>Master volume, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;

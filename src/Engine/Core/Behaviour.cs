@@ -1,5 +1,5 @@
 using System.Collections;
-using Duskvane.Engine.Physics;
+using Duskvane.Engine.Input;
 
 namespace Duskvane.Engine.Core;
 
@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
     protected Clock Time => Process.Clock;
 
     /// <summary>The process's input.</summary>
-    protected Input.InputState Input => Process.Input;
+    protected InputState Input => Process.Input;
 
     protected internal virtual void Awake()
     {

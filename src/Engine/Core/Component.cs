@@ -20,7 +20,7 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
 
     /// <summary>The process that owns the object.</summary>
-    public GameProcess Process => GameObject.Process;
+    public ProcessCore Process => GameObject.Process;
 
     /// <summary>Whether the component is attached to an object.</summary>
     public bool IsAttached => owner is not null;
@@ -84,7 +84,7 @@ public abstract class Component
 
     /// <summary>Creates a copy of a registered template at a position and rotation.</summary>
     public static GameObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<GameObject>? initialise = null) =>
-        GameProcess.RequireCurrent().Templates.Instantiate(template, position, rotation, parent, initialise);
+        ProcessCore.RequireCurrent().Templates.Instantiate(template, position, rotation, parent, initialise);
 
     /// <summary>True for a live component; false for null or destroyed.</summary>
     public static implicit operator bool(Component? c) => c is not null && !c.IsDestroyed;

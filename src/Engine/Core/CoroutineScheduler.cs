@@ -5,11 +5,11 @@ namespace Duskvane.Engine.Core;
 /// <summary>Runs the coroutines of one process at steps 8 and 11 of the frame.</summary>
 internal sealed class CoroutineScheduler
 {
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly List<Coroutine> running = [];
     private readonly List<Coroutine> snapshot = [];
 
-    public CoroutineScheduler(GameProcess process) => this.process = process;
+    public CoroutineScheduler(ProcessCore process) => this.process = process;
 
     public int Count => running.Count;
 

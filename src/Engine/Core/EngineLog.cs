@@ -81,7 +81,7 @@ public static class Log
 
     private static void Write(LogLevel level, string text)
     {
-        var process = GameProcess.Current;
+        var process = ProcessCore.Current;
         if (process is null)
         {
             Console.Error.WriteLine($"[{level}] {text}");

@@ -18,12 +18,12 @@ public sealed class GameObject
 
     /// <summary>Creates an object in the current process's active scene.</summary>
     public GameObject(string name = "GameObject")
-        : this(GameProcess.RequireCurrent(), name)
+        : this(ProcessCore.RequireCurrent(), name)
     {
     }
 
     /// <summary>Creates an object in a given process's active scene.</summary>
-    public GameObject(GameProcess process, string name)
+    public GameObject(ProcessCore process, string name)
     {
         ArgumentNullException.ThrowIfNull(process);
         Process = process;
@@ -54,7 +54,7 @@ public sealed class GameObject
     /// <summary>Creation order within the process.</summary>
     public long Id { get; }
 
-    public GameProcess Process { get; }
+    public ProcessCore Process { get; }
 
     /// <summary>The scene that owns this object (its root's scene).</summary>
     public Scene Scene { get; internal set; }
@@ -269,13 +269,13 @@ public sealed class GameObject
     public bool CompareTag(string tagName) => string.Equals(tag, tagName, StringComparison.Ordinal);
 
     /// <summary>The first active object with this name, in creation order.</summary>
-    public static GameObject? Find(string name) => GameProcess.RequireCurrent().Objects.FindByName(name);
+    public static GameObject? Find(string name) => ProcessCore.RequireCurrent().Objects.FindByName(name);
 
     /// <summary>The first active object with this tag, in creation order.</summary>
-    public static GameObject? FindWithTag(string tag) => GameProcess.RequireCurrent().Objects.FindByTag(tag);
+    public static GameObject? FindWithTag(string tag) => ProcessCore.RequireCurrent().Objects.FindByTag(tag);
 
     /// <summary>Every active object with this tag, in creation order.</summary>
-    public static List<GameObject> FindGameObjectsWithTag(string tag) => GameProcess.RequireCurrent().Objects.FindAllByTag(tag);
+    public static List<GameObject> FindGameObjectsWithTag(string tag) => ProcessCore.RequireCurrent().Objects.FindAllByTag(tag);
 
     /// <summary>True for a live object; false for null or destroyed.</summary>
     public static implicit operator bool(GameObject? go) => go is not null && !go.IsDestroyed;

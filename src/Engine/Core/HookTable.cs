@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Duskvane.Engine.Physics;
 
 namespace Duskvane.Engine.Core;
 

@@ -5,7 +5,7 @@ namespace Duskvane.Engine.Core;
 
 /// <summary>
 /// Marks a field of a behaviour that the engine fills from its process's
-/// <see cref="GameProcess.Services"/> as the behaviour is added to an object, so
+/// <see cref="ProcessCore.Services"/> as the behaviour is added to an object, so
 /// before it wakes: the way per-process state (the player's profile, the run of a
 /// level, a match) reaches the behaviours that use it. A field already set when the
 /// behaviour is added (a scene builder or a test handing in its own object) is left

@@ -10,7 +10,7 @@ namespace Duskvane.Engine.Core;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly List<Behaviour?> behaviours = [];
     private readonly Dictionary<Behaviour, int> slotOf = [];
     private readonly List<Behaviour> pendingStart = [];
@@ -23,7 +23,7 @@ internal sealed class Lifecycle
     private int batchDepth;
     private int holes;
 
-    public Lifecycle(GameProcess process) => this.process = process;
+    public Lifecycle(ProcessCore process) => this.process = process;
 
     /// <summary>Number of live behaviours.</summary>
     public int BehaviourCount => slotOf.Count;
@@ -91,7 +91,7 @@ internal sealed class Lifecycle
             if (hooks.Contacts)
             {
                 b.GameObject.ContactListeners++;
-                process.Physics.ListenerAdded(b.GameObject);
+                process.ContactListenerAdded(b.GameObject);
             }
         }
         if (batchDepth > 0)
@@ -486,7 +486,7 @@ internal sealed class Lifecycle
 
     private void Invoke(Behaviour b, Action<Behaviour> hook, string hookName)
     {
-        if (GameProcess.Current != process)
+        if (ProcessCore.Current != process)
         {
             // A hook run by a change made from outside (an object built with an explicit
             // process): it still runs inside its own process.
@@ -508,7 +508,7 @@ internal sealed class Lifecycle
 
     private void Guard(Component c, Action<Component> hook, string what)
     {
-        if (GameProcess.Current != process)
+        if (ProcessCore.Current != process)
         {
             using (process.Enter())
             {

@@ -1,12 +1,12 @@
 namespace Duskvane.Engine.Core;
 
 /// <summary>
-/// A value that each <see cref="GameProcess"/> holds on its own. Process-wide game
+/// A value that each <see cref="ProcessCore"/> holds on its own. Process-wide game
 /// state is a static property over one of these, so two processes in one test
 /// never see each other's values.
 /// </summary>
 /// <remarks>
-/// Reads and writes go to <see cref="GameProcess.Current"/>; using one with no
+/// Reads and writes go to <see cref="ProcessCore.Current"/>; using one with no
 /// current process is a programming error and throws.
 /// </remarks>
 public sealed class ProcessLocal<T>
@@ -24,12 +24,12 @@ public sealed class ProcessLocal<T>
     /// <summary>The value in the current process.</summary>
     public T Value
     {
-        get => Get(GameProcess.RequireCurrent());
-        set => Set(GameProcess.RequireCurrent(), value);
+        get => Get(ProcessCore.RequireCurrent());
+        set => Set(ProcessCore.RequireCurrent(), value);
     }
 
     /// <summary>The value in a given process.</summary>
-    public T Get(GameProcess process)
+    public T Get(ProcessCore process)
     {
         ArgumentNullException.ThrowIfNull(process);
         var box = process.Slot(slot);
@@ -43,7 +43,7 @@ public sealed class ProcessLocal<T>
     }
 
     /// <summary>Sets the value in a given process.</summary>
-    public void Set(GameProcess process, T value)
+    public void Set(ProcessCore process, T value)
     {
         ArgumentNullException.ThrowIfNull(process);
         if (process.Slot(slot) is Holder holder)

@@ -1,5 +1,3 @@
-using Duskvane.Engine.Rendering;
-
 namespace Duskvane.Engine.Core;
 
 /// <summary>A loaded scene: its root objects and its lighting.</summary>

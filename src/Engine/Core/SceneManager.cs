@@ -11,11 +11,11 @@ public sealed class SceneManager
     public const string UntitledName = "Untitled";
 
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly Scene persistent = new("KeepAcrossScenes");
     private Scene? active;
 
-    internal SceneManager(GameProcess process) => this.process = process;
+    internal SceneManager(ProcessCore process) => this.process = process;
 
     /// <summary>The scene loaded now (an untitled one until the first load).</summary>
     public Scene Active => active ??= new Scene(UntitledName);

@@ -9,9 +9,9 @@ namespace Duskvane.Engine.Core;
 public sealed class TemplateRegistry
 {
     private readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
 
-    internal TemplateRegistry(GameProcess process) => this.process = process;
+    internal TemplateRegistry(ProcessCore process) => this.process = process;
 
     public IReadOnlyCollection<string> Names => builders.Keys;
 

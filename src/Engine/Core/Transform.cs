@@ -75,7 +75,7 @@ public sealed class Transform
         stamp = GameObject.Process.NextTransformStamp();
         if (watchedBelow > 0)
         {
-            GameObject.Process.Physics.LevelMoved();
+            GameObject.Process.WatchedTransformMoved();
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 
 namespace Duskvane.Engine.Input;
 
@@ -96,7 +95,8 @@ public sealed class InputState
 
     private float RawVertical() => (held.Contains(Key.W) || held.Contains(Key.Up) ? 1 : 0) - (held.Contains(Key.S) || held.Contains(Key.Down) ? 1 : 0);
 
-    internal void Apply(InputFrame frame, Clock clock)
+    /// <summary>Takes in the host's frame; <paramref name="unscaledDeltaTime"/> is the frame's real time in seconds.</summary>
+    internal void Apply(InputFrame frame, float unscaledDeltaTime)
     {
         Edges(held, down, up, frame.Focused ? frame.KeysHeld : InputFrame.Empty.KeysHeld, frame.KeysTapped);
         Edges(buttonsHeld, buttonsDown, buttonsUp, frame.Focused ? frame.ButtonsHeld : InputFrame.Empty.ButtonsHeld, frame.ButtonsTapped);
@@ -110,9 +110,8 @@ public sealed class InputState
         TypedText = frame.Text;
         BuildPointers(frame);
         // Axes count in real time so a paused menu still reads them the same.
-        var dt = clock.UnscaledDeltaTime;
-        horizontal = Smooth(horizontal, RawHorizontal(), dt);
-        vertical = Smooth(vertical, RawVertical(), dt);
+        horizontal = Smooth(horizontal, RawHorizontal(), unscaledDeltaTime);
+        vertical = Smooth(vertical, RawVertical(), unscaledDeltaTime);
     }
 
     private static void Edges<T>(HashSet<T> held, HashSet<T> down, HashSet<T> up, InputSet<T> now, InputSet<T> tapped) where T : notnull

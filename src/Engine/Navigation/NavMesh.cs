@@ -9,7 +9,7 @@ namespace Duskvane.Engine.Navigation;
 /// closer to an obstacle than the agent radius carved out. An odd number of subdivisions (3 by
 /// default) keeps a row of cells on the centre line of a corridor one level cell wide. Paths are found by A* over the cells and
 /// smoothed by line of sight. The process's current mesh is the one last <see cref="Activate"/>d
-/// (held in <see cref="GameProcess.Services"/>); agents walk on it. The mesh never changes once
+/// (held in <see cref="ProcessCore.Services"/>); agents walk on it. The mesh never changes once
 /// built, so cell paths are cached.
 /// </summary>
 // In files by responsibility: this one (state, queries of a point), .Build (clearance and the
@@ -117,17 +117,17 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The current mesh of a process, or null.</summary>
-    public static NavMesh? For(GameProcess process)
+    public static NavMesh? For(ProcessCore process)
     {
         ArgumentNullException.ThrowIfNull(process);
         return process.Services.GetService<NavMesh>();
     }
 
     /// <summary>The mesh of the current process, or null.</summary>
-    public static NavMesh? Active => GameProcess.Current is { } p ? For(p) : null;
+    public static NavMesh? Active => ProcessCore.Current is { } p ? For(p) : null;
 
     /// <summary>Makes this the mesh agents of <paramref name="process"/> walk on.</summary>
-    public void Activate(GameProcess process)
+    public void Activate(ProcessCore process)
     {
         ArgumentNullException.ThrowIfNull(process);
         process.Services.Set(this);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Duskvane.Engine.Physics;
 
 /// <summary>A box, <see cref="Size"/> full extents in the object's axes.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : PrimitiveCollider
 {
     private Vector3 size = Vector3.One;
 

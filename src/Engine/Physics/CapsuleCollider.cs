@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Duskvane.Engine.Physics;
 
 /// <summary>A capsule standing along the object's Y axis; <see cref="Height"/> includes both round ends.</summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : PrimitiveCollider
 {
     private float radius = 0.5f;
     private float height = 2f;

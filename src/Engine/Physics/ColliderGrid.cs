@@ -5,17 +5,17 @@ namespace Duskvane.Engine.Physics;
 /// grid), so a query costs the cells it touches. Cells outside the grid fold onto its edge, which
 /// keeps every answer right, only less selective, for things placed after the grid was sized.
 /// Colliders spanning many cells sit in one list that every query looks through. Each cell counts
-/// the colliders in it that listen for contacts (<see cref="Collider.Listens"/> when inserted), so a
+/// the colliders in it that listen for contacts (<see cref="PrimitiveCollider.Listens"/> when inserted), so a
 /// query for listeners only passes over the rest of the level at the cost of the cells.
 /// </summary>
 internal sealed class ColliderGrid
 {
     private const int LargeSpan = 16;
 
-    private readonly List<Collider> large = [];
+    private readonly List<PrimitiveCollider> large = [];
     private readonly List<int> used = [];
     private readonly float minimumCell;
-    private List<Collider>[] cells = [];
+    private List<PrimitiveCollider>[] cells = [];
     private int[] listeners = [];
     private int largeListeners;
     private float originX;
@@ -33,7 +33,7 @@ internal sealed class ColliderGrid
     public int Count { get; private set; }
 
     /// <summary>Sizes the grid to the bounds of <paramref name="colliders"/> and bins them.</summary>
-    public void Rebuild(List<Collider> colliders)
+    public void Rebuild(List<PrimitiveCollider> colliders)
     {
         large.Clear();
         largeListeners = 0;
@@ -68,7 +68,7 @@ internal sealed class ColliderGrid
         if (cells.Length < width * depth)
         {
             // Cells are kept from one rebuild to the next; only the ones used are cleared.
-            var grown = new List<Collider>[width * depth];
+            var grown = new List<PrimitiveCollider>[width * depth];
             for (var i = 0; i < grown.Length; i++)
             {
                 grown[i] = i < cells.Length ? cells[i] : [];
@@ -83,7 +83,7 @@ internal sealed class ColliderGrid
         }
     }
 
-    public void Insert(Collider c)
+    public void Insert(PrimitiveCollider c)
     {
         Count++;
         c.GridListens = c.Listens;
@@ -120,7 +120,7 @@ internal sealed class ColliderGrid
     /// covers the same cells stays where it is. Returns false when its bounds reach past the grid's
     /// edge (it is still found, only less selectively), so the caller can re-size the grid.
     /// </summary>
-    public bool Move(Collider c)
+    public bool Move(PrimitiveCollider c)
     {
         var inside = width > 0 && c.BoundsMin.X >= originX && c.BoundsMin.Z >= originZ
             && c.BoundsMax.X < originX + width * cellSize && c.BoundsMax.Z < originZ + depth * cellSize;
@@ -137,7 +137,7 @@ internal sealed class ColliderGrid
         return inside;
     }
 
-    public void Remove(Collider c)
+    public void Remove(PrimitiveCollider c)
     {
         if (c.GridX0 < 0)
         {
@@ -169,7 +169,7 @@ internal sealed class ColliderGrid
     /// not <paramref name="stamp"/> yet; with <paramref name="listenersOnly"/>, only those that
     /// listened for contacts when they were inserted.
     /// </summary>
-    public void Query(System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found, bool listenersOnly = false)
+    public void Query(System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<PrimitiveCollider> found, bool listenersOnly = false)
     {
         if (!listenersOnly || largeListeners > 0)
         {
@@ -200,7 +200,7 @@ internal sealed class ColliderGrid
         }
     }
 
-    private static void Take(Collider c, System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<Collider> found, bool listenersOnly)
+    private static void Take(PrimitiveCollider c, System.Numerics.Vector3 min, System.Numerics.Vector3 max, int stamp, List<PrimitiveCollider> found, bool listenersOnly)
     {
         if (c.QueryStamp == stamp || (listenersOnly && !c.GridListens))
         {

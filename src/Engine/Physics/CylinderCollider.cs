@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Duskvane.Engine.Physics;
 
 /// <summary>A cylinder standing along the object's Y axis (tree trunks, barrels).</summary>
-public sealed class CylinderCollider : Collider
+public sealed class CylinderCollider : PrimitiveCollider
 {
     private float radius = 0.5f;
     private float height = 2f;

@@ -9,5 +9,5 @@ public static class Physics
     /// <summary>See <see cref="PhysicsWorld.Raycast"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         Func<Collider, bool>? filter = null, bool includeTriggers = false, int layerMask = -1) =>
-        GameProcess.RequireCurrent().Physics.Raycast(origin, direction, maxDistance, out hit, filter, includeTriggers, layerMask);
+        ProcessCore.RequireCurrent().Physics.Raycast(origin, direction, maxDistance, out hit, filter, includeTriggers, layerMask);
 }

@@ -30,13 +30,13 @@ internal sealed class PhysicsBody
 
     public JBody J { get; }
 
-    public List<Collider> Colliders { get; } = [];
+    public List<PrimitiveCollider> Colliders { get; } = [];
 
     /// <summary>
     /// Colliders whose shapes, built for this body, are kept while they are out of the world (see
-    /// <see cref="Collider.KeptFor"/>): the shapes of a pooled projectile waiting to be fired again.
+    /// <see cref="PrimitiveCollider.KeptFor"/>): the shapes of a pooled projectile waiting to be fired again.
     /// </summary>
-    public List<Collider> Kept { get; } = [];
+    public List<PrimitiveCollider> Kept { get; } = [];
 
     /// <summary>Switched off with its object and kept for the next activation: in no list of the world, with no shapes in the library.</summary>
     public bool Parked { get; set; }
@@ -63,7 +63,7 @@ internal sealed class PhysicsBody
     public Vector3 SweepVelocity { get; set; }
 
     /// <summary>The nearest new solid contact found by this step's sweep, if any.</summary>
-    public (Collider Own, Collider Other, Vector3 Point, Vector3 Normal)? SweepHit { get; set; }
+    public (PrimitiveCollider Own, PrimitiveCollider Other, Vector3 Point, Vector3 Normal)? SweepHit { get; set; }
 
     public bool MassDirty { get; set; } = true;
 

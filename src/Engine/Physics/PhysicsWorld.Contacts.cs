@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
         (contacts, next) = (next, contacts);
     }
 
-    private void Test(Collider c, Collider o, (long, long) key)
+    private void Test(PrimitiveCollider c, PrimitiveCollider o, (long, long) key)
     {
         Counters[2]++;
         var had = contacts.TryGetValue(key, out var old) && !old.IsTrigger;

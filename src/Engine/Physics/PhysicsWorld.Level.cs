@@ -5,7 +5,7 @@ namespace Duskvane.Engine.Physics;
 // Level geometry joins the physics library only while a dynamic body is within its reach.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider> libraryStatics = [];
+    private readonly List<PrimitiveCollider> libraryStatics = [];
 
     /// <summary>
     /// Whether a collider's shape belongs in the library's simulation: dynamic solids always; level
@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     /// triggers only on dynamic bodies (they count towards the body's mass; the filter keeps them
     /// from pushing).
     /// </summary>
-    private bool WantsLibrary(PhysicsBody body, Collider c) => body.Kind switch
+    private bool WantsLibrary(PhysicsBody body, PrimitiveCollider c) => body.Kind switch
     {
         RigidbodyKind.Dynamic => true,
         RigidbodyKind.Static => !c.IsTrigger && StepCount - c.NearDynamicStep <= LibraryLinger,

@@ -8,12 +8,12 @@ namespace Duskvane.Engine.Physics;
 // The bridge to the physics library: which shapes it holds, forces in, poses out, round contacts.
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<RigidBodyShape, Collider> shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RigidBodyShape, PrimitiveCollider> shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<PhysicsBody> dynamicBodies = [];
     private readonly List<(Vector3 Min, Vector3 Max)> dynamicReach = [];
     private int nearStamp;
 
-    private void SetInLibrary(Collider c, bool wanted)
+    private void SetInLibrary(PrimitiveCollider c, bool wanted)
     {
         if (c.InLibrary == wanted || c.Shape is not { } shape || c.Body is not { } body)
         {
@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
     /// closing speed over one step the contact is registered ahead (the solver lets it close
     /// exactly to touching), so a falling or pushed body meets the surface instead of sinking in.
     /// </summary>
-    private void RoundContact(RigidBodyShape sa, RigidBodyShape sb, Collider ca, Collider cb)
+    private void RoundContact(RigidBodyShape sa, RigidBodyShape sb, PrimitiveCollider ca, PrimitiveCollider cb)
     {
         // The filter passes only pairs with a dynamic side.
         var ja = sa.RigidBody;
@@ -229,7 +229,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A mover's shape at the pose the library holds for it now.</summary>
-    private static void PlaceForLibrary(Collider c)
+    private static void PlaceForLibrary(PrimitiveCollider c)
     {
         if (!c.IsStaticEntry && c.Body is { } body)
         {

@@ -8,7 +8,7 @@ namespace Duskvane.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Rigidbody> rigidbodyOrder = [];
-    private readonly List<Collider> colliderOrder = [];
+    private readonly List<PrimitiveCollider> colliderOrder = [];
     private readonly Dictionary<GameObject, PhysicsBody> staticBodies = [];
 
     /// <summary>Adds, moves and removes colliders and bodies changed since the last step.</summary>
@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
                     rb.Body = body;
                     body.J.Velocity = rb.StoredVelocity.ToJ();
                     body.J.AngularVelocity = rb.StoredAngularVelocity.ToJ();
-                    foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>(includeInactive: true))
+                    foreach (var c in rb.GameObject.GetComponentsInChildren<PrimitiveCollider>(includeInactive: true))
                     {
                         dirtyColliders.Add(c);
                     }
@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider drops the shape it kept for a parked body (destroyed, moved to another body, or changed).</summary>
-    private static void Forget(Collider c)
+    private static void Forget(PrimitiveCollider c)
     {
         c.KeptFor!.Kept.Remove(c);
         c.KeptFor = null;
@@ -262,7 +262,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Puts a collider in the world: on <paramref name="keptFor"/> with the shape it kept for it, else on its body with a new shape.</summary>
-    private void Attach(Collider c, PhysicsBody? keptFor = null)
+    private void Attach(PrimitiveCollider c, PhysicsBody? keptFor = null)
     {
         var body = keptFor ?? FindBody(c);
         RigidBodyShape shape;
@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Detach(Collider c)
+    private void Detach(PrimitiveCollider c)
     {
         if (c.Body is not { } body)
         {
@@ -335,7 +335,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes a collider's shape out of the library and the collider out of the grids and lists the queries and steps go through.</summary>
-    private void Unlist(Collider c)
+    private void Unlist(PrimitiveCollider c)
     {
         SetInLibrary(c, false);
         if (c.IsStaticEntry)
@@ -352,7 +352,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The body a collider belongs to: the nearest active rigid body up the tree, else its object's static body.</summary>
-    private PhysicsBody FindBody(Collider c)
+    private PhysicsBody FindBody(PrimitiveCollider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {

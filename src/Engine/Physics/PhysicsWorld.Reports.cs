@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
         DeliverTo(pair.B, pair.A, pair, -pair.NormalTowardsA, enter);
     }
 
-    private void DeliverTo(Collider own, Collider other, ContactPair pair, Vector3 normal, bool enter)
+    private void DeliverTo(PrimitiveCollider own, PrimitiveCollider other, ContactPair pair, Vector3 normal, bool enter)
     {
         if (!own.IsLive)
         {

@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool SweepAccepts(PhysicsBody sweeping, Collider c)
+    private bool SweepAccepts(PhysicsBody sweeping, PrimitiveCollider c)
     {
         if (c.Body == sweeping || c.IsTrigger || !c.IsLive)
         {
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld
         staticGrid.Query(Vector3.Min(origin, end), Vector3.Max(origin, end), ++stamp, candidates);
         candidates.AddRange(movers);
         var best = float.MaxValue;
-        Collider? bestCollider = null;
+        PrimitiveCollider? bestCollider = null;
         var bestNormal = Vector3.Zero;
         var o = origin.ToJ();
         var d = dir.ToJ();

@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Steps between re-sizings of the mover grid to where the movers are.</summary>
     private const int MoverGridResize = 50;
 
-    private readonly GameProcess process;
-    private readonly HashSet<Collider> dirtyColliders = [];
+    private readonly ProcessCore process;
+    private readonly HashSet<PrimitiveCollider> dirtyColliders = [];
     private readonly HashSet<Rigidbody> dirtyRigidbodies = [];
     private readonly List<PhysicsBody> bodies = [];
     // Bodies with a rigid body or moved level geometry: the ones each step works on. The level's
@@ -45,9 +45,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> moving = [];
     private readonly List<PhysicsBody> fixedBodies = [];
     private readonly List<PhysicsBody> freshFixed = [];
-    private readonly List<Collider> candidates = [];
-    private readonly List<Collider> movers = [];
-    private readonly List<Collider> staticColliders = [];
+    private readonly List<PrimitiveCollider> candidates = [];
+    private readonly List<PrimitiveCollider> movers = [];
+    private readonly List<PrimitiveCollider> staticColliders = [];
     private readonly ColliderGrid staticGrid = new();
     private readonly ColliderGrid moverGrid = new(4f);
     private int staticsAtRebuild;
@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private float stepDelta = 0.02f;
     private bool levelMoved = true;
 
-    internal PhysicsWorld(GameProcess process)
+    internal PhysicsWorld(ProcessCore process)
     {
         this.process = process;
     }
@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies the physics library holds, parked ones included: what the world would leak if a destroyed object left one behind.</summary>
     internal int LibraryBodyCount => world?.RigidBodies.Count ?? 0;
 
-    /// <summary>Collider pairs touching or overlapping after the last step, of those with a listener on a side.</summary>
+    /// <summary>PrimitiveCollider pairs touching or overlapping after the last step, of those with a listener on a side.</summary>
     public int ContactCount => contacts.Count;
 
     /// <summary>Wall-clock length of the last step in milliseconds, for benchmarks.</summary>
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal long NextColliderId() => ++nextColliderId;
 
-    internal void ColliderChanged(Collider c) => dirtyColliders.Add(c);
+    internal void ColliderChanged(PrimitiveCollider c) => dirtyColliders.Add(c);
 
     /// <summary>A transform at or above level geometry moved: the next step looks for what moved.</summary>
     internal void LevelMoved() => levelMoved = true;
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         dirtyRigidbodies.Add(rb);
     }
 
-    internal void TriggerChanged(Collider c)
+    internal void TriggerChanged(PrimitiveCollider c)
     {
         // A trigger never enters the library's contacts; the shape is placed again accordingly.
         c.ShapeChanged = true;
@@ -136,14 +136,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// A behaviour that takes contact reports joined an object: pairs skipped so far for want of a
-    /// listener (see <see cref="Collider.Listens"/>) are looked at in the next step, so one already
+    /// listener (see <see cref="PrimitiveCollider.Listens"/>) are looked at in the next step, so one already
     /// touching gets its enter.
     /// </summary>
     internal void ListenerAdded(GameObject go)
     {
         foreach (var c in go.Components)
         {
-            if (c is Collider { Body: { } body } collider)
+            if (c is PrimitiveCollider { Body: { } body } collider)
             {
                 LookAgain(body);
                 if (collider.IsStaticEntry && !collider.GridListens)

@@ -21,11 +21,11 @@ internal static class ShapeMath
     }
 
     /// <summary>Whether the pair has an exact test here: one side a sphere or a capsule.</summary>
-    public static bool HasRoundSide(Collider a, Collider b) =>
+    public static bool HasRoundSide(PrimitiveCollider a, PrimitiveCollider b) =>
         a.Kind is ShapeKind.Sphere or ShapeKind.Capsule || b.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
 
     /// <summary>The axis segment of a sphere (one point) or a capsule, moved by <paramref name="offset"/>.</summary>
-    public static void Core(Collider c, Vector3 offset, out Vector3 s0, out Vector3 s1)
+    public static void Core(PrimitiveCollider c, Vector3 offset, out Vector3 s0, out Vector3 s1)
     {
         var center = c.WorldCenter + offset;
         if (c.Kind == ShapeKind.Capsule)
@@ -46,7 +46,7 @@ internal static class ShapeMath
     /// nearest points on each surface and the normal from <paramref name="b"/> towards <paramref name="a"/>.
     /// <paramref name="offsetA"/> moves <paramref name="a"/> from where it was placed, for sweeps.
     /// </summary>
-    public static float Gap(Collider a, Collider b, Vector3 offsetA, out Vector3 pointA, out Vector3 pointB, out Vector3 normal)
+    public static float Gap(PrimitiveCollider a, PrimitiveCollider b, Vector3 offsetA, out Vector3 pointA, out Vector3 pointB, out Vector3 normal)
     {
         if (a.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
         {
@@ -63,7 +63,7 @@ internal static class ShapeMath
     /// Gap between a segment grown by <paramref name="radius"/> and a shape moved by
     /// <paramref name="offset"/>; the normal points from the shape towards the segment.
     /// </summary>
-    public static float SegmentGap(Vector3 s0, Vector3 s1, float radius, Collider other, Vector3 offset, out Vector3 pointOnRound, out Vector3 pointOnOther, out Vector3 normal)
+    public static float SegmentGap(Vector3 s0, Vector3 s1, float radius, PrimitiveCollider other, Vector3 offset, out Vector3 pointOnRound, out Vector3 pointOnOther, out Vector3 normal)
     {
         Vector3 at;
         if (other.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
@@ -132,7 +132,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Signed distance from a point to a shape (negative inside), its nearest surface point and the outward normal there.</summary>
-    public static float SignedDistance(Collider c, Vector3 point, out Vector3 nearest, out Vector3 normal)
+    public static float SignedDistance(PrimitiveCollider c, Vector3 point, out Vector3 nearest, out Vector3 normal)
     {
         var size = c.Extents;
         if (c.Kind == ShapeKind.Sphere)
@@ -282,7 +282,7 @@ internal static class ShapeMath
     /// advancement on their exact gap: each step moves by the gap, which can never pass the surface.
     /// The normal points from the shape towards the mover.
     /// </summary>
-    public static bool SweepRound(Collider round, Vector3 delta, Collider other, out float fraction, out Vector3 point, out Vector3 normal)
+    public static bool SweepRound(PrimitiveCollider round, Vector3 delta, PrimitiveCollider other, out float fraction, out Vector3 point, out Vector3 normal)
     {
         var length = delta.Length();
         fraction = 0;

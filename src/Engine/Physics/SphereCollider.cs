@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Duskvane.Engine.Physics;
 
 /// <summary>A sphere; the object's largest scale axis scales the radius.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : PrimitiveCollider
 {
     private float radius = 0.5f;
 

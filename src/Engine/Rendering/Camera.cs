@@ -45,7 +45,7 @@ public sealed class Camera : Component
     /// The camera tagged "MainCamera", else the first enabled camera, of the current
     /// process; null when there is none.
     /// </summary>
-    public static Camera? Main => GameProcess.Current?.Rendering.MainCamera;
+    public static Camera? Main => ProcessCore.Current?.Rendering.MainCamera;
 
     /// <summary>
     /// A world point in screen pixels (x right, y down from the top left) and its

@@ -11,7 +11,7 @@ namespace Duskvane.Engine.UI;
 /// </summary>
 public sealed class EventSystem
 {
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly List<Canvas> canvases = [];
     private readonly Dictionary<int, PointerRecord> pointers = [];
     private readonly HashSet<int> seen = [];
@@ -19,7 +19,7 @@ public sealed class EventSystem
     private readonly List<WidgetTree.Entry> walk = [];
     private readonly List<Canvas> sorted = [];
 
-    internal EventSystem(GameProcess process)
+    internal EventSystem(ProcessCore process)
     {
         this.process = process;
         Navigation = new UINavigation(this);

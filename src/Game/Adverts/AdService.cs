@@ -51,7 +51,7 @@ public sealed class AdService : Behaviour, IAdService, IAdListener
     public string? FailureOf(string placement) => failures.GetValueOrDefault(placement);
 
     /// <summary>The process's service, made (and kept across scenes) on first use.</summary>
-    public static AdService For(GameProcess process)
+    public static AdService For(ProcessCore process)
     {
         ArgumentNullException.ThrowIfNull(process);
         if (process.Services.GetService<AdService>() is { } live && live)

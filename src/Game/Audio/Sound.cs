@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Audio;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Campaign;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
-using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;

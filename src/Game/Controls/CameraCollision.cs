@@ -1,7 +1,7 @@
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Controls;
 

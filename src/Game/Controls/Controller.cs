@@ -2,6 +2,7 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Physics;
+using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;

@@ -1,4 +1,4 @@
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Online.Games;
 using Duskvane.Game.Settings;
 

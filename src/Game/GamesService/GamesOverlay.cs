@@ -1,5 +1,6 @@
 using System.Globalization;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games;

@@ -1,6 +1,6 @@
-using Duskvane.Engine.Core;
 using Duskvane.Game.Profile;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.GamesService;
 

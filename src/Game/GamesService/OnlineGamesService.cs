@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Online.Games;
 using Duskvane.Online.Games.Client;
 using Duskvane.Game.Settings;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Navigation;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;

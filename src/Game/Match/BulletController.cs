@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Physics;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;

@@ -1,5 +1,4 @@
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Physics;
 
 namespace Duskvane.Game.Match;
 

@@ -4,6 +4,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Levels;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

@@ -3,9 +3,7 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
-using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Match;
 

@@ -12,6 +12,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.GamesService;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

@@ -13,6 +13,7 @@ using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

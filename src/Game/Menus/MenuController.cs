@@ -3,6 +3,7 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
@@ -10,6 +11,7 @@ using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Menus;
 

@@ -1,7 +1,9 @@
 using Duskvane.Game.Flow;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Menus;
 

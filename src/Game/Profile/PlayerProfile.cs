@@ -1,5 +1,5 @@
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Profile;
 

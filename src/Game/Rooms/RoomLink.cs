@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Protocol;
 using Microsoft.Extensions.DependencyInjection;

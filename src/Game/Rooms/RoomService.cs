@@ -1,5 +1,5 @@
 using System.Globalization;
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;
 using Microsoft.Extensions.DependencyInjection;

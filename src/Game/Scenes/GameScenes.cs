@@ -1,4 +1,4 @@
-using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Physics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;

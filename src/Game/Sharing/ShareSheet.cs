@@ -4,6 +4,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Scenes;
 using Duskvane.Game.Shell;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Sharing;
 
@@ -41,7 +42,7 @@ public sealed class ShareSheet : Behaviour
 
     /// <summary>Opens the sheet over the current scene. Throws when there is no picture to share.</summary>
     /// <exception cref="FileNotFoundException">The picture is not where the chooser says.</exception>
-    public static ShareSheet Open(GameProcess process, ShareContent content)
+    public static ShareSheet Open(ProcessCore process, ShareContent content)
     {
         ArgumentNullException.ThrowIfNull(process);
         ArgumentNullException.ThrowIfNull(content);

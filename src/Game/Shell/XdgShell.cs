@@ -15,10 +15,10 @@ public sealed class XdgShell : IDesktopShell
 {
     public const string Opener = "xdg-open";
 
-    private readonly GameProcess process;
+    private readonly ProcessCore process;
     private readonly string opener;
 
-    public XdgShell(GameProcess process, string opener = Opener)
+    public XdgShell(ProcessCore process, string opener = Opener)
     {
         ArgumentNullException.ThrowIfNull(process);
         this.process = process;

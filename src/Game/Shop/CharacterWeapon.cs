@@ -3,6 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Shop;
 

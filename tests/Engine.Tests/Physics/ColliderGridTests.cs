@@ -9,10 +9,10 @@ public class ColliderGridTests
 {
     // Three balls along X at 0, 4 and 8: a grid of 4-unit cells three wide, from -0.5 to 11.5 on X
     // and -0.5 to 3.5 on Z.
-    private static (HeadlessGame Fixture, List<Collider> Balls, ColliderGrid Grid) Build()
+    private static (HeadlessGame Fixture, List<PrimitiveCollider> Balls, ColliderGrid Grid) Build()
     {
         var f = new HeadlessGame("physics-test");
-        var balls = new List<Collider>();
+        var balls = new List<PrimitiveCollider>();
         foreach (var x in new[] { 0f, 4f, 8f })
         {
             balls.Add(f.Sphere("ball" + x, new Vector3(x, 0, 0), 0.5f).GetComponent<SphereCollider>()!);
@@ -39,7 +39,7 @@ public class ColliderGridTests
         var ball = balls[0];
         ball.Place(new Vector3(x, 0, z), Quaternion.Identity);
         Assert.Equal(inside, grid.Move(ball));
-        var found = new List<Collider>();
+        var found = new List<PrimitiveCollider>();
         grid.Query(new Vector3(x - 0.1f, -0.1f, z - 0.1f), new Vector3(x + 0.1f, 0.1f, z + 0.1f), 1, found);
         Assert.True(found.Contains(ball), $"moved {move}, not found");
         Assert.Equal(3, grid.Count);
@@ -50,7 +50,7 @@ public class ColliderGridTests
     {
         var (f, balls, grid) = Build();
         using var _ = f;
-        var found = new List<Collider>();
+        var found = new List<PrimitiveCollider>();
         grid.Query(new Vector3(3, -1, -1), new Vector3(5, 1, 1), 1, found, listenersOnly: true);
         Assert.Empty(found);
         f.Add(balls[1].GameObject, new ReportLog());

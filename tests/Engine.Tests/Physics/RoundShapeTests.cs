@@ -27,7 +27,7 @@ public class RoundShapeTests
     public void Capsule_gap_and_normal_follow_the_geometry(string name, Vector3 at, float tiltDegrees, float expected, Vector3 normal)
     {
         using var f = new HeadlessGame("physics-test");
-        Collider other;
+        PrimitiveCollider other;
         using (f.Process.Enter())
         {
             var target = new GameObject("target");
@@ -41,7 +41,7 @@ public class RoundShapeTests
                 : name.Contains("capsule", StringComparison.Ordinal) ? target.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f })
                 : target.AddComponent(new SphereCollider { Radius = 0.5f });
         }
-        Collider capsule;
+        PrimitiveCollider capsule;
         using (f.Process.Enter())
         {
             var mover = new GameObject("mover");
@@ -74,7 +74,7 @@ public class RoundShapeTests
         {
             body = new GameObject("body");
             body.Transform.Position = new Vector3(0, 2, 0);
-            body.AddComponent<Collider>(shape == "ball" ? new SphereCollider { Radius = 0.5f } : new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
+            body.AddComponent<PrimitiveCollider>(shape == "ball" ? new SphereCollider { Radius = 0.5f } : new CapsuleCollider { Radius = 0.4f, Height = 1.8f });
             body.AddComponent(new Rigidbody { FreezeRotation = true });
         }
         var log = f.Add(body, new ReportLog());

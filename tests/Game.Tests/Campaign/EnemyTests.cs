@@ -2,7 +2,6 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Tests.Campaign;
 

@@ -4,7 +4,6 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Tests.Campaign;
 

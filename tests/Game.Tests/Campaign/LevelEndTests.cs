@@ -4,7 +4,6 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
 
 namespace Duskvane.Game.Tests.Campaign;

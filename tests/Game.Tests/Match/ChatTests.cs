@@ -3,7 +3,6 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
 using Duskvane.Engine.Input;
 using Duskvane.Game.Match;
-using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Tests.Match;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game.Match;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;

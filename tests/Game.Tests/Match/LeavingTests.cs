@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskvane.Game.Match;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Profile;
 using Duskvane.Game.Rooms;
 
 namespace Duskvane.Game.Tests.Match;

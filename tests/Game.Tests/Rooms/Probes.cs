@@ -1,5 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Game.Rooms;
+using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Tests.Rooms;
 

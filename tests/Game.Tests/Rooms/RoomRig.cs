@@ -1,4 +1,3 @@
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Online.Rooms.Client;
 using Duskvane.Online.Rooms.Server;

@@ -6,64 +6,16 @@ using Jitter2.LinearMath;
 namespace Duskvane.Engine.Physics;
 
 /// <summary>
-/// A collision shape on an object: solid, or a trigger that reports overlaps
-/// without pushing. Rules:
-/// <list type="bullet">
-/// <item>A collider belongs to the nearest active <see cref="Rigidbody"/> on its object or a parent
-/// (several colliders on an object and its children make one compound body); with none it is static.</item>
-/// <item>Its size is read when it joins the world (activation, enabling, or a change of size);
-/// a child collider keeps the offset from its body that it had then.</item>
-/// <item><see cref="IsTrigger"/> may change at any time, also inside a contact report; the change
-/// takes effect at the next physics step.</item>
-/// </list>
+/// The base of physics' colliders: a box, sphere, capsule or cylinder (<see cref="ShapeKind"/>)
+/// and what the world keeps of it (its body, its shape in the physics library, its place in the
+/// grids). The rules of every collider are those of <see cref="Collider"/>, which behaviours see
+/// in their contact hooks.
 /// </summary>
-public abstract class Collider : Component
+public abstract class PrimitiveCollider : Collider
 {
-    private bool isTrigger;
-    private bool enabled = true;
-    private Vector3 center;
-
-    /// <summary>A trigger reports enter and exit and pushes nothing.</summary>
-    public bool IsTrigger
+    private protected PrimitiveCollider()
     {
-        get => isTrigger;
-        set
-        {
-            if (isTrigger != value)
-            {
-                isTrigger = value;
-                Body?.World.TriggerChanged(this);
-            }
-        }
     }
-
-    /// <summary>A disabled collider is not in the world: no contacts, no ray hits.</summary>
-    public bool Enabled
-    {
-        get => enabled;
-        set
-        {
-            if (enabled != value)
-            {
-                enabled = value;
-                Reregister();
-            }
-        }
-    }
-
-    /// <summary>Offset of the shape's centre in the object's own axes.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            center = value;
-            Reregister();
-        }
-    }
-
-    /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
     /// <summary>Unique within the process; orders contact pairs.</summary>
     internal long Id { get; private set; }
@@ -189,8 +141,10 @@ public abstract class Collider : Component
         Process.Physics.ColliderChanged(this);
     }
 
+    private protected override void TriggerSwitched() => Body?.World.TriggerChanged(this);
+
     /// <summary>Rebuilds the shape at the next step, after a change of size.</summary>
-    protected void Reregister()
+    private protected override void Reregister()
     {
         if (IsAttached)
         {
@@ -199,7 +153,7 @@ public abstract class Collider : Component
         }
     }
 
-    internal bool WantsWorld => IsActiveInScene && enabled && !IsDestroyed;
+    internal bool WantsWorld => IsActiveInScene && Enabled && !IsDestroyed;
 
     /// <summary>Size, centre or trigger changed since the shape was built.</summary>
     internal bool ShapeChanged { get; set; } = true;
@@ -224,7 +178,7 @@ public abstract class Collider : Component
         ShapeChanged = false;
         var inverse = Quaternion.Inverse(bodyTransform.Rotation);
         var rotation = Quaternion.Normalize(inverse * Transform.Rotation);
-        var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(center * scale, rotation);
+        var offset = Vector3.Transform(Transform.Position - bodyTransform.Position, inverse) + Vector3.Transform(Center * scale, rotation);
         (Kind, Extents) = (kind, size);
         LocalOffset = offset;
         LocalRotation = rotation;

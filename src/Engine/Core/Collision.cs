@@ -1,7 +1,6 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 
-namespace Duskvane.Engine.Physics;
+namespace Duskvane.Engine.Core;
 
 /// <summary>
 /// A solid contact between two colliders, as seen from one side. The world hands the same

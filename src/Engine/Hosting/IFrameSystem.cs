@@ -1,4 +1,4 @@
-namespace Duskvane.Engine.Core;
+namespace Duskvane.Engine.Hosting;
 
 /// <summary>
 /// A part of the engine that a process steps once a frame at a named point of the

@@ -1,4 +1,4 @@
-namespace Duskvane.Engine.Core;
+namespace Duskvane.Engine.Hosting;
 
 /// <summary>The points of the frame order where a process steps its <see cref="IFrameSystem"/>s.</summary>
 public enum FramePoint

@@ -1,32 +1,36 @@
-using Duskvane.Engine.Audio;
 using Duskvane.Engine.Input;
-using Duskvane.Engine.Physics;
-using Duskvane.Engine.Rendering;
-using Duskvane.Engine.Storage;
-using Duskvane.Engine.UI;
 
 namespace Duskvane.Engine.Core;
 
 /// <summary>
-/// One running copy of the game: scenes, clock, input, physics, UI, audio, the
-/// preference store, services and every process-wide value. The host calls
-/// <see cref="RunFrame"/> once a frame; while it runs, <see cref="Current"/> is
-/// this process on that thread, so several processes can run side by side.
+/// What every object, component and behaviour knows of the process that owns it: clock,
+/// input, log, main-thread queue, scenes, templates, services, the seeded random source,
+/// the data folder and the lifecycle of its objects. The one kind of process,
+/// <c>Duskvane.Engine.Hosting.GameProcess</c>, adds the worlds of physics, UI, rendering,
+/// audio and storage and runs the frame; the feature namespaces reach their own world
+/// from a <see cref="ProcessCore"/> (<c>Process.Physics</c>, <c>Process.UI</c>, ...).
+/// Rules for the one subclass:
+/// <list type="bullet">
+/// <item>It is made in this assembly only and implements every feature's process contract.</item>
+/// <item>It releases its worlds in <see cref="ReleaseWorlds"/>; services are closed before, the data folder after.</item>
+/// <item>It tells physics of new contact listeners (<see cref="ContactListenerAdded"/>) and of moves
+/// of the transforms physics watches (<see cref="WatchedTransformMoved"/>).</item>
+/// </list>
+/// While a frame runs, <see cref="Current"/> is this process on that thread, so several
+/// processes can run side by side.
 /// </summary>
-public sealed class GameProcess : IDisposable
+public abstract class ProcessCore : IDisposable
 {
     [ThreadStatic]
-    private static GameProcess? current;
+    private static ProcessCore? current;
 
     private object?[] slots = new object?[64];
-    private float physicsAccumulator;
-    private PreferenceStore? preferences;
     private bool disposed;
     private long transformStamps;
     private string? dataFolder;
     private bool ownsDataFolder;
 
-    public GameProcess(string name = "game", int seed = 1)
+    private protected ProcessCore(string name, int seed)
     {
         Name = name;
         Log.UseClock(() => Clock.UnscaledTime);
@@ -37,21 +41,13 @@ public sealed class GameProcess : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Random = new Random(seed);
-        Physics = new PhysicsWorld(this);
-        UI = new EventSystem(this);
-        Rendering = new RenderWorld();
-        Audio = new AudioWorld(this);
-        Systems = new FrameSystems(this);
-        // A scene load is an idle moment: fold the store's write-ahead log back then,
-        // so no flush during play pays for it.
-        Scenes.SceneLoaded += _ => preferences?.Checkpoint();
     }
 
     /// <summary>The process whose frame runs on this thread, or null.</summary>
-    public static GameProcess? Current => current;
+    public static ProcessCore? Current => current;
 
     /// <summary>The current process; throws with a clear message outside a frame.</summary>
-    public static GameProcess RequireCurrent() =>
+    public static ProcessCore RequireCurrent() =>
         current ?? throw new InvalidOperationException("no game process is current on this thread: run inside a frame or use process.Enter()");
 
     public string Name { get; }
@@ -68,25 +64,10 @@ public sealed class GameProcess : IDisposable
 
     public TemplateRegistry Templates { get; }
 
-    public PhysicsWorld Physics { get; }
-
-    public EventSystem UI { get; }
-
-    public RenderWorld Rendering { get; }
-
-    public AudioWorld Audio { get; }
-
-    public ScreenModel Screen { get; } = new();
-
-    public QualitySettings Quality { get; } = new();
-
     public ServiceBag Services { get; } = new();
 
     /// <summary>The process's seeded random source.</summary>
     public Random Random { get; set; }
-
-    /// <summary>The frame systems stepped at the named points of every frame (network clients and the like).</summary>
-    public FrameSystems Systems { get; }
 
     /// <summary>
     /// The folder of this process's files (preferences, screenshots, service data). The
@@ -119,18 +100,11 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>The preference store; an in-memory one until the host opens the real file.</summary>
-    public PreferenceStore Preferences
-    {
-        get => preferences ??= PreferenceStore.InMemory(Log);
-        set => preferences = value;
-    }
-
     /// <summary>The game asked to quit; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>True while the end-of-frame coroutines run.</summary>
-    public bool InEndOfFrame { get; private set; }
+    public bool InEndOfFrame { get; private protected set; }
 
     /// <summary>Objects alive in the process.</summary>
     public int ObjectCount => Objects.Count;
@@ -140,6 +114,8 @@ public sealed class GameProcess : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal CoroutineScheduler Coroutines { get; }
+
+    private protected bool IsDisposed => disposed;
 
     public void Quit() => QuitRequested = true;
 
@@ -154,11 +130,11 @@ public sealed class GameProcess : IDisposable
     /// <summary>Restores the process that was current before <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable
     {
-        private readonly GameProcess? entered;
-        private readonly GameProcess? previous;
+        private readonly ProcessCore? entered;
+        private readonly ProcessCore? previous;
         private readonly int thread;
 
-        internal Scope(GameProcess entered, GameProcess? previous, int thread)
+        internal Scope(ProcessCore entered, ProcessCore? previous, int thread)
         {
             this.entered = entered;
             this.previous = previous;
@@ -210,73 +186,14 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>
-    /// Runs one frame in the engine's order. <paramref name="draw"/> is the host's
-    /// drawing (step 10); headless runs pass none.
-    /// </summary>
-    public void RunFrame(double unscaledDelta, InputFrame? input = null, Action? draw = null)
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-        using var scope = Enter();
-        Clock.Advance(unscaledDelta);                   // 1
-        Input.Apply(input ?? InputFrame.Empty, Clock);  // 2
-        MainThread.Drain();                             // 3
-        Systems.Run(FramePoint.Receive);                // 4
-        UI.ProcessEvents();                             // 5
-        StepPhysics();                                  // 6
-        Lifecycle.StartAndUpdate();                     // 7
-        Coroutines.RunFrameWaits();                     // 8
-        Lifecycle.LateUpdate();                         // 9
-        Systems.Run(FramePoint.Send);
-        if (draw is not null)                           // 10
-        {
-            try
-            {
-                draw();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"drawing failed: {e}");
-            }
-        }
-        InEndOfFrame = true;                            // 11
-        try
-        {
-            Coroutines.RunEndOfFrame();
-            Systems.Run(FramePoint.EndOfFrame);
-        }
-        finally
-        {
-            InEndOfFrame = false;
-        }
-        Audio.EndFrame();
-        Lifecycle.RunDestroys();                        // 12
-        Scenes.RunPendingLoad();
-    }
+    /// <summary>A behaviour with a trigger or collision hook joined <paramref name="go"/>: physics starts looking at its pairs.</summary>
+    internal abstract void ContactListenerAdded(GameObject go);
 
-    private void StepPhysics()
-    {
-        physicsAccumulator += Clock.DeltaTime;
-        // A long stall runs at most five steps; the rest of the time is dropped.
-        var steps = 0;
-        while (physicsAccumulator >= Clock.FixedDeltaTime && steps < 5)
-        {
-            physicsAccumulator -= Clock.FixedDeltaTime;
-            steps++;
-            try
-            {
-                Physics.Step(Clock.FixedDeltaTime);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"physics step failed: {e}");
-            }
-        }
-        if (steps == 5)
-        {
-            physicsAccumulator = 0;
-        }
-    }
+    /// <summary>A transform that physics watches (level geometry it does not poll), or one above it, moved.</summary>
+    internal abstract void WatchedTransformMoved();
+
+    /// <summary>Releases the subclass's worlds, after the services and before the data folder.</summary>
+    private protected abstract void ReleaseWorlds();
 
     /// <summary>A fresh stamp for a moved transform: larger than every one before in this process.</summary>
     internal long NextTransformStamp() => ++transformStamps;
@@ -310,8 +227,7 @@ public sealed class GameProcess : IDisposable
                 Log.Error($"closing {service.GetType().Name} failed: {e.Message}");
             }
         }
-        preferences?.Dispose();
-        Physics.Dispose();
+        ReleaseWorlds();
         if (ownsDataFolder)
         {
             TryDeleteOwnFolder();

@@ -1,6 +1,4 @@
-using Duskvane.Engine.Core;
-
-namespace Duskvane.Engine.Rendering;
+namespace Duskvane.Engine.Core;
 
 /// <summary>What the sky looks like.</summary>
 public enum SkyKind
