@@ -8,7 +8,7 @@ using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;
 
-/// <summary>Sharing a result stage: the panels, the picture on disk, the intent and the desktop share sheet.</summary>
+/// <summary>Sharing a result stage: the panels, the picture on disk, what the share target gets and the desktop share sheet.</summary>
 public sealed class ShareTests
 {
     private static readonly Color ResultColor = new(1, 0, 0);
@@ -19,13 +19,13 @@ public sealed class ShareTests
     {
         private readonly string folder = Path.Combine(Path.GetTempPath(), "dv-share-" + Guid.NewGuid().ToString("N"));
 
-        public Stage(bool development = false, string? dataFolder = null, bool screen = true, IJavaBridge? bridge = null)
+        public Stage(bool development = false, string? dataFolder = null, bool screen = true)
         {
             Directory.CreateDirectory(folder);
             Settings = new GameSettings { DataFolder = dataFolder ?? Path.Combine(folder, "data"), DevelopmentEnvironment = development, StoreLink = "https://example.test/dv" };
             Game = new MenuFixture(Settings, load: false);
-            Bridge = new DesktopJavaBridge(c => ShareSheet.Open(Game.Process, c));
-            Game.Process.Services.Set(bridge ?? Bridge);
+            Target = new RecordingTarget(new DesktopShareTarget(Game.Process));
+            Game.Process.Services.Set<IShareTarget>(Target);
             Game.Process.Services.Set<TimeProvider>(Clock);
             Game.Process.Services.Set<IDesktopShell>(Shell);
             if (screen)
@@ -51,7 +51,7 @@ public sealed class ShareTests
 
         public MenuFixture Game { get; }
 
-        public DesktopJavaBridge Bridge { get; }
+        public RecordingTarget Target { get; }
 
         public SteppedClock Clock { get; } = new();
 
@@ -89,6 +89,21 @@ public sealed class ShareTests
             var now = Now;
             Now += StepPerReading;
             return now;
+        }
+    }
+
+    /// <summary>Keeps every share, runs <see cref="Before"/> on it (which may fail it), then hands it to the desktop target.</summary>
+    private sealed class RecordingTarget(IShareTarget desktop) : IShareTarget
+    {
+        public List<ShareContent> Shared { get; } = [];
+
+        public Action<ShareContent>? Before { get; set; }
+
+        public void Share(ShareContent content)
+        {
+            Shared.Add(content);
+            Before?.Invoke(content);
+            desktop.Share(content);
         }
     }
 
@@ -144,7 +159,7 @@ public sealed class ShareTests
     private static Texture2D Picture(string path) => PngReader.Read(File.ReadAllBytes(path)) ?? throw new InvalidDataException(path + " is not a PNG the game wrote");
 
     [Fact]
-    public void The_picture_shows_the_share_panel_and_the_sheet_gets_the_intent_as_the_device_would()
+    public void The_picture_shows_the_share_panel_and_the_target_gets_the_picture_subject_text_and_title()
     {
         using var stage = new Stage();
         stage.Press();
@@ -162,15 +177,8 @@ public sealed class ShareTests
         Assert.False(stage.Game.Active("SharePanel"));
         Assert.False(stage.Share.IsSharing);
 
-        var chooser = Assert.Single(stage.Bridge.Started);
-        Assert.Equal(DesktopJavaBridge.ActionChooser, chooser.Action);
-        Assert.Equal("Share Via", chooser.Extras[DesktopJavaBridge.ExtraTitle]);
-        var intent = Assert.IsType<DesktopJavaBridge.Intent>(chooser.Extras[DesktopJavaBridge.ExtraIntent]);
-        Assert.Equal(DesktopJavaBridge.ActionSend, intent.Action);
-        Assert.Equal("text/plain", intent.Type);
-        Assert.Equal("file://" + path, Assert.IsType<DesktopJavaBridge.Uri>(intent.Extras[DesktopJavaBridge.ExtraStream]).Text);
-        Assert.Equal("Duskvane", intent.Extras[DesktopJavaBridge.ExtraSubject]);
-        Assert.Equal("Let's Play it https://example.test/dv and Beat My Highscore !", intent.Extras[DesktopJavaBridge.ExtraText]);
+        var shared = Assert.Single(stage.Target.Shared);
+        Assert.Equal(new ShareContent(path, "Duskvane", "Let's Play it https://example.test/dv and Beat My Highscore !", "Share Via"), shared);
 
         var sheet = stage.Sheet;
         Assert.NotNull(sheet);
@@ -190,7 +198,7 @@ public sealed class ShareTests
         stage.Press();
         stage.Game.Host.Step(2);
         Assert.Single(stage.Pictures);
-        Assert.Single(stage.Bridge.Started);
+        Assert.Single(stage.Target.Shared);
     }
 
     [Fact]
@@ -205,7 +213,7 @@ public sealed class ShareTests
         stage.Game.Host.Step();
         var path = Assert.Single(stage.Pictures);
         Assert.NotEqual(first, Picture(path).GetPixel(0, 0));
-        Assert.Equal(2, stage.Bridge.Started.Count);
+        Assert.Equal(2, stage.Target.Shared.Count);
     }
 
     [Fact]
@@ -215,19 +223,10 @@ public sealed class ShareTests
         stage.Press();
         stage.Game.Host.Step();
         Assert.Single(stage.Pictures);
-        Assert.Empty(stage.Bridge.Started);
+        Assert.Empty(stage.Target.Shared);
         Assert.Null(stage.Sheet);
         Assert.True(stage.Game.Active("ResultPanel"));
         Assert.False(stage.Game.Active("SharePanel"));
-    }
-
-    private sealed class MissingBridge : IJavaBridge
-    {
-        public JavaClass FindClass(string className) => throw new JavaException($"class {className} is not available");
-
-        public JavaObject NewObject(string className, params object?[] args) => throw new JavaException("no");
-
-        public JavaObject CurrentActivity() => throw new JavaException("no");
     }
 
     public enum Fault
@@ -235,12 +234,14 @@ public sealed class ShareTests
         FolderIsAFile,
         NoWindow,
         NoShareSheet,
+        PictureGone,
     }
 
     [Theory]
     [InlineData(Fault.FolderIsAFile, "Could not save the picture in ")]
     [InlineData(Fault.NoWindow, "No picture taken: the game has no window to capture")]
-    [InlineData(Fault.NoShareSheet, "Could not open the share sheet (class android.content.Intent is not available)")]
+    [InlineData(Fault.NoShareSheet, "Could not open the share sheet (no share sheet here)")]
+    [InlineData(Fault.PictureGone, "Could not open the share sheet (the picture to share is not there)")]
     public void A_share_that_fails_puts_the_result_panel_back_clears_the_flag_and_says_why_in_one_line(Fault fault, string line)
     {
         var blocker = Path.Combine(Path.GetTempPath(), "dv-share-file-" + Guid.NewGuid().ToString("N"));
@@ -249,8 +250,13 @@ public sealed class ShareTests
         {
             using var stage = new Stage(
                 dataFolder: fault == Fault.FolderIsAFile ? Path.Combine(blocker, "data") : null,
-                screen: fault != Fault.NoWindow,
-                bridge: fault == Fault.NoShareSheet ? new MissingBridge() : null);
+                screen: fault != Fault.NoWindow);
+            stage.Target.Before = fault switch
+            {
+                Fault.NoShareSheet => _ => throw new InvalidOperationException("no share sheet here"),
+                Fault.PictureGone => c => File.Delete(c.PicturePath),
+                _ => null,
+            };
             stage.Press();
             stage.Game.Host.Step();
             Assert.False(stage.Share.IsSharing);
@@ -260,6 +266,7 @@ public sealed class ShareTests
             Assert.StartsWith(line, said, StringComparison.Ordinal);
             Assert.DoesNotContain('\n', said);
             Assert.Equal(fault == Fault.NoShareSheet ? 1 : 0, stage.Pictures.Length);
+            Assert.Null(stage.Sheet);
 
             // The button works again at once, and the line goes after a while.
             stage.Press();

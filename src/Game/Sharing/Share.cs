@@ -114,10 +114,10 @@ public sealed class Share : Behaviour
         }
         try
         {
-            SendIntent(path, settings.StoreLink);
+            SendToTarget(path, settings.StoreLink);
             return null;
         }
-        catch (Exception e) when (e is JavaException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             Process.Log.Warning($"share: the share sheet did not open: {e.Message}");
             return $"Could not open the share sheet ({e.Message}); the picture is saved as {path}";
@@ -150,26 +150,10 @@ public sealed class Share : Behaviour
         }
     }
 
-    // The intent exactly as the device builds it; the later extras and type replace the earlier ones.
-    private void SendIntent(string path, string storeLink)
+    private void SendToTarget(string path, string storeLink)
     {
-        var bridge = Process.Services.GetService<IJavaBridge>() ?? new DesktopJavaBridge(content => ShareSheet.Open(Process, content));
-        var intentClass = bridge.FindClass("android.content.Intent");
-        var intentObject = bridge.NewObject("android.content.Intent");
-        intentObject.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
-        var uriClass = bridge.FindClass("android.net.Uri");
-        var uriObject = uriClass.CallStatic<JavaObject>("parse", "file://" + path);
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_STREAM"), uriObject);
-        intentObject.Call("setType", "text/plain");
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), Message ?? string.Empty);
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_SUBJECT"), "Duskvane");
-        intentObject.Call("setType", "image/jpeg");
-        intentObject.Call("setAction", intentClass.GetStatic<string>("ACTION_SEND"));
-        intentObject.Call("setType", "text/plain");
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_SUBJECT"), "Duskvane");
-        intentObject.Call("putExtra", intentClass.GetStatic<string>("EXTRA_TEXT"), ShareText(storeLink));
-        var chooser = intentClass.CallStatic<JavaObject>("createChooser", intentObject, "Share Via");
-        bridge.CurrentActivity().Call("startActivity", chooser);
+        var target = Process.Services.GetService<IShareTarget>() ?? new DesktopShareTarget(Process);
+        target.Share(new ShareContent(path, "Duskvane", ShareText(storeLink), "Share Via"));
     }
 
     private void Say(string line)
