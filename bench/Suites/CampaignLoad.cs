@@ -49,6 +49,9 @@ internal static class CampaignLoad
         /// <summary>How many enemies start around the player, in view of the camera.</summary>
         public int Gather { get; init; }
 
+        [Inject]
+        private CampaignRun run = null!;
+
         public int Fired { get; private set; }
 
         public int InFlight { get; private set; }
@@ -57,8 +60,8 @@ internal static class CampaignLoad
 
         protected internal override void Start()
         {
-            pooler = ObjectPooler.SharedInstance;
-            var map = LevelMap.Load(LevelController.Level);
+            pooler = run.Pool;
+            var map = LevelMap.Load(run.Level);
             for (var x = 0; x < map.Width; x++)
             {
                 for (var z = 0; z < map.Height; z++)
@@ -84,7 +87,7 @@ internal static class CampaignLoad
 
         protected internal override void Update()
         {
-            GameController.Lives = 3;
+            run.Lives = 3;
             foreach (var e in enemies)
             {
                 if (!e.GameObject.ActiveSelf || e.Character!.Health < 0.5f)

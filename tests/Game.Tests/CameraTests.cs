@@ -49,7 +49,7 @@ public sealed class CameraTests
         Assert.False(Drawn(wallA));
         Assert.False(Drawn(wallB));
         Assert.True(Drawn(enemy));
-        var last = game.Read(() => CameraCollision.Tamp);
+        var last = game.Read(() => Current.Process.View.LastHidden);
         Assert.True(last == wallA || last == wallB, $"the last hidden object is {last}");
         Assert.NotEqual(bare, last);
 
@@ -95,10 +95,10 @@ public sealed class CameraTests
     public void A_link_to_a_destroyed_object_counts_as_none()
     {
         using var game = new MenuFixture(load: false);
-        game.Do(() => CameraCollision.Tamp = Solid("Gone", "Wall", Vector3.Zero));
-        game.Do(() => Component.Destroy(CameraCollision.Tamp));
+        game.Do(() => Current.Process.View.LastHidden = Solid("Gone", "Wall", Vector3.Zero));
+        game.Do(() => Component.Destroy(Current.Process.View.LastHidden));
         game.Host.Step();
-        Assert.Null(game.Read(() => CameraCollision.Tamp));
+        Assert.Null(game.Read(() => Current.Process.View.LastHidden));
     }
 
     [Theory]

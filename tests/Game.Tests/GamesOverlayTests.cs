@@ -156,7 +156,7 @@ public sealed class GamesOverlayTests
         using var device = new GamesDevice(service.Url, pc: true).Start();
         Assert.True(device.Connected);
         Assert.False(Shown(device, "GooglePlay"));
-        var page = device.Read(() => MenuController.Screen);
+        var page = device.Read(() => Current.Process.MenuState.Screen);
 
         device.Game.Input.HoldKey(Key.LeftShift);
         device.Game.Input.Press(Key.Tab);
@@ -168,12 +168,12 @@ public sealed class GamesOverlayTests
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
         Assert.Equal(GamesScreen.None, Overlay(device).Showing);
-        Assert.Equal(page, device.Read(() => MenuController.Screen));
+        Assert.Equal(page, device.Read(() => Current.Process.MenuState.Screen));
 
         // With the overlay closed, Escape is the menu's again.
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
-        Assert.NotEqual(page, device.Read(() => MenuController.Screen));
+        Assert.NotEqual(page, device.Read(() => Current.Process.MenuState.Screen));
     }
 
     [Fact]
@@ -280,7 +280,7 @@ public sealed class GamesOverlayTests
         Assert.Equal("You play on with your progress kept on this machine; Sign in tries again.", device.TextOf("OverlayMessage"));
         Click(device, "ButtonOverlayClose");
         Click(device, "ButtonPlay");
-        Assert.NotEqual(1, device.Read(() => MenuController.Screen));
+        Assert.NotEqual(1, device.Read(() => Current.Process.MenuState.Screen));
         Assert.Empty(device.Game.Errors);
     }
 }

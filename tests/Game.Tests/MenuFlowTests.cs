@@ -14,8 +14,8 @@ public sealed class MenuFlowTests
     [Fact]
     public void First_start_asks_for_the_name_and_ignores_Escape_and_Space()
     {
-        using var fx = new MenuFixture(before: _ => MenuController.Screen = 2, realStore: true);
-        Assert.Equal(4, fx.Read(() => MenuController.Screen));
+        using var fx = new MenuFixture(before: _ => Current.Process.MenuState.Screen = 2, realStore: true);
+        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIInputnama"));
         Assert.False(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
@@ -23,14 +23,14 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.Escape);
         fx.Press(Key.Space);
-        Assert.Equal(4, fx.Read(() => MenuController.Screen));
+        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIInputnama"));
 
         // The field has the keyboard as the entry opens: typing needs no click first.
         Assert.True(fx.Component<InputField>("InputName").IsFocused);
         fx.Input.Type("Zoë\u0007 李 🎯");
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => MenuController.Screen));
+        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.False(fx.Active("UIInputnama"));
         Assert.True(fx.Active("UIMain"));
         Assert.Equal("Zoë 李 🎯", fx.OnDisk(file => file.GetString("User")));
@@ -42,11 +42,11 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture();
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => MenuController.Screen));
+        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.Equal("Hello, ", fx.TextOf("TextHello"));
         Assert.True(fx.Store.HasKey("User"));
         fx.LoadMenu();
-        Assert.Equal(4, fx.Read(() => MenuController.Screen));
+        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIInputnama"));
     }
 
@@ -60,11 +60,11 @@ public sealed class MenuFlowTests
             fx.Input.Type(name);
             fx.Input.Press(Key.Enter);
             fx.Host.Play();
-            Assert.Equal(1, fx.Read(() => MenuController.Screen));
+            Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
             Assert.Equal(name[..24], fx.OnDisk(file => file.GetString("User")));
             // The next start greets by that name and does not ask again.
             fx.LoadMenu();
-            Assert.Equal(1, fx.Read(() => MenuController.Screen));
+            Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
             Assert.Equal("Hello, " + name[..24], fx.TextOf("TextHello"));
         }
         using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
@@ -81,14 +81,14 @@ public sealed class MenuFlowTests
     public void Space_and_Escape_step_between_the_main_screen_and_the_exit_confirmation()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named());
-        Assert.Equal(1, fx.Read(() => MenuController.Screen));
+        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(0, fx.Read(() => MenuController.Screen));
+        Assert.Equal(0, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIExit"));
         Assert.False(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => MenuController.Screen));
+        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMain"));
         fx.Click("ButtonExit", "ButtonQuit");
         Assert.True(fx.Process.QuitRequested);
@@ -103,12 +103,12 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", 500)));
         fx.Click("ButtonPlay");
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
 
         fx.Click(button);
-        Assert.Equal(3, fx.Read(() => MenuController.Screen));
+        Assert.Equal(3, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active(panel));
         Assert.False(fx.Active("UIMenu"));
         Assert.Equal(panel == "UIShop", fx.Active("Cam"));
@@ -116,26 +116,26 @@ public sealed class MenuFlowTests
         if (panel == "UIShop")
         {
             fx.Click("ButtonRight", "ButtonRight");
-            Assert.Equal(2, fx.Read(() => ShopController.ShownKind));
+            Assert.Equal(2, fx.Read(() => Current.Process.Shop.ShownKind));
         }
 
         fx.Press(Key.Escape);
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMenu"));
         Assert.All(SubPanels, p => Assert.False(fx.Active(p), p));
         Assert.False(fx.Active("Cam"));
         Assert.True(fx.Active("MainCam"));
-        Assert.Equal(0, fx.Read(() => ShopController.ShownKind));
+        Assert.Equal(0, fx.Read(() => Current.Process.Shop.ShownKind));
 
         // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
         Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMenu"));
 
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => MenuController.Screen));
+        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
     }
@@ -167,8 +167,8 @@ public sealed class MenuFlowTests
         using var fx = new MenuFixture(seed: MenuFixture.Named());
         fx.Click("ButtonPlay", "ButtonCampaign");
         fx.WaitForScene("Gameplay");
-        Assert.Equal(0, fx.Read(() => LevelController.Level));
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(0, fx.Read(() => Current.Process.Run.Level));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
 
         fx.Press(Duskvane.Engine.Input.Key.Escape);
@@ -177,7 +177,7 @@ public sealed class MenuFlowTests
         fx.Host.Step();
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
     }
 
     [Theory]
@@ -206,7 +206,7 @@ public sealed class MenuFlowTests
         }));
         fx.Click("ButtonPlay", "ButtonCampaign");
         Assert.Equal("Menu", fx.SceneName);
-        Assert.Equal(3, fx.Read(() => MenuController.Screen));
+        Assert.Equal(3, fx.Read(() => Current.Process.MenuState.Screen));
         Assert.True(fx.Active("SelectLVL"));
         Assert.False(fx.Active("UIMenu"));
         for (var n = 1; n <= MenuLevels; n++)
@@ -223,7 +223,7 @@ public sealed class MenuFlowTests
 
         fx.Click("ButtonLevel2");
         fx.WaitForScene("Gameplay");
-        Assert.Equal(2, fx.Read(() => LevelController.Level));
+        Assert.Equal(2, fx.Read(() => Current.Process.Run.Level));
         fx.Press(Duskvane.Engine.Input.Key.Escape);
         fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
@@ -236,7 +236,7 @@ public sealed class MenuFlowTests
     [Fact]
     public void A_new_profile_has_every_level_locked_and_no_score_written()
     {
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: _ => MenuController.Screen = 3);
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), before: _ => Current.Process.MenuState.Screen = 3);
         Assert.True(fx.Active("SelectLVL"));
         Assert.All(Enumerable.Range(1, MenuLevels), n =>
         {
@@ -338,7 +338,7 @@ public sealed class MenuFlowTests
             p.Screen.Chosen = true;
         });
         Assert.Equal((1024, 576, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
-        Assert.Equal(4, fx.Read(() => MenuController.Screen));
+        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
     }
 
     [Fact]
@@ -366,7 +366,7 @@ public sealed class MenuFlowTests
         fx.Press(Key.Tab); // from the name field to OK
         Assert.Equal("ButtonOk", fx.Process.UI.Navigation.Selected?.GameObject.Name);
         fx.Press(Key.Enter);
-        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => MenuController.Screen)));
+        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => Current.Process.MenuState.Screen)));
 
         fx.Press(Key.Tab); // Play
         fx.Press(Key.Enter);
@@ -391,7 +391,7 @@ public sealed class MenuFlowTests
         // Space keeps its meaning: a step back, not a press of the widget in focus.
         fx.Press(Key.Space);
         Assert.True(fx.Active("UIMenu"));
-        Assert.Equal(2, fx.Read(() => MenuController.Screen));
+        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
     }
 
     [Fact]
@@ -424,7 +424,7 @@ public sealed class MenuFlowTests
     public void Touch_mode_hides_the_lists_shows_the_games_service_panel_and_keeps_the_window()
     {
         using var fx = new MenuFixture(new GameSettings { PC = false }, MenuFixture.Named());
-        Assert.False(fx.Read(() => MenuController.PC));
+        Assert.False(fx.Read(() => Current.Process.MenuState.PcMode));
         Assert.True(fx.Active("GooglePlay"));
         Assert.False(fx.Process.Screen.FullScreen);
         fx.Click("ButtonPlay", "ButtonOptions");
@@ -437,7 +437,7 @@ public sealed class MenuFlowTests
     public void The_menu_start_stops_the_room_service_and_leaves_it_and_clears_the_match_flag()
     {
         using var rig = new Rooms.RoomRig();
-        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => MenuController.Multi = true);
+        using var fx = new MenuFixture(seed: MenuFixture.Named(), load: false, before: _ => Current.Process.MenuState.InMatch = true);
         var link = rig.Attach(fx.Game);
         fx.Do(() => link.ConnectUsingSettings("1.9"));
         Assert.True(rig.RunUntil(() => link.IsConnected));
@@ -445,7 +445,7 @@ public sealed class MenuFlowTests
         fx.LoadMenu();
         Assert.False(link.IsMessageQueueRunning);
         Assert.False(link.IsConnected);
-        Assert.False(fx.Read(() => MenuController.Multi));
+        Assert.False(fx.Read(() => Current.Process.MenuState.InMatch));
         rig.Step(3);
         Assert.Equal(0, rig.Server.ConnectionCount);
     }
@@ -454,15 +454,15 @@ public sealed class MenuFlowTests
     public void The_shop_fills_the_combat_tables_as_the_menu_loads_without_being_opened()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("UseWeapon", 2)), load: false);
-        Assert.All(fx.Read(() => ShopController.Hits.ToArray()), h => Assert.Equal(0f, h));
+        Assert.All(fx.Read(() => Current.Process.Shop.Hits.ToArray()), h => Assert.Equal(0f, h));
         fx.LoadMenu();
         Assert.False(fx.Active("UIShop"));
         // Fractions of full health per hit: the starting gun takes 9 hits, the gold launcher 2.
         float[] hits = [0.12f, 0.16f, 0.20f, 0.18f, 0.25f, 0.40f, 0.60f];
         float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
-        Assert.Equal(hits, fx.Read(() => ShopController.Hits.ToArray()), new FloatNear());
-        Assert.Equal(speeds, fx.Read(() => ShopController.BulletSpeedTable.ToArray()));
-        Assert.Equal(2, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(hits, fx.Read(() => Current.Process.Shop.Hits.ToArray()), new FloatNear());
+        Assert.Equal(speeds, fx.Read(() => Current.Process.Shop.BulletSpeeds.ToArray()));
+        Assert.Equal(2, fx.Read(() => Current.Process.Profile.WeaponInUse));
     }
 
     private sealed class FloatNear : IEqualityComparer<float>

@@ -12,7 +12,7 @@ public sealed class ProfileTests
         using (var fresh = new MenuFixture(seed: MenuFixture.Named()))
         {
             Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (Current.Profile.Coins, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.Kills, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine)));
-            Assert.Equal(0, fresh.Read(() => ShopController.Equipped));
+            Assert.Equal(0, fresh.Read(() => Current.Process.Profile.WeaponInUse));
         }
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
         {
@@ -65,7 +65,7 @@ public sealed class ProfileTests
         using var fx = new MenuFixture(load: false, realStore: true);
         fx.Do(() => Current.Profile.SaveCurrentWeapon(4));
         Assert.Equal(4, fx.OnDisk(file => file.GetInt("UseWeapon")));
-        Assert.Equal(4, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(4, fx.Read(() => Current.Process.Profile.WeaponInUse));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public abstract class SeveralGamesInOneTest
         try
         {
             games[1].Input.HoldKey(Key.W);
-            games[0].Do(Sound.ToggleEffects);
+            games[0].Do(() => Current.Process.Sound.ToggleEffects());
             games[2].Do(() => Current.Profile.SaveKills(5));
             for (var frame = 0; frame < 10; frame++)
             {
@@ -31,7 +31,7 @@ public abstract class SeveralGamesInOneTest
 
             Assert.Equal([false, true, false], games.Select(g => g.Process.Input.GetKey(Key.W)));
             Assert.Equal([100, 200, 300], games.Select(g => g.Read(() => Current.Profile.Coins)));
-            Assert.Equal([true, false, false], games.Select(g => g.Read(() => Sound.EffectsOff)));
+            Assert.Equal([true, false, false], games.Select(g => g.Read(() => Current.Process.Sound.EffectsOff)));
             Assert.Equal(names, games.Select(g => g.Read(() => Current.Profile.UserName)));
             Assert.Equal([0, 0, 5], games.Select(g => g.Store.GetInt("Kill")));
             Assert.Equal(3, folders.Distinct().Count());

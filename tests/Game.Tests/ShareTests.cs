@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
@@ -61,7 +62,7 @@ public sealed class ShareTests
 
         public string[] Pictures => Directory.Exists(Settings.DataFolder) ? Directory.GetFiles(Settings.DataFolder) : [];
 
-        public ShareSheet? Sheet => Game.Read(() => ShareSheet.Current);
+        public ShareSheet? Sheet => Game.Process.Services.GetRequiredService<ShareState>().Sheet;
 
         public void Press()
         {

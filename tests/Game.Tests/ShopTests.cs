@@ -22,7 +22,7 @@ public sealed class ShopTests
 
     private static void GoTo(MenuFixture fx, int page)
     {
-        while (fx.Read(() => ShopController.ShownKind) < page)
+        while (fx.Read(() => Current.Process.Shop.ShownKind) < page)
         {
             fx.Click("ButtonRight");
         }
@@ -34,7 +34,7 @@ public sealed class ShopTests
     public void A_fresh_profile_owns_and_equips_the_starting_gun_and_sees_buy_on_pages_1_to_7()
     {
         using var fx = OpenShop();
-        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
         Assert.False(fx.Active("ButtonBuyUse"));
         Assert.Equal("Ann", fx.TextOf("ShopName"));
         Assert.Equal(
@@ -69,7 +69,7 @@ public sealed class ShopTests
         }
         Assert.Equal(5, materials.Count);
         fx.Click("ButtonLeft");
-        Assert.Equal(6, fx.Read(() => ShopController.ShownKind));
+        Assert.Equal(6, fx.Read(() => Current.Process.Shop.ShownKind));
     }
 
     [Fact]
@@ -83,13 +83,13 @@ public sealed class ShopTests
         Assert.Equal((0, Price(1), 1), (fx.Store.GetInt("Coin"), fx.Store.GetInt("SpendMoney"), fx.Store.GetInt("MyWeapon1")));
         Assert.Equal("0", fx.TextOf("ShopCoins"));
         Assert.Equal(1, fx.Process.Audio.PlayCount("buy"));
-        Assert.Equal(0, fx.Read(() => ShopController.Equipped)); // bought, not yet equipped
+        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse)); // bought, not yet equipped
         Assert.False(fx.Shop.BuyButton);
         Assert.Equal("Use", fx.Component<Duskvane.Engine.UI.Button>("ButtonBuyUse").Label!.Content);
 
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have use this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((1, 1), (fx.Read(() => ShopController.Equipped), fx.Store.GetInt("UseWeapon")));
+        Assert.Equal((1, 1), (fx.Read(() => Current.Process.Profile.WeaponInUse), fx.Store.GetInt("UseWeapon")));
         Assert.False(fx.Active("ButtonBuyUse"));
         fx.Click("ButtonLeft");
         Assert.True(fx.Active("ButtonBuyUse")); // kind 0 is owned, no longer equipped
@@ -125,7 +125,7 @@ public sealed class ShopTests
         Assert.True(fx.Shop.BuyButton);
         Assert.EndsWith("\n\nHave   : 2", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.StartsWith("Name   : Medic Kit\nPrice  : " + Price(7) + " Coin\nHeal   : 20 hits \nInformation :\n", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
-        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class ShopTests
         Assert.Equal(pc, fx.Shop.BuyButton);
         fx.Click("ButtonBuyUse");
         Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => Current.Profile.Coins));
-        Assert.Equal(pc ? 0 : 6, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(pc ? 0 : 6, fx.Read(() => Current.Process.Profile.WeaponInUse));
 
         // A second load triples the listed price again, not the tripled one.
         fx.LoadMenu();
@@ -163,7 +163,7 @@ public sealed class ShopTests
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
         fx.Click("ButtonLeft", "ButtonLeft", "ButtonLeft", "ButtonBuyUse");
-        Assert.Equal(0, fx.Read(() => ShopController.Equipped));
+        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
         Assert.DoesNotContain(fx.Process.Log.Lines, e => e.Level == LogLevel.Error);
     }
 

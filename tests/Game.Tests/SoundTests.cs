@@ -18,7 +18,7 @@ public sealed class SoundTests
         Assert.True(Music(fx).IsPlaying);
         Assert.Equal("music_menu", Music(fx).Clip!.Name);
         fx.Click("ButtonPlay", "ButtonOptions", "ToggleSfx");
-        Assert.True(fx.Read(() => Sound.EffectsOff));
+        Assert.True(fx.Read(() => Current.Process.Sound.EffectsOff));
         Assert.True(Effects(fx).Mute);
         Assert.False(Music(fx).Mute);
 
@@ -30,7 +30,7 @@ public sealed class SoundTests
         Assert.Equal(audible, fx.Process.Audio.PlayCount("click"));
 
         fx.Click("ButtonOptions", "ToggleMusic");
-        Assert.True(fx.Read(() => Sound.MusicOff));
+        Assert.True(fx.Read(() => Current.Process.Sound.MusicOff));
         Assert.True(Music(fx).Mute);
         fx.Click("ToggleMusic", "ToggleSfx");
         Assert.False(Music(fx).Mute);
@@ -49,7 +49,7 @@ public sealed class SoundTests
         fx.Host.Step();
         Assert.False(Effects(fx).Mute);
 
-        fx.Do(Sound.ToggleEffects);
+        fx.Do(() => Current.Process.Sound.ToggleEffects());
         fx.Process.Clock.TimeScale = 0.5f;
         fx.Host.Step();
         Assert.True(Effects(fx).Mute);
@@ -63,7 +63,7 @@ public sealed class SoundTests
         fx.Do(() => fx.Process.Scenes.LoadScene("Gameplay"));
         fx.WaitForScene("Gameplay");
         fx.Host.Step();
-        Assert.True(fx.Read(() => Sound.EffectsOff && Sound.MusicOff));
+        Assert.True(fx.Read(() => Current.Process.Sound.EffectsOff && Current.Process.Sound.MusicOff));
         Assert.True(Effects(fx).Mute);
         Assert.True(Music(fx).Mute);
         Assert.Equal("music_play", Music(fx).Clip!.Name);
@@ -72,7 +72,7 @@ public sealed class SoundTests
         fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
         fx.Host.Step();
-        Assert.True(fx.Read(() => Sound.EffectsOff && Sound.MusicOff));
+        Assert.True(fx.Read(() => Current.Process.Sound.EffectsOff && Current.Process.Sound.MusicOff));
         fx.Press(Duskvane.Engine.Input.Key.Escape);
         fx.Click("ButtonOptions");
         Assert.False(fx.Component<Duskvane.Engine.UI.Toggle>("ToggleMusic").IsOn);
@@ -87,13 +87,13 @@ public sealed class SoundTests
         GameBoot.InstallState(first.Process);
         first.Act(() =>
         {
-            Sound.ToggleEffects();
-            Sound.ToggleMusic();
+            Current.Process.Sound.ToggleEffects();
+            Current.Process.Sound.ToggleMusic();
         });
         using var second = new HeadlessGame("sound-second");
         GameBoot.InstallState(second.Process);
-        Assert.Equal((false, false), second.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
-        Assert.Equal((true, true), first.Read(() => (Sound.EffectsOff, Sound.MusicOff)));
+        Assert.Equal((false, false), second.Read(() => (Current.Process.Sound.EffectsOff, Current.Process.Sound.MusicOff)));
+        Assert.Equal((true, true), first.Read(() => (Current.Process.Sound.EffectsOff, Current.Process.Sound.MusicOff)));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class SoundTests
             new GameObject("SFX2") { Tag = "SFX" }.AddComponent<AudioSource>();
         });
         game.LoadScene("Bare");
-        game.Act(() => Sound.MusicOff = true);
+        game.Act(() => Current.Process.Sound.MusicOff = true);
         game.Step();
         game.Act(() =>
         {

@@ -26,7 +26,7 @@ public sealed class WeaponLookTests
     private static MenuFixture Equipped(int kind, bool match = false)
     {
         var game = new MenuFixture(load: false, seed: store => store.SetInt("UseWeapon", kind));
-        game.Do(() => MenuController.Multi = match);
+        game.Do(() => Current.Process.MenuState.InMatch = match);
         return game;
     }
 
@@ -48,8 +48,8 @@ public sealed class WeaponLookTests
         Assert.Equal(bazooka, c.Bazooka.ActiveSelf);
         Assert.Equal(gold, c.Gold.ActiveSelf);
         Assert.Equal(gunMaterial ?? "Gunmetal", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(kind, game.Read(() => CharacterWeapon.ShownKind));
-        Assert.Equal(kind >= 5, game.Read(() => CharacterWeapon.ShownLauncher));
+        Assert.Equal(kind, game.Read(() => Current.Process.Shop.CharacterKind));
+        Assert.Equal(kind >= 5, game.Read(() => Current.Process.Shop.CharacterLauncher));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class WeaponLookTests
 
         // Another soldier's call rewrites the values every character shares.
         game.Do(() => c.Weapon.WeaponUse(2));
-        Assert.Equal((2, false), game.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
+        Assert.Equal((2, false), game.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
         Assert.Equal("Frost", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
     }
 
@@ -107,7 +107,7 @@ public sealed class WeaponLookTests
         Assert.True(shown.ActiveInHierarchy);
         Assert.Equal(model, shown.Name);
         Assert.Equal(material, shown.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(0, game.Read(() => CharacterWeapon.ShownKind));
+        Assert.Equal(0, game.Read(() => Current.Process.Shop.CharacterKind));
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public sealed class WeaponLookTests
         Assert.Equal(model, weapon.GameObject.Name);
         Assert.Equal(material, weapon.Material!.Name);
         Assert.Equal("PlayerArmour" + kind, g.Read(() => g.Player.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
-        Assert.Equal((kind, kind >= 5), g.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
+        Assert.Equal((kind, kind >= 5), g.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public sealed class WeaponLookTests
             Assert.Equal("EnemyArmour" + kind, armour);
         }
         Assert.Superset(new HashSet<int> { 5, 6 }, seen);
-        Assert.Equal((6, true), g.Read(() => (CharacterWeapon.ShownKind, CharacterWeapon.ShownLauncher)));
+        Assert.Equal((6, true), g.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
     }
 
     [Theory]

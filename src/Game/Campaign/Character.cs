@@ -7,6 +7,7 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Shop;
+using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Campaign;
 
@@ -18,6 +19,15 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class Character : Behaviour
 {
+    [Inject]
+    private CampaignRun run = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    [Inject]
+    private ShopState shop = null!;
+
     /// <summary>Seconds between two shots of an enemy.</summary>
     public const float ShotInterval = 1f;
 
@@ -78,7 +88,7 @@ public sealed class Character : Behaviour
     public void Shoot()
     {
         Shooting = true;
-        var pooler = ObjectPooler.SharedInstance;
+        var pooler = run.Pool;
         GameObject? shootOnce;
         if (UsesLauncher)
         {
@@ -106,15 +116,15 @@ public sealed class Character : Behaviour
         var muzzle = MuzzleIndex < Muzzles.Length && Muzzles[MuzzleIndex] ? Muzzles[MuzzleIndex].Transform : Transform;
         if (CompareTag("Pemain"))
         {
-            var speeds = ShopController.BulletSpeedTable;
-            var kind = ShopController.Equipped;
+            var speeds = shop.BulletSpeeds;
+            var kind = profile.WeaponInUse;
             // A damaged record of the equipped kind keeps the last speed rather than failing the shot.
             if (kind >= 0 && kind < speeds.Length)
             {
                 BulletSpeed = speeds[kind];
             }
         }
-        ProjectileController.Speed = BulletSpeed;
+        run.ProjectileSpeed = BulletSpeed;
         shootOnce.Tag = BulletTag;
         shootOnce.Activate(muzzle.Position, muzzle.Rotation);
     }
@@ -164,7 +174,7 @@ public sealed class Character : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var kind = WeaponKind(collision.GameObject.Tag);
-        var table = ShopController.Hits;
+        var table = shop.Hits;
         if (kind < 0 || kind >= table.Length)
         {
             return;

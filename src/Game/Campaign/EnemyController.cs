@@ -17,6 +17,12 @@ namespace Duskvane.Game.Campaign;
 public sealed class EnemyController : Behaviour
 {
     [Inject]
+    private CampaignRun run = null!;
+
+    [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
     private PlayerProfile profile = null!;
 
     /// <summary>The player is noticed strictly closer than this.</summary>
@@ -69,7 +75,7 @@ public sealed class EnemyController : Behaviour
     /// <summary>The weapon table: projectile speed, coins dropped and projectile kind by weapon tag.</summary>
     public void CheckWeapon()
     {
-        var speeds = ShopController.BulletSpeedTable;
+        var speeds = shop.BulletSpeeds;
         int kind;
         switch (BulletTag)
         {
@@ -97,7 +103,7 @@ public sealed class EnemyController : Behaviour
             return;
         }
         Distance = Vector3.Distance(Transform.Position, Target.Position);
-        if (Distance < AlertRadius && !GameController.Dead)
+        if (Distance < AlertRadius && !run.Dead)
         {
             character.SeesPlayer = true;
         }
@@ -140,7 +146,7 @@ public sealed class EnemyController : Behaviour
             character.SeesPlayer = false;
             GameObject.SetActive(false);
         }
-        if (GameController.Dead)
+        if (run.Dead)
         {
             character.SeesPlayer = false;
         }
@@ -171,7 +177,7 @@ public sealed class EnemyController : Behaviour
     {
         GameController.Kill += 1;
         profile.SaveKills(1);
-        var pooler = ObjectPooler.SharedInstance;
+        var pooler = run.Pool;
         for (var i = 0; i < CoinValue && pooler is not null; i++)
         {
             Coin = pooler.GetPoolCoin();

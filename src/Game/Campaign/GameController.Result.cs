@@ -100,7 +100,7 @@ public sealed partial class GameController
         profile.SaveCoins(profile.Coins);
         profile.SaveMedicine(Medic);
         Score = Kill * 3;
-        var level = LevelController.Level;
+        var level = run.Level;
         if (level >= 1)
         {
             // The level's score replaces the last one, higher or lower.
@@ -111,7 +111,7 @@ public sealed partial class GameController
         {
             profile.SaveLevel(1);
         }
-        LevelController.Level = level + 1;
+        run.Level = level + 1;
         Result();
     }
 
@@ -134,7 +134,7 @@ public sealed partial class GameController
         var inv = CultureInfo.InvariantCulture;
         if (ShareLevel)
         {
-            ShareLevel!.Content = "Labyrinth " + (Win ? LevelController.Level - 1 : LevelController.Level).ToString(inv);
+            ShareLevel!.Content = "Labyrinth " + (Win ? run.Level - 1 : run.Level).ToString(inv);
         }
         if (ShareScore)
         {
@@ -168,13 +168,13 @@ public sealed partial class GameController
             NewBestScore?.SetActive(true);
         }
         (Win ? NextButton : RetryButton)?.SetActive(true);
-        if (!MenuController.PC)
+        if (!menuState.PcMode)
         {
             ShareButton?.SetActive(true);
             VideoAds?.SetActive(true);
         }
         Button?.SetActive(true);
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             Input.CursorLocked = false;
         }
@@ -226,8 +226,8 @@ public sealed partial class GameController
     /// <summary>The next level, or the menu once there is none to go to.</summary>
     public void Next()
     {
-        MenuController.Screen = 3;
-        var next = LevelController.Level;
+        menuState.Screen = 3;
+        var next = run.Level;
         // Never set up a level past the list of roots, whatever the unlock count says.
         if (profile.Level >= Level.Length || next >= Level.Length)
         {

@@ -8,6 +8,7 @@ using Duskvane.Game.Controls;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Campaign;
 
@@ -21,6 +22,15 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed partial class GameController : Behaviour
 {
+    [Inject]
+    private ViewState view = null!;
+
+    [Inject]
+    private CampaignRun run = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
     [Inject]
     private GamesServiceLink games = null!;
 
@@ -85,7 +95,7 @@ public sealed partial class GameController : Behaviour
 
     protected override void Start()
     {
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             MedicinePanel?.SetActive(false);
             UIMedicPC?.SetActive(true);
@@ -110,7 +120,7 @@ public sealed partial class GameController : Behaviour
         Player?.Character?.Respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
         // start marker's heading here, or the player would face wherever he faced before.
-        if (MenuController.PC && PlayerObject)
+        if (menuState.PcMode && PlayerObject)
         {
             Player?.Control?.SetAimTurn(PlayerObject!.Transform.EulerAngles.Y);
         }
@@ -132,13 +142,13 @@ public sealed partial class GameController : Behaviour
     /// <summary>Lighting, the cursor, the level root and the start marker. False when the level cannot be set up.</summary>
     public bool ApplyLevelSettings()
     {
-        var level = LevelController.Level;
+        var level = run.Level;
         if (level > FirstNightLevel - 1)
         {
             SkyLook.Night(GameObject.Scene.Lighting, NightAmbient, Sky, Sun);
             Flashlight?.SetActive(true);
         }
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             Input.CursorLocked = true;
         }
@@ -204,7 +214,7 @@ public sealed partial class GameController : Behaviour
             }
         }
         // Whatever the camera's volume hid last is drawn again with the level.
-        if (CameraCollision.Tamp?.GetComponent<MeshRenderer>() is { } hidden)
+        if (view.LastHidden?.GetComponent<MeshRenderer>() is { } hidden)
         {
             hidden.Enabled = true;
         }
@@ -215,7 +225,7 @@ public sealed partial class GameController : Behaviour
         ShowHud();
         ReportKills();
 
-        if (MenuController.PC && Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI())
+        if (menuState.PcMode && Input.GetMouseButtonDown(MouseButton.Left) && !Process.UI.IsPointerOverUI())
         {
             Player?.Character?.Shoot();
         }
@@ -265,7 +275,7 @@ public sealed partial class GameController : Behaviour
         }
         else
         {
-            if (MenuController.PC)
+            if (menuState.PcMode)
             {
                 Input.CursorLocked = true;
             }
@@ -280,7 +290,7 @@ public sealed partial class GameController : Behaviour
         coinShown.Show(CoinsText, Coins);
         livesShown.Show(LivesText, Lives);
         SetText(PlayerNameText, profile.UserName ?? string.Empty);
-        var level = LevelController.Level;
+        var level = run.Level;
         if (level != levelShown && LevelText)
         {
             levelShown = level;

@@ -7,6 +7,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Campaign;
 
@@ -17,6 +18,12 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
+    [Inject]
+    private CampaignRun run = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
     [Inject]
     private PlayerProfile profile = null!;
 
@@ -43,7 +50,7 @@ public sealed class PlayerController : Behaviour
     protected override void Start()
     {
         var character = Character!;
-        var kind = ShopController.Equipped;
+        var kind = profile.WeaponInUse;
         if (kind < 0 || kind >= ShopController.WeaponKinds)
         {
             Process.Log.Warning($"campaign: the equipped weapon kind {kind.ToString(CultureInfo.InvariantCulture)} is not a weapon; the player carries kind 0");
@@ -63,7 +70,7 @@ public sealed class PlayerController : Behaviour
     protected override void Update()
     {
         var character = Character!;
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             Control?.KeyboardInput();
             // An H typed into the games service's overlay is a letter, not a medicine kit.
@@ -77,23 +84,23 @@ public sealed class PlayerController : Behaviour
             Control?.TouchControl();
         }
 
-        if (GameController.Dead)
+        if (run.Dead)
         {
-            GameController.Timer += Time.DeltaTime;
+            run.Timer += Time.DeltaTime;
         }
-        if (GameController.Timer >= GameController.TipSeconds && GameController.Dead)
+        if (run.Timer >= GameController.TipSeconds && run.Dead)
         {
-            GameController.Dead = false;
-            GameController.Timer = 0;
+            run.Dead = false;
+            run.Timer = 0;
         }
 
         if (character.Health < 0)
         {
-            if (GameController.Lives > 0)
+            if (run.Lives > 0)
             {
-                GameController.Lives -= 1;
+                run.Lives -= 1;
             }
-            GameController.Dead = true;
+            run.Dead = true;
             Control?.SetControl();
             character.Respawn();
         }
@@ -120,7 +127,7 @@ public sealed class PlayerController : Behaviour
         var go = other.GameObject;
         if (go.CompareTag("Coin"))
         {
-            GameController.Coins += CoinValue;
+            run.Coins += CoinValue;
             Character?.Sound?.CoinEffect();
             go.SetActive(false);
             if (Process.Templates.Has(CoinSparkle))

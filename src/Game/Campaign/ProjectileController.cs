@@ -12,6 +12,9 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class ProjectileController : Behaviour
 {
+    [Inject]
+    private CampaignRun run = null!;
+
     private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
 
 
@@ -22,11 +25,6 @@ public sealed class ProjectileController : Behaviour
     public string StoneImpact = CampaignTemplates.ImpactStone;
     public string BloodImpact = CampaignTemplates.Blood;
     public string Explosion = CampaignTemplates.Explosion;
-
-    /// <summary>World units every campaign projectile moves per frame; set by each shot.</summary>
-    public static float Speed { get => State.ProjectileSpeed; set => State.ProjectileSpeed = value; }
-
-    public static void SetFlightSpeed(float speed) => ProjectileController.Speed = speed;
 
     /// <summary>The effect template for a struck tag, or null for none.</summary>
     public string? EffectFor(string struckTag) => struckTag switch
@@ -49,7 +47,7 @@ public sealed class ProjectileController : Behaviour
         {
             return;
         }
-        Transform.Translate(Vector3.UnitZ * Speed);
+        Transform.Translate(Vector3.UnitZ * run.ProjectileSpeed);
     }
 
     protected override void OnCollisionEnter(Collision collision)

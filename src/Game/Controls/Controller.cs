@@ -6,6 +6,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Controls;
 
@@ -18,6 +19,9 @@ namespace Duskvane.Game.Controls;
 /// </summary>
 public sealed class Controller : Behaviour
 {
+    [Inject]
+    private MenuState menuState = null!;
+
     public const string ControlTag = "Control";
     public const string WalkTag = "Walk";
     public const string RotateTag = "Rotate";
@@ -66,11 +70,11 @@ public sealed class Controller : Behaviour
         }
         if (Control)
         {
-            if (Process.Services.GetService<IRoomClient>() is not { IsConnected: true } && MenuController.Multi)
+            if (Process.Services.GetService<IRoomClient>() is not { IsConnected: true } && menuState.InMatch)
             {
                 Control!.SetActive(true);
             }
-            if (MenuController.PC)
+            if (menuState.PcMode)
             {
                 Control!.SetActive(false);
             }

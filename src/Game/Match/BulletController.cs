@@ -18,6 +18,12 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class BulletController : Behaviour
 {
+    [Inject]
+    private MatchState match = null!;
+
+    [Inject]
+    private ShopState shop = null!;
+
     /// <summary>World units moved along the forward axis each frame; 0 until "BulletSpeed" arrives.</summary>
     public float Speed;
 
@@ -41,7 +47,7 @@ public sealed class BulletController : Behaviour
 
     protected override void Start()
     {
-        arena = MatchArena.Current;
+        arena = match.Arena;
         if (room is { InRoom: true } && view is { IsMine: true })
         {
             view.RPC(RemoteCallNames.BulletTag, Tag);
@@ -60,14 +66,14 @@ public sealed class BulletController : Behaviour
 
     /// <summary>Tags the bullet "Weapon" and this client's weapon kind shown; the sent tag is not used.</summary>
     [RemoteCall(RemoteCallNames.BulletTag)]
-    public void BulletTag(string tag) => GameObject.Tag = "Weapon" + CharacterWeapon.ShownKind.ToString(CultureInfo.InvariantCulture);
+    public void BulletTag(string tag) => GameObject.Tag = "Weapon" + shop.CharacterKind.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes this client's bullet speed for its weapon kind shown; the sent speed is not used.</summary>
     [RemoteCall(RemoteCallNames.BulletSpeed)]
     public void BulletSpeed(float speed)
     {
-        var speeds = ShopController.BulletSpeedTable;
-        var kind = CharacterWeapon.ShownKind;
+        var speeds = shop.BulletSpeeds;
+        var kind = shop.CharacterKind;
         // A kind past the table keeps the bullet where it is rather than failing every frame.
         if (kind >= 0 && kind < speeds.Length)
         {

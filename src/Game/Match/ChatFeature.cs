@@ -6,6 +6,7 @@ using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Match;
 
@@ -17,6 +18,9 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class ChatFeature : Behaviour
 {
+    [Inject]
+    private MenuState menuState = null!;
+
     [Inject]
     private PlayerProfile profile = null!;
 
@@ -61,7 +65,7 @@ public sealed class ChatFeature : Behaviour
 
     protected override void Update()
     {
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             if (Entry?.GameObject.GetComponent<RectTransform>() is { } rect && rect.AnchoredPosition != KeyboardEntryPosition)
             {

@@ -49,8 +49,8 @@ public sealed partial class NetworkController
         profile.SaveCoins(profile.Coins);
         if (Cam)
         {
-            Cam!.Transform.Position = SoldierControl.CameraPosition;
-            Cam.Transform.EulerAngles = SoldierControl.CameraAngles;
+            Cam!.Transform.Position = match.CameraPosition;
+            Cam.Transform.EulerAngles = match.CameraAngles;
         }
         if (ShareLevel)
         {
@@ -86,12 +86,12 @@ public sealed partial class NetworkController
             profile.SaveHighScore(Score);
             NewBestScore?.SetActive(true);
         }
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             ShareAds?.SetActive(false);
         }
         Button?.SetActive(true);
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             Input.CursorLocked = false;
         }

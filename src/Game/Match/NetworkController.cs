@@ -13,6 +13,7 @@ using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.GamesService;
 using Duskvane.Engine.Hosting;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Match;
 
@@ -27,6 +28,15 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 {
+    [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
+    private MatchState match = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
     [Inject]
     private GamesServiceLink games = null!;
 
@@ -150,14 +160,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             room.IsMessageQueueRunning = true;
         }
         startFrame = Time.FrameCount;
-        joiner = RoomSetting.Mode is null;
+        joiner = match.RoomMode is null;
         StartMatch();
         ToConnect();
         if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
             AimStickHome = rect.AnchoredPosition;
         }
-        MenuController.Multi = true;
+        menuState.InMatch = true;
     }
 
     protected override void OnDestroy() => room?.RemoveCallbackTarget(this);
@@ -241,7 +251,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 
     protected override void Update()
     {
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             ShowOnce(MedicinePanel, false);
             ShowOnce(MedicineKeyPanel, true);
@@ -271,7 +281,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             // later is handed the finished match's result (and its coins) as he arrives.
             if (Team == Red)
             {
-                Kill = TeamScore.Red;
+                Kill = match.Red;
                 view.RPC(RemoteCallNames.ScoreRed, 0);
                 if (RedTookFlag && !TallyDone)
                 {
@@ -280,27 +290,27 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             }
             else if (Team == Blue)
             {
-                Kill = TeamScore.Blue;
+                Kill = match.Blue;
                 view.RPC(RemoteCallNames.ScoreBlue, 0);
                 if (BlueTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinBlue, true);
                 }
             }
-            if (RoomSetting.Mode == Night)
+            if (match.RoomMode == Night)
             {
                 SetNight();
                 view.RPC(RemoteCallNames.SetMode, Night);
             }
-            else if (joiner && Time.FrameCount > startFrame && (RoomSetting.Mode is null || Modes == Night))
+            else if (joiner && Time.FrameCount > startFrame && (match.RoomMode is null || Modes == Night))
             {
                 // A joiner plays by the mode that reached him before his first frame in the room.
                 // The calls held while the scene loaded arrive only in the frame after the start,
                 // so the mode is taken then, not in the start's own frame (which has seen none).
                 // A night room's "SetMode" that comes later still (a slow link, a busy server)
                 // turns his match to night when it arrives, rather than leaving him by day.
-                RoomSetting.Mode = Modes;
-                if (RoomSetting.Mode == Night)
+                match.RoomMode = Modes;
+                if (match.RoomMode == Night)
                 {
                     SetNight();
                 }
@@ -326,7 +336,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             room.LeaveRoom();
             room.Disconnect();
         }
-        if (MenuController.PC && !Booked && !typing)
+        if (menuState.PcMode && !Booked && !typing)
         {
             if (Input.GetMouseButtonDown(MouseButton.Left) && !Paused && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
             {
@@ -357,7 +367,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             Lose?.SetActive(true);
             ShowResult();
         }
-        if ((TeamScore.RedWon && Team == Red) || (TeamScore.BlueWon && Team == Blue))
+        if ((match.RedWon && Team == Red) || (match.BlueWon && Team == Blue))
         {
             if (!Booked)
             {
@@ -369,7 +379,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             }
             return;
         }
-        if ((TeamScore.RedWon && Team == Blue) || (TeamScore.BlueWon && Team == Red))
+        if ((match.RedWon && Team == Blue) || (match.BlueWon && Team == Red))
         {
             if (!Booked)
             {
@@ -398,15 +408,15 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>Fires one shot from the own soldier's muzzle.</summary>
     public void Shoot()
     {
-        SoldierControl.Fired = true;
+        match.Fired = true;
         string template;
-        if (CharacterWeapon.ShownLauncher)
+        if (shop.CharacterLauncher)
         {
-            template = CharacterWeapon.ShownKind == 6 ? GoldShellTemplate : ShellTemplate;
+            template = shop.CharacterKind == 6 ? GoldShellTemplate : ShellTemplate;
         }
         else
         {
-            template = CharacterWeapon.ShownKind == 3 ? MinionTemplate : BulletTemplate;
+            template = shop.CharacterKind == 3 ? MinionTemplate : BulletTemplate;
         }
         if (Muzzle && room is not null)
         {
@@ -422,7 +432,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             return;
         }
         Health += HealAmount;
-        SoldierControl.Healed = true;
+        match.Healed = true;
         profile.Medicine -= 1;
         profile.SaveMedicine(profile.Medicine);
     }
@@ -433,7 +443,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         AimArea?.ResetAimStick();
         if (Paused)
         {
-            if (MenuController.PC)
+            if (menuState.PcMode)
             {
                 Input.CursorLocked = true;
             }
@@ -446,7 +456,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         else
         {
-            if (MenuController.PC)
+            if (menuState.PcMode)
             {
                 Input.CursorLocked = false;
             }
@@ -527,9 +537,9 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             return;
         }
         leftBooked = true;
-        MenuController.Screen = 2;
-        TeamScore.Red = 0;
-        TeamScore.Blue = 0;
+        menuState.Screen = 2;
+        match.Red = 0;
+        match.Blue = 0;
         Process.Scenes.LoadScene(RoomSetting.SceneNameMenu);
     }
 

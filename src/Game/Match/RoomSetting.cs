@@ -24,6 +24,9 @@ namespace Duskvane.Game.Match;
 public sealed class RoomSetting : Behaviour, IRoomCallbacks
 {
     [Inject]
+    private MatchState match = null!;
+
+    [Inject]
     private PlayerProfile profile = null!;
 
     private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
@@ -333,7 +336,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnCreatedRoom()
     {
         Mode = Morning is { IsOn: true } ? "morning" : "night";
-        NetworkController.Arrival = room?.LocalSlot is > 0 and var slot ? slot : 1;
+        match.Arrival = room?.LocalSlot is > 0 and var slot ? slot : 1;
         On = false;
         Show(BackButton, false);
         Show(ConnectScene, false);
@@ -345,7 +348,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnJoinedRoom()
     {
         joining = false;
-        NetworkController.Arrival = room!.LocalSlot;
+        match.Arrival = room!.LocalSlot;
         Process.Log.Info($"lobby: joined room '{room.RoomName}' as arrival {room.LocalSlot}");
     }
 

@@ -14,6 +14,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Hosting;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Match;
 
@@ -27,6 +28,18 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class SoldierControl : Behaviour
 {
+    [Inject]
+    private MatchState match = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
+    [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
+    private SoundSettings soundSettings = null!;
+
     [Inject]
     private PlayerProfile profile = null!;
 
@@ -89,11 +102,11 @@ public sealed class SoldierControl : Behaviour
     protected override void Start()
     {
         Sound = FindSound();
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             Input.CursorLocked = true;
         }
-        if (Sound.EffectsOff && CameraObject?.GetComponent<AudioListener>() is { } ears)
+        if (soundSettings.EffectsOff && CameraObject?.GetComponent<AudioListener>() is { } ears)
         {
             ears.Enabled = false;
         }
@@ -101,7 +114,7 @@ public sealed class SoldierControl : Behaviour
         SpawnPosition = Transform.Position;
         if (IsMine)
         {
-            NetworkController.Muzzle = Muzzle;
+            match.Muzzle = Muzzle;
         }
     }
 
@@ -111,7 +124,7 @@ public sealed class SoldierControl : Behaviour
         {
             OwnerStep();
         }
-        if ((TeamScore.BlueWon || TeamScore.RedWon || NetworkController.Life == 0) && IsMine && !removeAsked)
+        if ((match.BlueWon || match.RedWon || match.Lives == 0) && IsMine && !removeAsked)
         {
             // Removed through the room: it disappears on every client.
             removeAsked = room?.Destroy(GameObject) ?? false;
@@ -133,15 +146,15 @@ public sealed class SoldierControl : Behaviour
             CameraAngles = CameraObject.Transform.EulerAngles;
         }
         v.RPC(RemoteCallNames.Nickname, ShownName());
-        ShopController.LoadWeaponInUse();
+        profile.LoadWeaponInUse();
         v.RPC(RemoteCallNames.PlayerTag, GameObject.Tag);
-        v.RPC(RemoteCallNames.WeaponUse, ShopController.Equipped);
-        v.RPC(RemoteCallNames.LauncherUse, CharacterWeapon.ShownLauncher);
-        if (RoomSetting.Mode == NetworkController.Night)
+        v.RPC(RemoteCallNames.WeaponUse, profile.WeaponInUse);
+        v.RPC(RemoteCallNames.LauncherUse, shop.CharacterLauncher);
+        if (match.RoomMode == NetworkController.Night)
         {
             v.RPC(RemoteCallNames.Flashlight);
         }
-        if (MenuController.PC)
+        if (menuState.PcMode)
         {
             // Typing a chat line steers nothing.
             if (Process.UI.Focused is null)
@@ -155,7 +168,7 @@ public sealed class SoldierControl : Behaviour
         }
         if (Fired)
         {
-            if (CharacterWeapon.ShownLauncher)
+            if (shop.CharacterLauncher)
             {
                 v.RPC(RemoteCallNames.SoundEffect, false);
                 Smoke?.Play();
@@ -191,7 +204,7 @@ public sealed class SoldierControl : Behaviour
     /// <summary>Faces the soldier by the local team: Red looks south (yaw 180), Blue keeps its spawn point's heading.</summary>
     public void SetRot()
     {
-        if (NetworkController.Team == NetworkController.Red)
+        if (match.Team == NetworkController.Red)
         {
             if (Control)
             {
@@ -218,7 +231,7 @@ public sealed class SoldierControl : Behaviour
             {
                 room?.Instantiate(CoinSparkle, go.Transform.Position, go.Transform.Rotation);
             }
-            NetworkController.Coin += CoinValue;
+            match.Coins += CoinValue;
             Sound?.CoinEffect();
         }
         Destroy(go);
@@ -228,7 +241,7 @@ public sealed class SoldierControl : Behaviour
     {
         var tag = collision.GameObject.Tag;
         var kind = Character.WeaponKind(tag);
-        var table = ShopController.Hits;
+        var table = shop.Hits;
         if (kind >= 0 && kind < table.Length)
         {
             Damage = table[kind];
@@ -238,13 +251,13 @@ public sealed class SoldierControl : Behaviour
         {
             return;
         }
-        if (tag == "FlagBlue" && NetworkController.Team == NetworkController.Red)
+        if (tag == "FlagBlue" && match.Team == NetworkController.Red)
         {
-            NetworkController.RedTookFlag = true;
+            match.RedTookFlag = true;
         }
-        else if (tag == "FlagRed" && NetworkController.Team == NetworkController.Blue)
+        else if (tag == "FlagRed" && match.Team == NetworkController.Blue)
         {
-            NetworkController.BlueTookFlag = true;
+            match.BlueTookFlag = true;
         }
     }
 
@@ -255,9 +268,9 @@ public sealed class SoldierControl : Behaviour
         {
             return;
         }
-        NetworkController.Health -= Damage;
+        match.Health -= Damage;
         view!.RPC(RemoteCallNames.HurtEffect);
-        if (NetworkController.Health <= 0)
+        if (match.Health <= 0)
         {
             view.RPC(RemoteCallNames.SpawnCoin);
             Transform.Position = SpawnPosition;
@@ -284,7 +297,7 @@ public sealed class SoldierControl : Behaviour
     [RemoteCall(RemoteCallNames.PlayerTag)]
     public void PlayerTag(string tag)
     {
-        var team = NetworkController.Team;
+        var team = match.Team;
         if (team is NetworkController.Red or NetworkController.Blue && GameObject.Tag != team)
         {
             GameObject.Tag = team;
@@ -335,7 +348,7 @@ public sealed class SoldierControl : Behaviour
             MinDistance = 1,
             MaxDistance = range,
             // With effects switched off the match is silent on this client.
-            Mute = Sound.EffectsOff,
+            Mute = soundSettings.EffectsOff,
         });
         source.Play();
         StartCoroutine(RemoveAfter(source, clip.Length));

@@ -24,6 +24,9 @@ namespace Duskvane.Game.Menus;
 public sealed class MenuController : Behaviour
 {
     [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
     private PlayerProfile profile = null!;
 
     private static MenuState State => GameProcess.RequireCurrent().Services.GetRequiredService<MenuState>();
@@ -124,7 +127,7 @@ public sealed class MenuController : Behaviour
             Show(UIMenu, false);
             Show(LevelSelectPanel, true);
         }
-        ShopController.LoadWeaponInUse();
+        profile.LoadWeaponInUse();
         Multi = false;
         if (Process.Services.GetService<IRoomClient>() is { } room)
         {
@@ -228,7 +231,7 @@ public sealed class MenuController : Behaviour
     public void PreviousScreen()
     {
         Screen--;
-        ShopController.ShownKind = 0;
+        shop.ShownKind = 0;
     }
 
     /// <summary>One step back by the screen state (Escape, Space and the back buttons).</summary>
@@ -261,7 +264,7 @@ public sealed class MenuController : Behaviour
                 Show(UIRoom, false);
                 Show(MainCam?.GameObject, true);
                 Show(UIMenu, true);
-                ShopController.ShownKind = 0;
+                shop.ShownKind = 0;
                 Credits?.BackCredit();
                 CheatCount += CheatSubWeight;
                 Screen = 2;

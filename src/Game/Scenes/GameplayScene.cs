@@ -14,6 +14,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Scenes;
 
@@ -45,6 +46,7 @@ internal static class GameplayScene
 
     public static void Build(Scene scene, GameProcess process)
     {
+        var profile = process.Services.GetRequiredService<PlayerProfile>();
         var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
         StartedWithoutMenu(process, settings);
 
@@ -60,7 +62,7 @@ internal static class GameplayScene
         var sunLight = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1.05f, Color = new Color(1f, 0.96f, 0.88f), Shadows = true });
         sun.Transform.EulerAngles = new Vector3(52, 35, 0);
 
-        var kind = ShopController.Equipped;
+        var kind = profile.WeaponInUse;
         var character = CampaignActors.Player(kind is >= 0 and < ShopController.WeaponKinds ? kind : 0, sound, out var camera, out var flashlight, out _);
         var player = character.GameObject;
         var playerControl = player.GetComponent<PlayerController>()!;
@@ -111,9 +113,10 @@ internal static class GameplayScene
     private static void StartedWithoutMenu(GameProcess process, GameSettings settings)
     {
         var profile = process.Services.GetRequiredService<PlayerProfile>();
+        var run = process.Services.GetRequiredService<CampaignRun>();
         if (settings.StartLevel is { } level)
         {
-            LevelController.Level = level;
+            run.Level = level;
             // Once: a later load of this scene plays the level the game chose.
             settings.StartLevel = null;
         }
@@ -121,11 +124,11 @@ internal static class GameplayScene
         {
             return;
         }
-        MenuController.PC = settings.PC;
+        process.Services.GetRequiredService<MenuState>().PcMode = settings.PC;
         new GameObject("DataController").AddComponent<ProfileLoader>();
         profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
-        ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        ShopController.LoadWeaponInUse();
+        process.Services.GetRequiredService<ShopState>().LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
+        profile.LoadWeaponInUse();
     }
 
     private static GameObject[] Levels(Transform player, Sound sound, HealthBars bars, GameProcess process)
@@ -256,6 +259,7 @@ internal static class GameplayScene
     // high camera), from just in front of the lens to short of him.
     private static void CameraVolume(Camera camera, Transform player)
     {
+        var run = player.GameObject.Process.Services.GetRequiredService<CampaignRun>();
         var go = new GameObject("CameraVolume");
         go.Transform.SetParent(camera.Transform, false);
         var lens = camera.Transform.Position;
@@ -269,6 +273,6 @@ internal static class GameplayScene
             Center = new Vector3(0, 0, NearOfLens + (length / 2)),
             IsTrigger = true,
         });
-        go.AddComponent(new CameraCollision { DeathGrace = static () => GameController.Dead });
+        go.AddComponent(new CameraCollision { DeathGrace = () => run.Dead });
     }
 }

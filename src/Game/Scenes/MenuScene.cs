@@ -11,6 +11,7 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Scenes;
 
@@ -89,6 +90,7 @@ internal static class MenuScene
 
     private static void NameEntry(Transform canvas, MenuController menu, Sound sound)
     {
+        var menuState = menu.Process.Services.GetRequiredService<MenuState>();
         var panel = UiKit.Panel("UIInputnama", canvas);
         UiKit.Title(panel.Transform, "Duskvane", 0.2f);
         var card = UiKit.Card("NameCard", panel.Transform, 0.5f, 0.58f, 600, 300);
@@ -99,7 +101,7 @@ internal static class MenuScene
         var input = field.AddComponent(new InputField { Placeholder = "Your name", FontSize = 28, CharacterLimit = NameLimit });
         input.OnSubmit.AddListener(_ =>
         {
-            if (MenuController.Screen == 4)
+            if (menuState.Screen == 4)
             {
                 menu.ConfirmName();
             }
@@ -192,6 +194,7 @@ internal static class MenuScene
 
     private static void Options(Transform canvas, MenuController menu, Sound sound)
     {
+        var soundSettings = menu.Process.Services.GetRequiredService<SoundSettings>();
         var panel = UiKit.Panel("UIOpt", canvas);
         var card = UiKit.Card("OptionsCard", panel.Transform, 0.5f, 0.5f, 680, 480);
         UiKit.Label("OptionsHeader", card.Transform, "Options", 0.5f, 0.09f, 400, 48, size: 36).Color = UiKit.Gold;
@@ -204,9 +207,9 @@ internal static class MenuScene
         resolution.GameObject.SetActive(false);
         quality.GameObject.SetActive(false);
         var music = UiKit.Toggle("ToggleMusic", card.Transform, "Music", 0.5f, 0.6f, -120, 0);
-        music.OnValueChanged.AddListener(_ => Sound.ToggleMusic());
+        music.OnValueChanged.AddListener(_ => soundSettings.ToggleMusic());
         var effects = UiKit.Toggle("ToggleSfx", card.Transform, "Sound effects", 0.5f, 0.72f, -120, 0);
-        effects.OnValueChanged.AddListener(_ => Sound.ToggleEffects());
+        effects.OnValueChanged.AddListener(_ => soundSettings.ToggleEffects());
         UiKit.Button("ButtonOptionsBack", card.Transform, "Back", 0.5f, 0.89f, 200, 52, sound, menu.ShowScreen);
         menu.OptionsPanel = panel;
         menu.ScreenResolution = resolution;

@@ -12,6 +12,7 @@ using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Scenes;
 
@@ -100,11 +101,11 @@ internal static class MultiplayerScene
         {
             return;
         }
-        Menus.MenuController.PC = settings.PC;
+        process.Services.GetRequiredService<MenuState>().PcMode = settings.PC;
         new GameObject("DataController").AddComponent<ProfileLoader>();
         profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
-        ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        ShopController.LoadWeaponInUse();
+        process.Services.GetRequiredService<ShopState>().LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
+        profile.LoadWeaponInUse();
     }
 
     private static (MatchArena? Arena, string? Problem) LoadArena(GameProcess process)

@@ -4,6 +4,8 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
 using Duskvane.Engine.Hosting;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Shop;
 
@@ -16,6 +18,12 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class CharacterWeapon : Behaviour
 {
+    [Inject]
+    private MenuState menuState = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
     private static ShopState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShopState>();
 
 
@@ -42,8 +50,8 @@ public sealed class CharacterWeapon : Behaviour
 
     protected override void Start()
     {
-        ShopController.LoadWeaponInUse();
-        ShownKind = ShopController.Equipped;
+        profile.LoadWeaponInUse();
+        ShownKind = profile.WeaponInUse;
         ShownLauncher = false;
         ShowWeapon();
     }
@@ -63,7 +71,7 @@ public sealed class CharacterWeapon : Behaviour
         {
             ShownLauncher = true;
         }
-        if (!MenuController.Multi)
+        if (!menuState.InMatch)
         {
             ShowLauncher();
         }

@@ -1,4 +1,5 @@
 using Duskvane.Engine.Core;
+using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Shop;
 
@@ -8,11 +9,17 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class EquippedBadge : Behaviour
 {
+    [Inject]
+    private PlayerProfile profile = null!;
+
+    [Inject]
+    private ShopState shop = null!;
+
     public GameObject? Badge;
 
     protected override void Update()
     {
-        var equipped = ShopController.ShownKind == ShopController.Equipped && ShopController.ShownKind < ShopController.MedicKit;
+        var equipped = shop.ShownKind == profile.WeaponInUse && shop.ShownKind < ShopController.MedicKit;
         if (Badge && Badge!.ActiveSelf != equipped)
         {
             Badge.SetActive(equipped);

@@ -9,6 +9,7 @@ using Duskvane.Game.Audio;
 using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Shop;
 
@@ -20,6 +21,9 @@ namespace Duskvane.Game.Shop;
 /// </summary>
 public sealed class ShopController : Behaviour
 {
+    [Inject]
+    private MenuState menuState = null!;
+
     [Inject]
     private GamesServiceLink games = null!;
 
@@ -105,7 +109,7 @@ public sealed class ShopController : Behaviour
         ShownKind = 0;
         LoadTables(Damages, BulletSpeeds);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
-        if (MenuController.PC && Prices.Length > 6)
+        if (menuState.PcMode && Prices.Length > 6)
         {
             Prices[6] *= 3;
         }
@@ -233,7 +237,7 @@ public sealed class ShopController : Behaviour
         {
             return 0;
         }
-        if (!MenuController.PC && kind == 6)
+        if (!menuState.PcMode && kind == 6)
         {
             return 6;
         }

@@ -37,7 +37,7 @@ internal sealed class Arena : IDisposable
         });
         using (Process.Enter())
         {
-            ShopController.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
+            Current.Process.Shop.LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
         }
         Host.LoadScene(SceneName);
         Host.Step();

@@ -68,7 +68,7 @@ public class BotTests
         }
         Assert.True(g.Read(() => GameController.Win), $"the flag was not reached: at {player.Position}, corner {next} of {corners.Count}");
         Assert.Empty(probe.Touched);
-        Assert.Equal(3, g.Read(() => GameController.Lives));
+        Assert.Equal(3, g.Read(() => Current.Process.Run.Lives));
         Assert.True(g.Active("Winner"));
     }
 

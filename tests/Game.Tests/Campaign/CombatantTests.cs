@@ -36,7 +36,7 @@ public class CombatantTests
         arena.Do(shooter.Shoot);
         var shot = shooter.Bullet!;
         Assert.True(arena.Host.RunUntil(() => !shot.ActiveSelf, 100));
-        var expected = kind < 0 ? 1f : 1f - arena.Read(() => ShopController.Hits[kind]);
+        var expected = kind < 0 ? 1f : 1f - arena.Read(() => Current.Process.Shop.Hits[kind]);
         Assert.Equal(expected, target.Health, 5);
         Assert.Equal(kind >= 0 && targetTag == "Enemy", target.SeesPlayer);
         Assert.Equal(target.Health, target.HealthBar?.Value ?? target.Health);

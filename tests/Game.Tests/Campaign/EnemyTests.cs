@@ -29,7 +29,7 @@ public class EnemyTests
             }, coins: coins);
             Arena.Do(() =>
             {
-                GameController.Dead = false;
+                Current.Process.Run.Dead = false;
                 GameController.Win = false;
                 GameController.Kill = 0;
             });
@@ -111,12 +111,12 @@ public class EnemyTests
         s.Arena.Step(40);
         Assert.Equal(EnemyState.Chase, s.Enemy.State);
         Assert.True(s.Enemy.Transform.Position.Z > 1f);
-        s.Arena.Do(() => GameController.Dead = true);
+        s.Arena.Do(() => Current.Process.Run.Dead = true);
         s.Arena.Step(2);
         Assert.Equal(EnemyState.Home, s.Enemy.State);
         Assert.True(s.Arena.Host.RunUntil(() => s.Enemy.Transform.Position.Length() < 0.3f, 200), "the enemy did not walk home");
         Assert.False(s.Enemy.Character!.SeesPlayer);
-        s.Arena.Do(() => GameController.Dead = false);
+        s.Arena.Do(() => Current.Process.Run.Dead = false);
         s.Arena.Step();
         Assert.Equal(EnemyState.Chase, s.Enemy.State);
     }

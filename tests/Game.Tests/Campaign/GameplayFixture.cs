@@ -49,7 +49,7 @@ internal sealed class GameplayFixture : IDisposable
 
     public PlayerController PlayerControl => Component<PlayerController>("Player");
 
-    public GameObject LevelRoot => Game.Level[Read(() => LevelController.Level)];
+    public GameObject LevelRoot => Game.Level[Read(() => Current.Process.Run.Level)];
 
     public IEnumerable<EnemyController> Enemies => LevelRoot.GetComponentsInChildren<EnemyController>(includeInactive: true);
 

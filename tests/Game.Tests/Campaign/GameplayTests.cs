@@ -83,13 +83,13 @@ public class GameplayTests
         g.Do(() => g.Player.Transform.Position = start + new Vector3(0, 0, -2));
         g.Do(() => g.Player.Health = 0f);
         g.Step(2);
-        Assert.Equal(3, g.Read(() => GameController.Lives));
-        Assert.False(g.Read(() => GameController.Dead));
+        Assert.Equal(3, g.Read(() => Current.Process.Run.Lives));
+        Assert.False(g.Read(() => Current.Process.Run.Dead));
 
         g.Do(() => g.Player.Health = -0.01f);
         g.Step();
-        Assert.Equal(2, g.Read(() => GameController.Lives));
-        Assert.True(g.Read(() => GameController.Dead));
+        Assert.Equal(2, g.Read(() => Current.Process.Run.Lives));
+        Assert.True(g.Read(() => Current.Process.Run.Dead));
         Assert.Equal(1f, g.Player.Health);
         Assert.True(Vector3.Distance(start, g.Player.Transform.Position) < 0.2f);
         Assert.Equal("2", g.TextOf("TextLives"));
@@ -103,11 +103,11 @@ public class GameplayTests
         Assert.Equal(string.Empty, g.TextOf("TextTips"));
         g.Do(() => g.Player.Health = -1f);
         g.Step();
-        Assert.True(g.Read(() => GameController.Dead));
+        Assert.True(g.Read(() => Current.Process.Run.Dead));
         g.Step();
         // The timer was already past 3: the grace ends in the player's next step and the timer starts again.
-        Assert.False(g.Read(() => GameController.Dead));
-        Assert.True(g.Read(() => GameController.Timer) < 0.1f);
+        Assert.False(g.Read(() => Current.Process.Run.Dead));
+        Assert.True(g.Read(() => Current.Process.Run.Timer) < 0.1f);
         g.Step();
         Assert.Equal(GameController.TipText, g.TextOf("TextTips"));
     }
@@ -120,19 +120,19 @@ public class GameplayTests
         g.Do(() => g.Player.Health = -1f);
         g.Step();
         // Both the tips and the grace add the frame time: twice as fast, from about half a second.
-        Assert.False(g.Host.RunUntil(() => !GameController.Dead, 60));
-        Assert.True(g.Host.RunUntil(() => !GameController.Dead, 30));
-        Assert.True(g.Read(() => GameController.Timer) < 0.05f);
+        Assert.False(g.Host.RunUntil(() => !Current.Process.Run.Dead, 60));
+        Assert.True(g.Host.RunUntil(() => !Current.Process.Run.Dead, 30));
+        Assert.True(g.Read(() => Current.Process.Run.Timer) < 0.05f);
     }
 
     [Fact]
     public void The_last_life_lost_ends_the_attempt_with_the_player_back_at_the_start_and_the_way_to_the_menu()
     {
         using var g = new GameplayFixture(0);
-        g.Do(() => GameController.Lives = 1);
+        g.Do(() => Current.Process.Run.Lives = 1);
         g.Do(() => g.Player.Health = -0.5f);
         g.Step(2);
-        Assert.Equal(0, g.Read(() => GameController.Lives));
+        Assert.Equal(0, g.Read(() => Current.Process.Run.Lives));
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Loser"));
         // The pause keys do nothing once the attempt has ended.
@@ -168,7 +168,7 @@ public class GameplayTests
     public void The_flag_wins_even_during_the_grace_and_the_pause_keys_stop_working()
     {
         using var g = new GameplayFixture(0);
-        g.Do(() => GameController.Dead = true);
+        g.Do(() => Current.Process.Run.Dead = true);
         // The win moves the level number on: these are level 0's enemies.
         var enemies = g.Enemies.ToList();
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
@@ -189,7 +189,7 @@ public class GameplayTests
         var coin = g.Read(() => GameObject.FindWithTag("Coin")!);
         g.Do(() => g.Player.Transform.Position = coin.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(5, g.Read(() => GameController.Coins));
+        Assert.Equal(5, g.Read(() => Current.Process.Run.Coins));
         Assert.False(coin.ActiveSelf);
         Assert.Equal("Coin : 5", g.TextOf("TextCoin"));
         Assert.NotNull(g.Read(() => GameObject.Find(CampaignTemplates.CoinSparkle)));
@@ -253,7 +253,7 @@ public class GameplayTests
         {
             enemy.Character!.Health = -1;
             coin.SetActive(false);
-            GameController.Coins = 10;
+            Current.Process.Run.Coins = 10;
         });
         g.Step(2);
         Assert.False(enemy.GameObject.ActiveSelf);
@@ -262,7 +262,7 @@ public class GameplayTests
         Assert.True(enemy.GameObject.ActiveSelf);
         Assert.True(coin.ActiveSelf);
         Assert.Equal(1f, enemy.Character!.Health);
-        Assert.Equal(0, g.Read(() => GameController.Coins));
+        Assert.Equal(0, g.Read(() => Current.Process.Run.Coins));
         Assert.Equal(1f, g.Process.Clock.TimeScale);
         Assert.False(g.Active("UIPause"));
     }

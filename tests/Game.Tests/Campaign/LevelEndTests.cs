@@ -32,7 +32,7 @@ public sealed class LevelEndTests
         g.Do(() =>
         {
             GameController.Kill = kills;
-            GameController.Coins = coins;
+            Current.Process.Run.Coins = coins;
             GameController.Medic = medic;
             if (won || bothHold)
             {
@@ -40,7 +40,7 @@ public sealed class LevelEndTests
             }
             if (!won || bothHold)
             {
-                GameController.Lives = 0;
+                Current.Process.Run.Lives = 0;
             }
         });
         g.Step();
@@ -85,7 +85,7 @@ public sealed class LevelEndTests
         Assert.Equal(coinsAfter, g.Read(() => Current.Profile.Coins));
         Assert.Equal(wonReally ? 1 : 2, g.Store.GetInt("Obat"));
         Assert.Equal(lvlAfter, g.Store.GetInt("Level"));
-        Assert.Equal(levelAfter, g.Read(() => LevelController.Level));
+        Assert.Equal(levelAfter, g.Read(() => Current.Process.Run.Level));
         var levelKey = "HighScore" + level;
         Assert.Equal(wonReally && level >= 1 ? kills * 3 : storedLevelScore, g.Store.HasKey(levelKey) ? g.Store.GetInt(levelKey) : -1);
         Assert.Equal(tally, Tally(g));
@@ -151,13 +151,13 @@ public sealed class LevelEndTests
             End(g, true, 0, 0);
             FinishTally(g);
             g.Click("ButtonNext");
-            Assert.Equal(1, g.Read(() => LevelController.Level));
+            Assert.Equal(1, g.Read(() => Current.Process.Run.Level));
             Assert.False(g.Game.Level[0].ActiveSelf);
             Assert.True(g.Game.Level[1].ActiveSelf);
             Assert.False(g.Active("RetryScene"));
             Assert.True(g.Active("UIGame"));
-            Assert.Equal((3, false, false), g.Read(() => (GameController.Lives, GameController.Win, g.Game.Booked)));
-            Assert.Equal(3, g.Read(() => MenuController.Screen));
+            Assert.Equal((3, false, false), g.Read(() => (Current.Process.Run.Lives, GameController.Win, g.Game.Booked)));
+            Assert.Equal(3, g.Read(() => Current.Process.MenuState.Screen));
         }
 
         // The last level, and the last level started at once with almost nothing unlocked: both go to the menu.
@@ -182,7 +182,7 @@ public sealed class LevelEndTests
         void HideWall() => g.Do(() =>
         {
             wall.Enabled = false;
-            CameraCollision.Tamp = wall.GameObject;
+            Current.Process.View.LastHidden = wall.GameObject;
         });
         g.Do(() => enemy.SetActive(false));
         HideWall();
@@ -191,7 +191,7 @@ public sealed class LevelEndTests
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
         Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
-        Assert.Equal((0, 0, 3), g.Read(() => (GameController.Kill, GameController.Coins, GameController.Lives)));
+        Assert.Equal((0, 0, 3), g.Read(() => (GameController.Kill, Current.Process.Run.Coins, Current.Process.Run.Lives)));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
@@ -232,12 +232,12 @@ public sealed class LevelEndTests
         FinishTally(g);
 
         WatchRewardedAdvert(g);
-        Assert.Equal((4, 20, 3), g.Read(() => (GameController.Kill, GameController.Coins, GameController.Lives)));
+        Assert.Equal((4, 20, 3), g.Read(() => (GameController.Kill, Current.Process.Run.Coins, Current.Process.Run.Lives)));
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
         Assert.True(g.Active("Control"));
-        Assert.Equal(1, g.Read(() => LevelController.Level));
+        Assert.Equal(1, g.Read(() => Current.Process.Run.Level));
 
         // Lost again: the advert is offered again.
         End(g, false, 5, 25);
@@ -288,7 +288,7 @@ public sealed class LevelEndTests
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
         Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
-        Assert.Equal((0, 0), g.Read(() => (GameController.Kill, GameController.Coins)));
+        Assert.Equal((0, 0), g.Read(() => (GameController.Kill, Current.Process.Run.Coins)));
         Assert.True(g.Active("RetryScene"));
     }
 }

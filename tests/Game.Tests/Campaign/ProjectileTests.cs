@@ -154,6 +154,6 @@ public class ProjectileTests
         arena.Do(slow.Shoot);
         arena.Step();
         Assert.Equal(z + 0.3f, first.Position.Z, 3);
-        Assert.Equal(0.3f, arena.Read(() => ProjectileController.Speed));
+        Assert.Equal(0.3f, arena.Game.Run.ProjectileSpeed);
     }
 }

@@ -21,7 +21,7 @@ internal sealed class Pilot : Behaviour
 
     protected override void Update()
     {
-        if (MenuController.PC)
+        if (Current.Process.MenuState.PcMode)
         {
             Controller!.KeyboardInput();
             AfterStep = Controller.Body?.Velocity ?? Vector3.Zero;
@@ -52,7 +52,7 @@ internal sealed class ControlsRig : IDisposable
         Input.TouchMode = !pc;
         Process.Build(() =>
         {
-            MenuController.PC = pc;
+            Current.Process.MenuState.PcMode = pc;
             if (floor)
             {
                 var ground = new GameObject("Floor");

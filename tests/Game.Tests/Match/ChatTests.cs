@@ -81,7 +81,7 @@ public class ChatTests
         var ann = rig.Join("Ann", seed: s => s.SetInt("Obat", 2));
         var bob = rig.Join("Bob", pc: false);
         rig.Step(5);
-        ann.Act(() => NetworkController.Health = 0.5f);
+        ann.Act(() => Current.Process.Match.Health = 0.5f);
         var entry = ann.Read(() => MatchRig.Chat(ann).Entry!);
         Assert.Equal(ChatFeature.HintTouch, bob.Read(() => MatchRig.Chat(bob).Entry!.Placeholder));
         ann.Input.Press(Key.Space);
@@ -109,7 +109,7 @@ public class ChatTests
         Assert.Equal(string.Empty, ann.Read(() => entry.Text));
         Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).Lines[^1]));
         // Typing "h" into the chat healed nobody.
-        Assert.Equal(0.5f, ann.Read(() => NetworkController.Health));
+        Assert.Equal(0.5f, ann.Read(() => Current.Process.Match.Health));
         Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
     }
 }

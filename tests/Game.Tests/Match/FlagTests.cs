@@ -29,7 +29,7 @@ public class FlagTests
         // Two Red lives lost and one Blue: Red's tally 1, Blue's 2.
         foreach (var g in new[] { red, blue, red2 })
         {
-            g.Act(() => { TeamScore.Red = 1; TeamScore.Blue = 2; });
+            g.Act(() => { Current.Process.Match.Red = 1; Current.Process.Match.Blue = 2; });
         }
         var before = rig.Players.Select(g => g.Read(() => Current.Profile.Coins)).ToList();
         RunInto(rig, red, Moves.Map(red).FlagBlue);
@@ -39,11 +39,11 @@ public class FlagTests
         {
             var won = g != blue;
             var c = MatchRig.Controller(g);
-            Assert.True(g.Read(() => TeamScore.RedWon));
+            Assert.True(g.Read(() => Current.Process.Match.RedWon));
             Assert.Equal(won, g.Read(() => c.Win!.ActiveSelf));
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
-            Assert.Equal(won ? 10 : 2, g.Read(() => NetworkController.Score));
-            Assert.Equal(won ? 300 : 0, g.Read(() => NetworkController.Coin));
+            Assert.Equal(won ? 10 : 2, g.Read(() => Current.Process.Match.Score));
+            Assert.Equal(won ? 300 : 0, g.Read(() => Current.Process.Match.Coins));
             Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => Current.Profile.Coins));
             Assert.Equal(won ? 1 : 0, g.Read(() => Current.Profile.TeamWins));
             Assert.Equal("Your Score : " + (won ? 10 : 2), MatchRig.TextOf(g, "TextScore"));
@@ -65,9 +65,9 @@ public class FlagTests
         Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Controller(red).TallyDone), 400), "the tally never ended");
         var late = rig.Join("Cid");
         rig.Step(120);
-        Assert.Equal("Red", late.Read(() => NetworkController.Team));
+        Assert.Equal("Red", late.Read(() => Current.Process.Match.Team));
         Assert.False(late.Read(() => MatchRig.Controller(late).Booked), "the late joiner was handed the old match's result");
-        Assert.Equal(0, late.Read(() => NetworkController.Coin));
+        Assert.Equal(0, late.Read(() => Current.Process.Match.Coins));
         Assert.Equal(0, late.Read(() => Current.Profile.TeamWins));
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.
@@ -86,7 +86,7 @@ public class FlagTests
         rig.Step(30);
         foreach (var g in rig.Players)
         {
-            Assert.False(g.Read(() => TeamScore.RedWon || TeamScore.BlueWon || NetworkController.RedTookFlag || NetworkController.BlueTookFlag));
+            Assert.False(g.Read(() => Current.Process.Match.RedWon || Current.Process.Match.BlueWon || Current.Process.Match.RedTookFlag || Current.Process.Match.BlueTookFlag));
             Assert.False(g.Read(() => MatchRig.Controller(g).Booked));
             Assert.Equal(2, MatchRig.Soldiers(g).Count);
         }

@@ -16,7 +16,7 @@ public class LeavingTests
         var ann = rig.Join("Ann");
         var bob = rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => { TeamScore.Red = 3; NetworkController.Coin = 6; });
+        ann.Act(() => { Current.Process.Match.Red = 3; Current.Process.Match.Coins = 6; });
         ann.Input.Press(Duskvane.Engine.Input.Key.Escape);
         rig.Play(ann);
         Assert.True(ann.Read(() => MatchRig.Controller(ann).PausePanel!.ActiveSelf));
@@ -26,8 +26,8 @@ public class LeavingTests
         Assert.Contains("Ann : Ann left game", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.True(rig.RunUntil(() => Scene(ann) == RoomSetting.SceneNameMenu, 90), "the menu never opened");
-        Assert.Equal(2, ann.Read(() => MenuController.Screen));
-        Assert.Equal(0, ann.Read(() => TeamScore.Red));
+        Assert.Equal(2, ann.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(0, ann.Read(() => Current.Process.Match.Red));
         // The coins of a match left before its end are not booked.
         Assert.Equal(0, ann.Read(() => Current.Profile.Coins));
         rig.Step(5);
@@ -41,7 +41,7 @@ public class LeavingTests
         var ann = rig.Join("Ann");
         rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => NetworkController.RedTookFlag = true);
+        ann.Act(() => Current.Process.Match.RedTookFlag = true);
         rig.Step(10);
         Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         rig.Rooms.Server.Stop("the room server is shutting down");
@@ -107,7 +107,7 @@ public class LeavingTests
         }
         rig.Step(90);
         Assert.False(ann.Read(() => MatchRig.Controller(ann).Leaving || MatchRig.Controller(ann).Booked));
-        Assert.Equal((0, 0), ann.Read(() => (TeamScore.Red, TeamScore.Blue)));
+        Assert.Equal((0, 0), ann.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue)));
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.Single(ann.Read(() => ann.Process.Log.Lines.Where(l => l.Text.Contains("was dropped", StringComparison.Ordinal)).ToList()));
     }

@@ -21,10 +21,10 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() =>
         {
-            NetworkController.Coin = 9;
-            NetworkController.Life = 1;
-            TeamScore.Red = 4;
-            NetworkController.Health = 0;
+            Current.Process.Match.Coins = 9;
+            Current.Process.Match.Lives = 1;
+            Current.Process.Match.Red = 4;
+            Current.Process.Match.Health = 0;
         });
         rig.Step(3 * Second + 5);
         Assert.Equal(59, ann.Read(() => Current.Profile.Coins));
@@ -55,9 +55,9 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() =>
         {
-            TeamScore.Red = 4;
-            NetworkController.Coin = 9;
-            NetworkController.RedTookFlag = true;
+            Current.Process.Match.Red = 4;
+            Current.Process.Match.Coins = 9;
+            Current.Process.Match.RedTookFlag = true;
         });
         rig.Step(2);
         Assert.Equal(["Your Coin  : 309", "<none: TextKill>", "<none: TextScore>"], Tally(ann));
@@ -81,7 +81,7 @@ public class MatchEndTests
         var ann = rig.Join("Ann", pc: false);
         rig.Join("Bob");
         rig.Step(5);
-        ann.Act(() => NetworkController.RedTookFlag = true);
+        ann.Act(() => Current.Process.Match.RedTookFlag = true);
         rig.Step(3 * Second + 5);
         Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         ann.Input.Click("ButtonAdClose");

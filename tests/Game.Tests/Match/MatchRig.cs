@@ -57,8 +57,8 @@ internal sealed class MatchRig : IDisposable
             Assert.True(Rooms.RunUntil(() => link.InRoom), name + " never made the room");
             game.Act(() =>
             {
-                RoomSetting.Mode = mode;
-                NetworkController.Arrival = 1;
+                Current.Process.Match.RoomMode = mode;
+                Current.Process.Match.Arrival = 1;
                 link.LoadLevel(RoomSetting.SceneNameGame);
             });
         }
@@ -66,7 +66,7 @@ internal sealed class MatchRig : IDisposable
         {
             game.Act(() =>
             {
-                RoomSetting.Mode = null;
+                Current.Process.Match.RoomMode = null;
                 link.JoinRoom(RoomName);
             });
         }
@@ -138,5 +138,5 @@ internal static class Moves
     public static Vector3 Floor(HeadlessGame game, Duskvane.Game.Levels.GridCell cell) =>
         Duskvane.Game.Levels.LevelMap.WorldPosition(cell) + new Vector3(0, 0.05f, 0);
 
-    public static Duskvane.Game.Levels.LevelMap Map(HeadlessGame game) => game.Read(() => MatchArena.Current!.Map);
+    public static Duskvane.Game.Levels.LevelMap Map(HeadlessGame game) => game.Read(() => Current.Process.Match.Arena!.Map);
 }

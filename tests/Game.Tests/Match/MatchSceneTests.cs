@@ -21,7 +21,7 @@ public class MatchSceneTests
         var bob = rig.Join("Bob");
         rig.Step(10);
         Assert.Equal(180, Yaw(ann, MatchRig.OwnSoldier(ann)!), 1);
-        Assert.Equal(bob.Read(() => MatchArena.Current!.Spawner[1].Transform.EulerAngles.Y), Yaw(bob, MatchRig.OwnSoldier(bob)!), 1);
+        Assert.Equal(bob.Read(() => Current.Process.Match.Arena!.Spawner[1].Transform.EulerAngles.Y), Yaw(bob, MatchRig.OwnSoldier(bob)!), 1);
         // Each client tags every soldier with its own team, whatever the soldier's side.
         Assert.All(MatchRig.Soldiers(ann), s => Assert.Equal("Red", ann.Read(() => s.GameObject.Tag)));
         Assert.All(MatchRig.Soldiers(bob), s => Assert.Equal("Blue", bob.Read(() => s.GameObject.Tag)));
@@ -39,7 +39,7 @@ public class MatchSceneTests
         // Its shooter's client tags it and gives it speed when it starts.
         rig.Step();
         Assert.Equal("Weapon4", ann.Read(() => bullet.GameObject.Tag));
-        var speed = ann.Read(() => ShopController.BulletSpeedTable[4]);
+        var speed = ann.Read(() => Current.Process.Shop.BulletSpeeds[4]);
         Assert.Equal(speed, ann.Read(() => bullet.Speed));
         var before = MatchRig.Position(ann, bullet);
         rig.Step(5);
@@ -55,12 +55,12 @@ public class MatchSceneTests
         Assert.Equal("2 x", MatchRig.TextOf(ann, "TextHeal"));
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1f, ann.Read(() => NetworkController.Health));
+        Assert.Equal(1f, ann.Read(() => Current.Process.Match.Health));
         Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
-        ann.Act(() => NetworkController.Health = 0.8f);
+        ann.Act(() => Current.Process.Match.Health = 0.8f);
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1.3f, ann.Read(() => NetworkController.Health), 4);
+        Assert.Equal(1.3f, ann.Read(() => Current.Process.Match.Health), 4);
         Assert.Equal(1, ann.Read(() => ann.Process.Preferences.GetInt("Obat")));
         rig.Step(7 * 60);
         Assert.Equal(NetworkController.TipText2, MatchRig.TextOf(ann, "TextTips2"));
@@ -83,9 +83,9 @@ public class MatchSceneTests
         Assert.True(ann.Read(() => c.PausePanel!.ActiveSelf && c.Cam!.GameObject.ActiveSelf && !c.GameplayPanel!.ActiveSelf));
         Assert.False(ann.Read(() => c.Soldier!.ActiveSelf));
         // The match goes on: a Blue death still reaches the paused player.
-        bob.Act(() => NetworkController.Health = 0);
+        bob.Act(() => Current.Process.Match.Health = 0);
         rig.Step(10);
-        Assert.Equal(1, ann.Read(() => TeamScore.Red));
+        Assert.Equal(1, ann.Read(() => Current.Process.Match.Red));
         ann.Input.Press(Key.Escape);
         rig.Play(ann);
         Assert.True(ann.Read(() => ann.Process.Input.CursorLocked));

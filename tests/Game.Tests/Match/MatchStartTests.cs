@@ -16,9 +16,9 @@ public class MatchStartTests
         {
             var g = players[i];
             var arrival = i + 1;
-            Assert.Equal(arrival, g.Read(() => NetworkController.Arrival));
-            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Read(() => NetworkController.Team));
-            var spawn = g.Read(() => MatchArena.Current!.Spawner[arrival - 1].Transform.Position);
+            Assert.Equal(arrival, g.Read(() => Current.Process.Match.Arrival));
+            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Read(() => Current.Process.Match.Team));
+            var spawn = g.Read(() => Current.Process.Match.Arena!.Spawner[arrival - 1].Transform.Position);
             var own = MatchRig.OwnSoldier(g)!;
             Assert.True(Vector3.Distance(spawn, MatchRig.Position(g, own)) < 0.6f, $"P{arrival} is not at spawn point {arrival}");
             Assert.True(spawns.Add(spawn));

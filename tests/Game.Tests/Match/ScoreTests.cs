@@ -13,16 +13,16 @@ public class ScoreTests
         var bob = rig.Join("Bob");
         var cid = rig.Join("Cid");
         rig.Step(10);
-        bob.Act(() => NetworkController.Health = 0);
+        bob.Act(() => Current.Process.Match.Health = 0);
         rig.Step(30);
         foreach (var g in rig.Players)
         {
-            Assert.Equal((1, 0), g.Read(() => (TeamScore.Red, TeamScore.Blue)));
+            Assert.Equal((1, 0), g.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue)));
             Assert.Equal("Red\n1", MatchRig.TextOf(g, "TextScoreRed"));
             Assert.Equal("Blue\n0", MatchRig.TextOf(g, "TextScoreBlue"));
         }
-        Assert.Equal(1, ann.Read(() => NetworkController.Kill));
-        Assert.Equal(0, bob.Read(() => NetworkController.Kill));
+        Assert.Equal(1, ann.Read(() => Current.Process.Match.Tally));
+        Assert.Equal(0, bob.Read(() => Current.Process.Match.Tally));
         Assert.Equal("2", MatchRig.TextOf(bob, "TextLives"));
         Assert.Equal("3", MatchRig.TextOf(cid, "TextLives"));
     }
@@ -36,7 +36,7 @@ public class ScoreTests
         // Red 2, Blue 5, agreed by both.
         foreach (var g in rig.Players)
         {
-            g.Act(() => { TeamScore.Red = 2; TeamScore.Blue = 5; });
+            g.Act(() => { Current.Process.Match.Red = 2; Current.Process.Match.Blue = 5; });
         }
         rig.Step(5);
         var late = rig.Enter("Cid");
@@ -46,7 +46,7 @@ public class ScoreTests
         Assert.Equal("Blue\n0", MatchRig.TextOf(late, "TextScoreBlue"));
         Assert.True(rig.RunUntil(() => MatchRig.TextOf(late, "TextScoreRed") == "Red\n2" && MatchRig.TextOf(late, "TextScoreBlue") == "Blue\n5", 60));
         // His zero tallies pushed nobody back.
-        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (TeamScore.Red, TeamScore.Blue))));
+        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue))));
     }
 
     [Fact]
@@ -58,13 +58,13 @@ public class ScoreTests
         rig.Rooms.Stalled.Add(ann);
         var bob = rig.Join("Bob");
         rig.Step(20);
-        Assert.Equal(NetworkController.Morning, bob.Read(() => RoomSetting.Mode));
+        Assert.Equal(NetworkController.Morning, bob.Read(() => Current.Process.Match.RoomMode));
 
         rig.Rooms.Stalled.Remove(ann);
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(NetworkController.Night, g.Read(() => RoomSetting.Mode));
+            Assert.Equal(NetworkController.Night, g.Read(() => Current.Process.Match.RoomMode));
             Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.Flashlight!.ActiveSelf)));
             Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
         }
@@ -82,7 +82,7 @@ public class ScoreTests
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => RoomSetting.Mode));
+            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => Current.Process.Match.RoomMode));
             var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.Flashlight!.ActiveSelf)).ToList();
             Assert.Equal(3, lights.Count);
             Assert.All(lights, on => Assert.Equal(night, on));

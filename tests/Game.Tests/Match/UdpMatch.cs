@@ -137,9 +137,9 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         }
         var (here, target, team) = game.Read(() =>
         {
-            var map = MatchArena.Current!.Map;
-            var flag = NetworkController.Team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
-            return (own.Transform.Position, Duskvane.Game.Levels.LevelMap.WorldPosition(flag), NetworkController.Team);
+            var map = Current.Process.Match.Arena!.Map;
+            var flag = Current.Process.Match.Team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
+            return (own.Transform.Position, Duskvane.Game.Levels.LevelMap.WorldPosition(flag), Current.Process.Match.Team);
         });
         if (!runner)
         {

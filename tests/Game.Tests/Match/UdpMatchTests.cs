@@ -16,21 +16,21 @@ public class UdpMatchTests
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            Assert.Equal(i + 1, p.Read(() => NetworkController.Arrival));
-            Assert.Equal(i % 2 == 0 ? "Red" : "Blue", p.Read(() => NetworkController.Team));
+            Assert.Equal(i + 1, p.Read(() => Current.Process.Match.Arrival));
+            Assert.Equal(i % 2 == 0 ? "Red" : "Blue", p.Read(() => Current.Process.Match.Team));
             var spawn = p.Read(() => Duskvane.Game.Match.MatchArena.Current!.Spawner[i].Transform.Position);
             Assert.True(Vector3.Distance(spawn, p.Read(() => UdpMatch.Own(p)!.Transform.Position)) < 0.6f, names[i] + " is not at his spawn point");
         }
         // A night room, and every soldier's flashlight on everywhere.
         Assert.True(match.Until(() => players.All(p => UdpMatch.Soldiers(p).All(s => p.Read(() => s.Flashlight!.ActiveSelf)))), "flashlights are off somewhere");
 
-        var mesh = players[0].Read(() => MatchArena.Current!.Map.BuildNavMesh());
+        var mesh = players[0].Read(() => Current.Process.Match.Arena!.Map.BuildNavMesh());
         // Red runs for the Blue flag while Blue guards and shoots.
         var bots = players.Select((p, i) => new MatchBot(p, mesh, runner: i % 2 == 0)).ToList();
         Assert.True(match.Until(() => players.All(p => p.Read(() => MatchRig.Controller(p.Game).Booked)), 90, () => bots.ForEach(b => b.Step())),
             "the bot match never ended for everyone");
         match.Frames(30);
-        var outcome = players.Select(p => p.Read(() => (TeamScore.Red, TeamScore.Blue, TeamScore.RedWon, TeamScore.BlueWon))).ToList();
+        var outcome = players.Select(p => p.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue, Current.Process.Match.RedWon, Current.Process.Match.BlueWon))).ToList();
         Assert.All(outcome, o => Assert.Equal(outcome[0], o));
         Assert.True(outcome[0].RedWon && !outcome[0].BlueWon, "the Red runners did not take the Blue flag");
         var redWon = outcome[0].RedWon;
@@ -40,7 +40,7 @@ public class UdpMatchTests
             var c = MatchRig.Controller(players[i].Game);
             Assert.Equal(red == redWon, players[i].Read(() => c.Win!.ActiveSelf));
             var tally = red ? outcome[0].Red : outcome[0].Blue;
-            Assert.Equal(red == redWon ? tally * 10 : tally, players[i].Read(() => NetworkController.Score));
+            Assert.Equal(red == redWon ? tally * 10 : tally, players[i].Read(() => Current.Process.Match.Score));
         }
     }
 }
