@@ -132,7 +132,7 @@ public sealed class GamesOverlayTests
         device.Game.Step((int)(GamesOverlay.NoticeSeconds * 60) + 10);
         device.Game.LoadScene("Gameplay");
         device.Game.Step(10);
-        device.Game.Act(() => Duskvane.Game.Campaign.GameController.Win = true);
+        device.Game.Run.Won = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Shown(device, "UnlockNotice"))
         {

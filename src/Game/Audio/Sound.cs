@@ -13,7 +13,8 @@ namespace Duskvane.Game.Audio;
 /// </summary>
 public sealed class Sound : Behaviour
 {
-    private static SoundSettings State => GameProcess.RequireCurrent().Services.GetRequiredService<SoundSettings>();
+    [Inject]
+    private SoundSettings soundSettings = null!;
 
 
     /// <summary>0 the shot of a bullet-firing weapon, 1 the shot of a shell-firing one.</summary>
@@ -30,12 +31,6 @@ public sealed class Sound : Behaviour
 
     /// <summary>The effect sources found this frame.</summary>
     public List<AudioSource> SFX { get; } = [];
-
-    /// <summary>Sound effects are switched off.</summary>
-    public static bool EffectsOff { get => State.EffectsOff; set => State.EffectsOff = value; }
-
-    /// <summary>Music is switched off.</summary>
-    public static bool MusicOff { get => State.MusicOff; set => State.MusicOff = value; }
 
     /// <summary>Fills the clips from the game's sound bank.</summary>
     public void UseBank(SoundBank bank)
@@ -66,24 +61,20 @@ public sealed class Sound : Behaviour
         var scale = Time.TimeScale;
         foreach (var source in SFX)
         {
-            if (!EffectsOff || scale == 1f)
+            if (!soundSettings.EffectsOff || scale == 1f)
             {
                 source.Mute = false;
             }
-            if (EffectsOff || scale == 0f)
+            if (soundSettings.EffectsOff || scale == 0f)
             {
                 source.Mute = true;
             }
         }
         if (BGM)
         {
-            BGM!.Mute = MusicOff;
+            BGM!.Mute = soundSettings.MusicOff;
         }
     }
-
-    public static void ToggleEffects() => EffectsOff = !EffectsOff;
-
-    public static void ToggleMusic() => MusicOff = !MusicOff;
 
     public void ShotEffect() => PlayEffect(Shots.Length > 0 ? Shots[0] : null);
 

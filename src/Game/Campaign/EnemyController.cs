@@ -141,7 +141,7 @@ public sealed class EnemyController : Behaviour
         {
             Die();
         }
-        if (GameController.Win)
+        if (run.Won)
         {
             character.SeesPlayer = false;
             GameObject.SetActive(false);
@@ -175,7 +175,7 @@ public sealed class EnemyController : Behaviour
 
     private void Die()
     {
-        GameController.Kill += 1;
+        run.Kills += 1;
         profile.SaveKills(1);
         var pooler = run.Pool;
         for (var i = 0; i < CoinValue && pooler is not null; i++)

@@ -80,11 +80,11 @@ public sealed partial class GameController
     private void BookLoss()
     {
         Booked = true;
-        LastResult[0] = Kill;
-        LastResult[1] = Coins;
+        LastResult[0] = run.Kills;
+        LastResult[1] = run.Coins;
         Score = 0;
-        Kill = 0;
-        Coins = 0;
+        run.Kills = 0;
+        run.Coins = 0;
         SetCaption(ContinueCaption);
         Loser?.SetActive(true);
         Result();
@@ -96,10 +96,10 @@ public sealed partial class GameController
         Booked = true;
         SetCaption(CoinsCaption);
         Winner?.SetActive(true);
-        profile.Coins += Coins;
+        profile.Coins += run.Coins;
         profile.SaveCoins(profile.Coins);
-        profile.SaveMedicine(Medic);
-        Score = Kill * 3;
+        profile.SaveMedicine(run.Kits);
+        Score = run.Kills * 3;
         var level = run.Level;
         if (level >= 1)
         {
@@ -134,7 +134,7 @@ public sealed partial class GameController
         var inv = CultureInfo.InvariantCulture;
         if (ShareLevel)
         {
-            ShareLevel!.Content = "Labyrinth " + (Win ? run.Level - 1 : run.Level).ToString(inv);
+            ShareLevel!.Content = "Labyrinth " + (run.Won ? run.Level - 1 : run.Level).ToString(inv);
         }
         if (ShareScore)
         {
@@ -152,7 +152,7 @@ public sealed partial class GameController
     public IEnumerator ShowTally()
     {
         var inv = CultureInfo.InvariantCulture;
-        string[] lines = ["Kill   : " + Kill.ToString(inv), "Coin   : " + Coins.ToString(inv), "Score  : " + Score.ToString(inv)];
+        string[] lines = ["Kill   : " + run.Kills.ToString(inv), "Coin   : " + run.Coins.ToString(inv), "Score  : " + Score.ToString(inv)];
         for (var i = 0; i < ResultTexts.Length && i < lines.Length; i++)
         {
             ResultTexts[i].Content = lines[i];
@@ -167,7 +167,7 @@ public sealed partial class GameController
             profile.SaveHighScore(Score);
             NewBestScore?.SetActive(true);
         }
-        (Win ? NextButton : RetryButton)?.SetActive(true);
+        (run.Won ? NextButton : RetryButton)?.SetActive(true);
         if (!menuState.PcMode)
         {
             ShareButton?.SetActive(true);
@@ -277,17 +277,17 @@ public sealed partial class GameController
         {
             profile.Coins += RewardCoins;
             profile.SaveCoins(profile.Coins);
-            Coins += RewardCoins;
+            run.Coins += RewardCoins;
             if (ResultTexts.Length > 1)
             {
-                ResultTexts[1].Content = "Coin   : " + Coins.ToString(CultureInfo.InvariantCulture);
+                ResultTexts[1].Content = "Coin   : " + run.Coins.ToString(CultureInfo.InvariantCulture);
             }
         }
-        else if (!Win)
+        else if (!run.Won)
         {
             // The continue belongs to a lost attempt; a second advert after a won one grants nothing.
-            Kill = LastResult[0];
-            Coins = LastResult[1];
+            run.Kills = LastResult[0];
+            run.Coins = LastResult[1];
             SetGameplay();
         }
         AdCoinsGiven = false;

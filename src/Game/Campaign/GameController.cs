@@ -112,10 +112,10 @@ public sealed partial class GameController : Behaviour
             return;
         }
         Score = 0;
-        Kill = 0;
-        Coins = 0;
-        Timer = 0;
-        Medic = profile.Medicine;
+        run.Kills = 0;
+        run.Coins = 0;
+        run.Timer = 0;
+        run.Kits = profile.Medicine;
         PlaceObjects();
         Player?.Character?.Respawn();
         // Keyboard mode writes the controller's heading to the player every frame: it takes the
@@ -129,13 +129,13 @@ public sealed partial class GameController : Behaviour
     /// <summary>Resets one attempt: lives, the flags, the sticks.</summary>
     public void ShowCounters()
     {
-        Lives = 3;
+        run.Lives = 3;
         profile.LoadLevel();
         Player?.Control?.SetControl();
         AimArea?.ResetAimStick();
         Booked = false;
-        Win = false;
-        Dead = false;
+        run.Won = false;
+        run.Dead = false;
         AdCoinsGiven = false;
     }
 
@@ -230,11 +230,11 @@ public sealed partial class GameController : Behaviour
             Player?.Character?.Shoot();
         }
 
-        if (Timer < TipSeconds)
+        if (run.Timer < TipSeconds)
         {
             SetText(Tips, TipText);
             SetText(Tips2, TipText2);
-            Timer += Time.DeltaTime;
+            run.Timer += Time.DeltaTime;
         }
         else
         {
@@ -243,16 +243,16 @@ public sealed partial class GameController : Behaviour
         }
 
         // While the games service's overlay is open its keys are its own (Escape closes it).
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && Lives != 0 && !Win && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && run.Lives != 0 && !run.Won && !GamesOverlay.TakesKeys)
         {
             Pause();
         }
 
-        if (Lives <= 0)
+        if (run.Lives <= 0)
         {
             AttemptEnded(false);
         }
-        else if (Win)
+        else if (run.Won)
         {
             AttemptEnded(true);
         }
@@ -286,9 +286,9 @@ public sealed partial class GameController : Behaviour
 
     private void ShowHud()
     {
-        killShown.Show(KillsText, Kill);
-        coinShown.Show(CoinsText, Coins);
-        livesShown.Show(LivesText, Lives);
+        killShown.Show(KillsText, run.Kills);
+        coinShown.Show(CoinsText, run.Coins);
+        livesShown.Show(LivesText, run.Lives);
         SetText(PlayerNameText, profile.UserName ?? string.Empty);
         var level = run.Level;
         if (level != levelShown && LevelText)
@@ -296,8 +296,8 @@ public sealed partial class GameController : Behaviour
             levelShown = level;
             LevelText!.Content = "Labyrinth " + level.ToString(CultureInfo.InvariantCulture);
         }
-        healShown.Show(Heal, Medic);
-        healShown.Show(Heal2, Medic);
+        healShown.Show(Heal, run.Kits);
+        healShown.Show(Heal2, run.Kits);
     }
 
     // The games service's kill rule: looked at whenever the lifetime kill count changes while

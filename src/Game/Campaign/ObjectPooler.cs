@@ -12,7 +12,9 @@ namespace Duskvane.Game.Campaign;
 /// </summary>
 public sealed class ObjectPooler : Behaviour
 {
-    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
+    [Inject]
+    private CampaignRun run = null!;
+
 
     /// <summary>Shells in the shell pool, whatever the settings.</summary>
     public const int ShellCount = 5;
@@ -35,10 +37,7 @@ public sealed class ObjectPooler : Behaviour
     public int PoolSize = 40;
     public int CoinPoolSize = 80;
 
-    /// <summary>The pooler of the current scene.</summary>
-    public static ObjectPooler? SharedInstance { get => State.Pool; set => State.Pool = value; }
-
-    protected override void Awake() => SharedInstance = this;
+    protected override void Awake() => run.Pool = this;
 
     protected override void Start()
     {
@@ -63,9 +62,9 @@ public sealed class ObjectPooler : Behaviour
 
     protected override void OnDestroy()
     {
-        if (SharedInstance == this)
+        if (run.Pool == this)
         {
-            SharedInstance = null;
+            run.Pool = null;
         }
     }
 

@@ -111,15 +111,15 @@ public sealed class PlayerController : Behaviour
     {
         var character = Character!;
         // A count below zero (a damaged profile) heals no more than none.
-        if (GameController.Medic <= 0 || character.Health >= 1f)
+        if (run.Kits <= 0 || character.Health >= 1f)
         {
             return;
         }
         character.Health += HealAmount;
         HealParticles?.Play();
-        GameController.Medic -= 1;
+        run.Kits -= 1;
         character.Sound?.HealEffect();
-        profile.SaveMedicine(GameController.Medic);
+        profile.SaveMedicine(run.Kits);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -137,12 +137,12 @@ public sealed class PlayerController : Behaviour
         }
         else if (go.CompareTag("Flag"))
         {
-            GameController.Win = true;
+            run.Won = true;
         }
         else if (go.CompareTag("Obat"))
         {
             Character?.Sound?.PickupEffect();
-            GameController.Medic += 1;
+            run.Kits += 1;
             go.SetActive(false);
         }
     }

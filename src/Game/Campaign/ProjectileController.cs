@@ -15,9 +15,6 @@ public sealed class ProjectileController : Behaviour
     [Inject]
     private CampaignRun run = null!;
 
-    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
-
-
     /// <summary>Effect templates by what was struck.</summary>
     public string TreeImpact = CampaignTemplates.ImpactTree;
     public string BoxImpact = CampaignTemplates.ImpactBox;

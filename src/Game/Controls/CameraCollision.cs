@@ -14,15 +14,9 @@ namespace Duskvane.Game.Controls;
 /// </summary>
 public sealed class CameraCollision : Behaviour
 {
-    private static ViewState State => GameProcess.RequireCurrent().Services.GetRequiredService<ViewState>();
+    [Inject]
+    private ViewState view = null!;
 
-
-    /// <summary>The object hidden last; a destroyed one counts as none. The level controller shows it again at a retry.</summary>
-    public static GameObject? Tamp
-    {
-        get => State.LastHidden is { } go && go ? go : null;
-        set => State.LastHidden = value;
-    }
 
     /// <summary>The player is in his death grace; the "Gameplay" scene binds it to the level controller's flag.</summary>
     public Func<bool> DeathGrace { get; set; } = static () => false;
@@ -35,7 +29,7 @@ public sealed class CameraCollision : Behaviour
             return;
         }
         renderer.Enabled = false;
-        Tamp = go;
+        view.LastHidden = go;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -48,7 +42,7 @@ public sealed class CameraCollision : Behaviour
 
     protected override void Update()
     {
-        if (DeathGrace() && Tamp?.GetComponent<MeshRenderer>() is { } renderer)
+        if (DeathGrace() && view.LastHidden?.GetComponent<MeshRenderer>() is { } renderer)
         {
             renderer.Enabled = true;
         }

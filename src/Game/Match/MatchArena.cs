@@ -17,7 +17,6 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class MatchArena
 {
-    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
 
     public const string FileName = "arena.txt";
 
@@ -37,9 +36,6 @@ public sealed class MatchArena
         Min = new Vector3(-BoundsMargin, -BoundsMargin, -BoundsMargin);
         Max = new Vector3(size.X + BoundsMargin, BoundsHeight, size.Z + BoundsMargin);
     }
-
-    /// <summary>The arena of the current process's match scene, or null outside one.</summary>
-    public static MatchArena? Current { get => State.Arena; private set => State.Arena = value; }
 
     /// <summary>The content folder of the arenas, beside the game's assembly.</summary>
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content", "arenas");
@@ -78,10 +74,11 @@ public sealed class MatchArena
         return LevelMap.ParseArena(text, FileName);
     }
 
-    /// <summary>Builds the arena in the current process's scene and makes it the process's <see cref="Current"/> arena.</summary>
-    public static MatchArena Build(LevelMap map)
+    /// <summary>Builds the arena in the current process's scene and makes it the match's arena.</summary>
+    public static MatchArena Build(LevelMap map, MatchState match)
     {
         ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(match);
         if (!map.IsArena)
         {
             throw new ArgumentException($"{map.File} is a campaign level, not an arena", nameof(map));
@@ -101,7 +98,7 @@ public sealed class MatchArena
             spawners[i] = spawn;
         }
         var arena = new MatchArena(root, map, spawners);
-        Current = arena;
+        match.Arena = arena;
         return arena;
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class NetworkController
     {
         Input.CursorLocked = false;
         Booked = true;
-        profile.Coins += Coin;
+        profile.Coins += match.Coins;
         profile.SaveCoins(profile.Coins);
         if (Cam)
         {
@@ -54,11 +54,11 @@ public sealed partial class NetworkController
         }
         if (ShareLevel)
         {
-            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + Team;
+            ShareLevel!.Content = "Team match : " + (Win is { ActiveSelf: true } ? "won for " : "lost for ") + match.Team;
         }
         if (ShareScore)
         {
-            ShareScore!.Content = "Score : " + Score.ToString(CultureInfo.InvariantCulture);
+            ShareScore!.Content = "Score : " + match.Score.ToString(CultureInfo.InvariantCulture);
         }
         GameplayPanel?.SetActive(false);
         ResultPanel?.SetActive(true);
@@ -75,15 +75,15 @@ public sealed partial class NetworkController
     public IEnumerator Result()
     {
         var inv = CultureInfo.InvariantCulture;
-        SetLine(0, "Your Coin  : " + Coin.ToString(inv));
+        SetLine(0, "Your Coin  : " + match.Coins.ToString(inv));
         yield return new WaitForSeconds(1);
-        SetLine(1, "Your Kill  : " + Kill.ToString(inv));
+        SetLine(1, "Your Kill  : " + match.Tally.ToString(inv));
         yield return new WaitForSeconds(1);
-        SetLine(2, "Your Score : " + Score.ToString(inv));
+        SetLine(2, "Your Score : " + match.Score.ToString(inv));
         yield return new WaitForSeconds(1);
-        if (profile.HighScore < Score)
+        if (profile.HighScore < match.Score)
         {
-            profile.SaveHighScore(Score);
+            profile.SaveHighScore(match.Score);
             NewBestScore?.SetActive(true);
         }
         if (menuState.PcMode)
@@ -121,9 +121,9 @@ public sealed partial class NetworkController
             return;
         }
         profile.Coins += RewardCoins;
-        Coin += RewardCoins;
+        match.Coins += RewardCoins;
         profile.SaveCoins(profile.Coins);
-        SetLine(0, "Your Coin  : " + Coin.ToString(CultureInfo.InvariantCulture));
+        SetLine(0, "Your Coin  : " + match.Coins.ToString(CultureInfo.InvariantCulture));
     }
 
     private void SetLine(int index, string content)

@@ -43,8 +43,6 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     [Inject]
     private PlayerProfile profile = null!;
 
-    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
-
     public const string Red = "Red";
     public const string Blue = "Blue";
     public const string Morning = "morning";
@@ -119,36 +117,6 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private long startFrame;
     private bool joiner;
 
-    /// <summary>Arrival number in the room: odd plays Red, even Blue; spawn point <c>id</c> − 1.</summary>
-    public static int Arrival { get => State.Arrival; set => State.Arrival = value; }
-
-    /// <summary>"Red" or "Blue"; none until the first match of the process.</summary>
-    public static string? Team { get => State.Team; set => State.Team = value; }
-
-    /// <summary>The local player's health: 1 is full, 0 or less is a death.</summary>
-    public static float Health { get => State.Health; set => State.Health = value; }
-
-    public static int Life { get => State.Lives; set => State.Lives = value; }
-
-    /// <summary>Coins earned in this match.</summary>
-    public static int Coin { get => State.Coins; set => State.Coins = value; }
-
-    /// <summary>The local player's side's tally, copied every frame.</summary>
-    public static int Kill { get => State.Tally; set => State.Tally = value; }
-
-    public static int Score { get => State.Score; set => State.Score = value; }
-
-    /// <summary>Day or night as the last "SetMode" told it.</summary>
-    public static string Modes { get => State.LastMode ?? Morning; set => State.LastMode = value; }
-
-    /// <summary>The local Red player has touched the Blue flag.</summary>
-    public static bool RedTookFlag { get => State.RedTookFlag; set => State.RedTookFlag = value; }
-
-    /// <summary>The local Blue player has touched the Red flag.</summary>
-    public static bool BlueTookFlag { get => State.BlueTookFlag; set => State.BlueTookFlag = value; }
-
-    /// <summary>The own soldier's muzzle.</summary>
-    public static GameObject? Muzzle { get => State.Muzzle; set => State.Muzzle = value; }
 
     protected override void Start()
     {
@@ -178,17 +146,17 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         view?.RPC(RemoteCallNames.WinRed, false);
         view?.RPC(RemoteCallNames.WinBlue, false);
         Elapsed = 0;
-        Health = 1;
-        Life = Lives;
-        Score = 0;
-        Kill = 0;
-        Coin = 0;
+        match.Health = 1;
+        match.Lives = Lives;
+        match.Score = 0;
+        match.Tally = 0;
+        match.Coins = 0;
         Paused = false;
-        BlueTookFlag = false;
-        RedTookFlag = false;
+        match.BlueTookFlag = false;
+        match.RedTookFlag = false;
         Lose?.SetActive(false);
         Win?.SetActive(false);
-        Modes = Morning;
+        match.LastMode = Morning;
         ResultPanel?.SetActive(false);
     }
 
@@ -210,10 +178,10 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         // The room's own slot number: no two players in a room share one, whoever left before.
         if (room is { InRoom: true, LocalSlot: > 0 })
         {
-            Arrival = room.LocalSlot;
+            match.Arrival = room.LocalSlot;
         }
-        var odd = Arrival % 2 != 0;
-        Team = odd ? Red : Blue;
+        var odd = match.Arrival % 2 != 0;
+        match.Team = odd ? Red : Blue;
         var template = SoldierTemplates.Length > (odd ? 0 : 1) ? SoldierTemplates[odd ? 0 : 1] : null;
         if (SpawnPoints.Length == 0)
         {
@@ -222,10 +190,10 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         }
         if (template is not null && room is { InRoom: true })
         {
-            var index = Arrival - 1;
+            var index = match.Arrival - 1;
             if (index < 0 || index >= SpawnPoints.Length)
             {
-                Process.Log.Warning($"match: arrival number {Arrival.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {SpawnPoints.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length + 1).ToString(CultureInfo.InvariantCulture)}");
+                Process.Log.Warning($"match: arrival number {match.Arrival.ToString(CultureInfo.InvariantCulture)} has no spawn point (1 to {SpawnPoints.Length.ToString(CultureInfo.InvariantCulture)}); using spawn point {((index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length + 1).ToString(CultureInfo.InvariantCulture)}");
                 index = (index % SpawnPoints.Length + SpawnPoints.Length) % SpawnPoints.Length;
             }
             var at = SpawnPoints[index].Transform;
@@ -262,9 +230,9 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         {
             Pause();
         }
-        if (Soldier is null && Team is not null && !On)
+        if (Soldier is null && match.Team is not null && !On)
         {
-            Soldier = GameObject.FindWithTag(Team);
+            Soldier = GameObject.FindWithTag(match.Team);
         }
         if (Soldier is not null)
         {
@@ -279,20 +247,20 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             // A taken flag is announced until the taker's tally has ended: long enough for every
             // client in the room to hear it, and not so long that a player who joins the room
             // later is handed the finished match's result (and its coins) as he arrives.
-            if (Team == Red)
+            if (match.Team == Red)
             {
-                Kill = match.Red;
+                match.Tally = match.Red;
                 view.RPC(RemoteCallNames.ScoreRed, 0);
-                if (RedTookFlag && !TallyDone)
+                if (match.RedTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinRed, true);
                 }
             }
-            else if (Team == Blue)
+            else if (match.Team == Blue)
             {
-                Kill = match.Blue;
+                match.Tally = match.Blue;
                 view.RPC(RemoteCallNames.ScoreBlue, 0);
-                if (BlueTookFlag && !TallyDone)
+                if (match.BlueTookFlag && !TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinBlue, true);
                 }
@@ -302,14 +270,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 SetNight();
                 view.RPC(RemoteCallNames.SetMode, Night);
             }
-            else if (joiner && Time.FrameCount > startFrame && (match.RoomMode is null || Modes == Night))
+            else if (joiner && Time.FrameCount > startFrame && (match.RoomMode is null || match.LastMode == Night))
             {
                 // A joiner plays by the mode that reached him before his first frame in the room.
                 // The calls held while the scene loaded arrive only in the frame after the start,
                 // so the mode is taken then, not in the start's own frame (which has seen none).
                 // A night room's "SetMode" that comes later still (a slow link, a busy server)
                 // turns his match to night when it arrives, rather than leaving him by day.
-                match.RoomMode = Modes;
+                match.RoomMode = match.LastMode;
                 if (match.RoomMode == Night)
                 {
                     SetNight();
@@ -347,44 +315,44 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 UseMedicine();
             }
         }
-        if (Health <= 0)
+        if (match.Health <= 0)
         {
-            if (Team == Blue)
+            if (match.Team == Blue)
             {
                 view?.RPC(RemoteCallNames.ScoreRed, 1);
             }
-            if (Team == Red)
+            if (match.Team == Red)
             {
                 view?.RPC(RemoteCallNames.ScoreBlue, 1);
             }
-            Life -= 1;
-            Health = 1;
+            match.Lives -= 1;
+            match.Health = 1;
         }
-        if (Life == 0 && !Booked)
+        if (match.Lives == 0 && !Booked)
         {
             Message = (profile.UserName ?? string.Empty) + " died !";
             SendMessage();
             Lose?.SetActive(true);
             ShowResult();
         }
-        if ((match.RedWon && Team == Red) || (match.BlueWon && Team == Blue))
+        if ((match.RedWon && match.Team == Red) || (match.BlueWon && match.Team == Blue))
         {
             if (!Booked)
             {
                 Win?.SetActive(true);
-                Score = Kill * 10;
-                Coin += WinCoins;
+                match.Score = match.Tally * 10;
+                match.Coins += WinCoins;
                 CheckAchievements();
                 ShowResult();
             }
             return;
         }
-        if ((match.RedWon && Team == Blue) || (match.BlueWon && Team == Red))
+        if ((match.RedWon && match.Team == Blue) || (match.BlueWon && match.Team == Red))
         {
             if (!Booked)
             {
                 Lose?.SetActive(true);
-                Score = Kill;
+                match.Score = match.Tally;
                 ShowResult();
             }
         }
@@ -393,13 +361,13 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     private void ShowHud()
     {
         SetText(NameText, profile.UserName ?? string.Empty);
-        HealthBar?.SetValueWithoutNotify(Health);
-        coinShown.Show(CoinsText, Coin);
-        lifeShown.Show(LivesText, Life);
-        if (!ReferenceEquals(teamShown, Team) && TeamText)
+        HealthBar?.SetValueWithoutNotify(match.Health);
+        coinShown.Show(CoinsText, match.Coins);
+        lifeShown.Show(LivesText, match.Lives);
+        if (!ReferenceEquals(teamShown, match.Team) && TeamText)
         {
-            teamShown = Team!;
-            TeamText!.Content = "Team : " + Team;
+            teamShown = match.Team!;
+            TeamText!.Content = "Team : " + match.Team;
         }
         healShown.Show(HealText, profile.Medicine);
         healShown.Show(HealKeyText, profile.Medicine);
@@ -418,20 +386,20 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         {
             template = shop.CharacterKind == 3 ? MinionTemplate : BulletTemplate;
         }
-        if (Muzzle && room is not null)
+        if (match.Muzzle && room is not null)
         {
-            room.Instantiate(template, Muzzle!.Transform.Position, Muzzle.Transform.Rotation);
+            room.Instantiate(template, match.Muzzle!.Transform.Position, match.Muzzle.Transform.Rotation);
         }
     }
 
     /// <summary>Uses one medicine kit: half a bar back (not capped), the count saved at once.</summary>
     public void UseMedicine()
     {
-        if (profile.Medicine == 0 || Health >= 1)
+        if (profile.Medicine == 0 || match.Health >= 1)
         {
             return;
         }
-        Health += HealAmount;
+        match.Health += HealAmount;
         match.Healed = true;
         profile.Medicine -= 1;
         profile.SaveMedicine(profile.Medicine);
@@ -511,7 +479,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     }
 
     [RemoteCall(RemoteCallNames.SetMode)]
-    public void SetMode(string mode) => Modes = mode;
+    public void SetMode(string mode) => match.LastMode = mode;
 
     void IRoomCallbacks.OnConnectionFail(string address, string reason)
     {

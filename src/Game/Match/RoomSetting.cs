@@ -29,8 +29,6 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     [Inject]
     private PlayerProfile profile = null!;
 
-    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
-
     public const string SceneNameMenu = "Menu";
     public const string SceneNameGame = "Multiplayer";
     public const string GameVersion = "1.9";
@@ -75,13 +73,6 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     private bool waiting;
     private bool waitCut;
     private bool joining;
-
-    /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
-    public static string? Mode
-    {
-        get => State.RoomMode;
-        set => State.RoomMode = value;
-    }
 
     /// <summary>The error on the error line; a non-empty one is cleared 4 seconds later.</summary>
     public string ErrorDialog
@@ -251,7 +242,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
     /// </summary>
     public void ButtonJoin(string roomToJoin, int players)
     {
-        Mode = null;
+        match.RoomMode = null;
         joining = true;
         room?.JoinRoom(roomToJoin);
         Show(BackButton, false);
@@ -335,7 +326,7 @@ public sealed class RoomSetting : Behaviour, IRoomCallbacks
 
     void IRoomCallbacks.OnCreatedRoom()
     {
-        Mode = Morning is { IsOn: true } ? "morning" : "night";
+        match.RoomMode = Morning is { IsOn: true } ? "morning" : "night";
         match.Arrival = room?.LocalSlot is > 0 and var slot ? slot : 1;
         On = false;
         Show(BackButton, false);

@@ -43,8 +43,6 @@ public sealed class SoldierControl : Behaviour
     [Inject]
     private PlayerProfile profile = null!;
 
-    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
-
     /// <summary>Coins one pickup is worth in a match.</summary>
     public const int CoinValue = 3;
 
@@ -70,17 +68,6 @@ public sealed class SoldierControl : Behaviour
     private IRoomClient? room;
     private Rigidbody? body;
     private string shownName = string.Empty;
-
-    /// <summary>The local player has fired: the own soldier announces the shot sound.</summary>
-    public static bool Fired { get => State.Fired; set => State.Fired = value; }
-
-    /// <summary>The local player has used a medicine kit: the own soldier shows the heal effect.</summary>
-    public static bool Healed { get => State.Healed; set => State.Healed = value; }
-
-    /// <summary>The own soldier's camera in the last frame: where the result's camera goes.</summary>
-    public static Vector3 CameraPosition { get => State.CameraPosition; set => State.CameraPosition = value; }
-
-    public static Vector3 CameraAngles { get => State.CameraAngles; set => State.CameraAngles = value; }
 
     /// <summary>This client owns the soldier.</summary>
     public bool IsMine => view is { IsMine: true };
@@ -142,8 +129,8 @@ public sealed class SoldierControl : Behaviour
             {
                 CameraObject.SetActive(true);
             }
-            CameraPosition = CameraObject.Transform.Position;
-            CameraAngles = CameraObject.Transform.EulerAngles;
+            match.CameraPosition = CameraObject.Transform.Position;
+            match.CameraAngles = CameraObject.Transform.EulerAngles;
         }
         v.RPC(RemoteCallNames.Nickname, ShownName());
         profile.LoadWeaponInUse();
@@ -166,7 +153,7 @@ public sealed class SoldierControl : Behaviour
         {
             Control?.TouchControl();
         }
-        if (Fired)
+        if (match.Fired)
         {
             if (shop.CharacterLauncher)
             {
@@ -177,12 +164,12 @@ public sealed class SoldierControl : Behaviour
             {
                 v.RPC(RemoteCallNames.SoundEffect, true);
             }
-            Fired = false;
+            match.Fired = false;
         }
-        if (Healed)
+        if (match.Healed)
         {
             HealParticles?.Play();
-            Healed = false;
+            match.Healed = false;
         }
     }
 

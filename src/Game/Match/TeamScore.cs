@@ -15,7 +15,8 @@ namespace Duskvane.Game.Match;
 /// </summary>
 public sealed class TeamScore : Behaviour
 {
-    private static MatchState State => GameProcess.RequireCurrent().Services.GetRequiredService<MatchState>();
+    [Inject]
+    private MatchState match = null!;
 
 
     public Text? RedText;
@@ -30,18 +31,6 @@ public sealed class TeamScore : Behaviour
     private readonly HudNumber redShown = new("Red\n");
     private readonly HudNumber blueShown = new("Blue\n");
 
-    /// <summary>Red's tally: how many lives Blue players have lost.</summary>
-    public static int Red { get => State.Red; set => State.Red = value; }
-
-    /// <summary>Blue's tally: how many lives Red players have lost.</summary>
-    public static int Blue { get => State.Blue; set => State.Blue = value; }
-
-    /// <summary>Red has taken the Blue flag.</summary>
-    public static bool RedWon { get => State.RedWon; set => State.RedWon = value; }
-
-    /// <summary>Blue has taken the Red flag.</summary>
-    public static bool BlueWon { get => State.BlueWon; set => State.BlueWon = value; }
-
     protected override void Awake()
     {
         view = GetComponent<NetworkView>();
@@ -50,53 +39,53 @@ public sealed class TeamScore : Behaviour
 
     protected override void Update()
     {
-        redShown.Show(RedText, Red);
-        blueShown.Show(BlueText, Blue);
+        redShown.Show(RedText, match.Red);
+        blueShown.Show(BlueText, match.Blue);
         if (room is not { InRoom: true } || view is null)
         {
             return;
         }
-        if (Blue != 0 && BlueAsked)
+        if (match.Blue != 0 && BlueAsked)
         {
-            view.RPC(RemoteCallNames.UpdateScoreBlue, Blue);
+            view.RPC(RemoteCallNames.UpdateScoreBlue, match.Blue);
         }
-        if (Red != 0 && RedAsked)
+        if (match.Red != 0 && RedAsked)
         {
-            view.RPC(RemoteCallNames.UpdateScoreRed, Red);
+            view.RPC(RemoteCallNames.UpdateScoreRed, match.Red);
         }
     }
 
     [RemoteCall(RemoteCallNames.ScoreRed)]
     public void ScoreRed(int red)
     {
-        Red += red;
+        match.Red += red;
         RedAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.ScoreBlue)]
     public void ScoreBlue(int blue)
     {
-        Blue += blue;
+        match.Blue += blue;
         BlueAsked = true;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreRed)]
     public void UpdateScoreRed(int red)
     {
-        Red = red;
+        match.Red = red;
         RedAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.UpdateScoreBlue)]
     public void UpdateScoreBlue(int blue)
     {
-        Blue = blue;
+        match.Blue = blue;
         BlueAsked = false;
     }
 
     [RemoteCall(RemoteCallNames.WinRed)]
-    public void WinRed(bool won) => RedWon = won;
+    public void WinRed(bool won) => match.RedWon = won;
 
     [RemoteCall(RemoteCallNames.WinBlue)]
-    public void WinBlue(bool won) => BlueWon = won;
+    public void WinBlue(bool won) => match.BlueWon = won;
 }

@@ -19,10 +19,10 @@ namespace Duskvane.Game.Menus;
 public sealed class LevelController : Behaviour
 {
     [Inject]
+    private CampaignRun run = null!;
+
+    [Inject]
     private PlayerProfile profile = null!;
-
-    private static CampaignRun State => GameProcess.RequireCurrent().Services.GetRequiredService<CampaignRun>();
-
 
     /// <summary>Lock covers: element i covers the button of level i + 1.</summary>
     public GameObject[] LevelButtons = [];
@@ -31,9 +31,6 @@ public sealed class LevelController : Behaviour
     public Text[] HighScores = [];
 
     public int ShownScore;
-
-    /// <summary>The campaign level to play, kept for the whole process.</summary>
-    public static int Level { get => State.Level; set => State.Level = value; }
 
     private readonly HashSet<int> broken = [];
 
@@ -69,7 +66,7 @@ public sealed class LevelController : Behaviour
     {
         if (profile.Level >= level && !broken.Contains(level))
         {
-            Level = level;
+            run.Level = level;
             Process.Scenes.LoadScene("Gameplay");
         }
     }

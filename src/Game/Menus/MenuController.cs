@@ -12,6 +12,7 @@ using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Hosting;
+using Duskvane.Game.Audio;
 
 namespace Duskvane.Game.Menus;
 
@@ -24,12 +25,16 @@ namespace Duskvane.Game.Menus;
 public sealed class MenuController : Behaviour
 {
     [Inject]
+    private SoundSettings soundSettings = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
+    [Inject]
     private ShopState shop = null!;
 
     [Inject]
     private PlayerProfile profile = null!;
-
-    private static MenuState State => GameProcess.RequireCurrent().Services.GetRequiredService<MenuState>();
 
     public enum ControlScheme
     {
@@ -83,20 +88,11 @@ public sealed class MenuController : Behaviour
 
     public CreditAnim? Credits;
 
-    /// <summary>Keyboard-and-mouse mode (true) or touch mode.</summary>
-    public static bool PC { get => State.PcMode; set => State.PcMode = value; }
-
-    /// <summary>The menu screen state.</summary>
-    public static int Screen { get => State.Screen; set => State.Screen = value; }
-
-    /// <summary>A team match scene runs.</summary>
-    public static bool Multi { get => State.InMatch; set => State.InMatch = value; }
-
     protected override void Start()
     {
         if (Controls == ControlScheme.PC)
         {
-            PC = true;
+            menuState.PcMode = true;
             Show(ScreenResolution?.GameObject, true);
             Show(Quality?.GameObject, true);
             Show(GamesPanel, false);
@@ -108,27 +104,27 @@ public sealed class MenuController : Behaviour
             // The player can type the name at once, without clicking the field first.
             NameEntry?.Focus();
             FullScreenStart();
-            Screen = 4;
+            menuState.Screen = 4;
         }
-        else if (Screen <= 1 || Screen > 3)
+        else if (menuState.Screen <= 1 || menuState.Screen > 3)
         {
             // A state past the table (only a name entry that was confirmed elsewhere) opens the main screen rather than no screen.
             Show(UIMain, true);
             FullScreenStart();
-            Screen = 1;
+            menuState.Screen = 1;
         }
-        if (Screen == 2)
+        if (menuState.Screen == 2)
         {
             Show(UIMenu, true);
             Show(UIMain, false);
         }
-        else if (Screen == 3)
+        else if (menuState.Screen == 3)
         {
             Show(UIMenu, false);
             Show(LevelSelectPanel, true);
         }
         profile.LoadWeaponInUse();
-        Multi = false;
+        menuState.InMatch = false;
         if (Process.Services.GetService<IRoomClient>() is { } room)
         {
             room.IsMessageQueueRunning = false;
@@ -153,7 +149,7 @@ public sealed class MenuController : Behaviour
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
         // The games service's overlay has the keys while it is open: Escape closes it, not a menu page.
-        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && Screen != 4 && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && menuState.Screen != 4 && !GamesOverlay.TakesKeys)
         {
             ShowScreen();
         }
@@ -188,7 +184,7 @@ public sealed class MenuController : Behaviour
     /// <summary>Confirms the typed name.</summary>
     public void ConfirmName()
     {
-        Screen = 1;
+        menuState.Screen = 1;
         Show(NamePanel, false);
         Show(UIMain, true);
         profile.UserName = NameEntry?.Text ?? string.Empty;
@@ -206,12 +202,12 @@ public sealed class MenuController : Behaviour
                 Process.Log.Warning("level 0 cannot be started: " + error!.Message);
                 return;
             }
-            Screen = 2;
+            menuState.Screen = 2;
             Process.Scenes.LoadScene("Gameplay");
         }
         else
         {
-            Screen = 3;
+            menuState.Screen = 3;
             Show(UIMenu, false);
             Show(LevelSelectPanel, true);
         }
@@ -219,41 +215,41 @@ public sealed class MenuController : Behaviour
 
     public void TeamMatch()
     {
-        Multi = true;
-        Screen = 2;
+        menuState.InMatch = true;
+        menuState.Screen = 2;
         Process.Scenes.LoadScene("Multiplayer");
     }
 
     public void Quit() => Process.Quit();
 
-    public void NextScreen() => Screen++;
+    public void NextScreen() => menuState.Screen++;
 
     public void PreviousScreen()
     {
-        Screen--;
+        menuState.Screen--;
         shop.ShownKind = 0;
     }
 
     /// <summary>One step back by the screen state (Escape, Space and the back buttons).</summary>
     public void ShowScreen()
     {
-        switch (Screen)
+        switch (menuState.Screen)
         {
             case 1:
                 Show(UIMain, false);
                 Show(UIExit, true);
-                Screen = 0;
+                menuState.Screen = 0;
                 break;
             case 0:
                 Show(UIExit, false);
                 Show(UIMain, true);
-                Screen = 1;
+                menuState.Screen = 1;
                 break;
             case 2:
                 Show(UIMenu, false);
                 Show(UIMain, true);
                 CheatCount += CheatMenuWeight;
-                Screen = 1;
+                menuState.Screen = 1;
                 break;
             case 3:
                 Show(OptionsPanel, false);
@@ -267,7 +263,7 @@ public sealed class MenuController : Behaviour
                 shop.ShownKind = 0;
                 Credits?.BackCredit();
                 CheatCount += CheatSubWeight;
-                Screen = 2;
+                menuState.Screen = 2;
                 break;
         }
     }
@@ -327,17 +323,17 @@ public sealed class MenuController : Behaviour
     /// </summary>
     public void SetSound()
     {
-        if (Audio.Sound.MusicOff)
+        if (soundSettings.MusicOff)
         {
-            Audio.Sound.MusicOff = false;
+            soundSettings.MusicOff = false;
             if (Sound.Length > 0)
             {
                 Sound[0].IsOn = false;
             }
         }
-        if (Audio.Sound.EffectsOff)
+        if (soundSettings.EffectsOff)
         {
-            Audio.Sound.EffectsOff = false;
+            soundSettings.EffectsOff = false;
             if (Sound.Length > 1)
             {
                 Sound[1].IsOn = false;
@@ -351,7 +347,7 @@ public sealed class MenuController : Behaviour
     // and the resolution list in the options can always change it back.
     private void FullScreenStart()
     {
-        if (PC && !Process.Screen.Chosen)
+        if (menuState.PcMode && !Process.Screen.Chosen)
         {
             Process.Screen.SetResolution(1366, 768, true);
         }

@@ -15,7 +15,8 @@ namespace Duskvane.Game.Menus;
 /// </summary>
 public sealed class SaveNotice : Behaviour
 {
-    private static MenuState State => GameProcess.RequireCurrent().Services.GetRequiredService<MenuState>();
+    [Inject]
+    private MenuState menuState = null!;
 
 
     /// <summary>The notice's panel, hidden until it is needed.</summary>
@@ -23,16 +24,13 @@ public sealed class SaveNotice : Behaviour
 
     public Text? Message;
 
-    /// <summary>The notice was shown in this process.</summary>
-    public static bool Shown { get => State.SaveNoticeShown; private set => State.SaveNoticeShown = value; }
-
     protected override void Start()
     {
-        if (Shown || Process.Preferences.SaveProblem is not { } problem)
+        if (menuState.SaveNoticeShown || Process.Preferences.SaveProblem is not { } problem)
         {
             return;
         }
-        Shown = true;
+        menuState.SaveNoticeShown = true;
         if (Message)
         {
             Message!.Content = $"Progress will not be saved: {problem}.\nChoose a data folder that can be written (dataDir in the settings, or --data-dir) and start again.";

@@ -112,7 +112,7 @@ internal static class MultiplayerScene
     {
         try
         {
-            return (MatchArena.Build(MatchArena.Load(process.Services.GetService<GameSettings>()?.ArenaFolder)), null);
+            return (MatchArena.Build(MatchArena.Load(process.Services.GetService<GameSettings>()?.ArenaFolder), process.Services.GetRequiredService<MatchState>()), null);
         }
         catch (LevelFormatException e)
         {

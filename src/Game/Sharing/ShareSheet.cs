@@ -17,7 +17,6 @@ namespace Duskvane.Game.Sharing;
 /// </summary>
 public sealed class ShareSheet : Behaviour
 {
-    private static ShareState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShareState>();
 
     /// <summary>Preview width in pixels at most; the picture is sampled down to it.</summary>
     public const int PreviewWidth = 480;
@@ -37,9 +36,6 @@ public sealed class ShareSheet : Behaviour
     /// <summary>The line under the choices.</summary>
     public string Status => status?.Content ?? string.Empty;
 
-    /// <summary>The sheet of the current scene, if one was built.</summary>
-    public static ShareSheet? Current => State.Sheet is { } s && s ? s : null;
-
     /// <summary>Opens the sheet over the current scene. Throws when there is no picture to share.</summary>
     /// <exception cref="FileNotFoundException">The picture is not where the chooser says.</exception>
     public static ShareSheet Open(ProcessCore process, ShareContent content)
@@ -50,14 +46,15 @@ public sealed class ShareSheet : Behaviour
         {
             throw new FileNotFoundException("the picture to share is not there", content.PicturePath);
         }
+        var state = process.Services.GetRequiredService<ShareState>();
         using (process.Enter())
         {
-            var sheet = Current;
+            var sheet = state.Sheet;
             if (sheet is null)
             {
                 sheet = new GameObject(process, "ShareSheet").AddComponent<ShareSheet>();
                 sheet.Build();
-                State.Sheet = sheet;
+                state.Sheet = sheet;
             }
             sheet.Show(content, path);
             return sheet;

@@ -19,13 +19,13 @@ namespace Duskvane.Game.Shop;
 public sealed class CharacterWeapon : Behaviour
 {
     [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
     private MenuState menuState = null!;
 
     [Inject]
     private PlayerProfile profile = null!;
-
-    private static ShopState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShopState>();
-
 
     /// <summary>The regular gun model.</summary>
     public GameObject? Weapon;
@@ -42,34 +42,28 @@ public sealed class CharacterWeapon : Behaviour
     /// <summary>The regular gun's renderer.</summary>
     public MeshRenderer? WeaponRenderer;
 
-    /// <summary>The weapon kind shown, last written by any character.</summary>
-    public static int ShownKind { get => State.CharacterKind; set => State.CharacterKind = value; }
-
-    /// <summary>The kind shown is a shell launcher.</summary>
-    public static bool ShownLauncher { get => State.CharacterLauncher; set => State.CharacterLauncher = value; }
-
     protected override void Start()
     {
         profile.LoadWeaponInUse();
-        ShownKind = profile.WeaponInUse;
-        ShownLauncher = false;
+        shop.CharacterKind = profile.WeaponInUse;
+        shop.CharacterLauncher = false;
         ShowWeapon();
     }
 
     /// <summary>Applies <see cref="ShownKind"/> to this character; in the campaign also shows the model.</summary>
     public void ShowWeapon()
     {
-        if (ShownKind >= 0 && ShownKind < Materials.Length)
+        if (shop.CharacterKind >= 0 && shop.CharacterKind < Materials.Length)
         {
             if (WeaponRenderer)
             {
-                WeaponRenderer!.Material = Materials[ShownKind];
+                WeaponRenderer!.Material = Materials[shop.CharacterKind];
             }
-            ShownLauncher = false;
+            shop.CharacterLauncher = false;
         }
         else
         {
-            ShownLauncher = true;
+            shop.CharacterLauncher = true;
         }
         if (!menuState.InMatch)
         {
@@ -80,15 +74,15 @@ public sealed class CharacterWeapon : Behaviour
     /// <summary>Shows the model that matches <see cref="ShownLauncher"/> and <see cref="ShownKind"/>.</summary>
     public void ShowLauncher()
     {
-        if (!ShownLauncher)
+        if (!shop.CharacterLauncher)
         {
             Weapon?.SetActive(true);
         }
-        else if (ShownKind == 6)
+        else if (shop.CharacterKind == 6)
         {
             GoldLauncher?.SetActive(true);
         }
-        else if (ShownKind == 5)
+        else if (shop.CharacterKind == 5)
         {
             Launcher?.SetActive(true);
         }
@@ -98,7 +92,7 @@ public sealed class CharacterWeapon : Behaviour
     [RemoteCall(RemoteCallNames.WeaponUse)]
     public void WeaponUse(int weapon)
     {
-        ShownKind = weapon;
+        shop.CharacterKind = weapon;
         ShowWeapon();
     }
 
@@ -106,7 +100,7 @@ public sealed class CharacterWeapon : Behaviour
     [RemoteCall(RemoteCallNames.LauncherUse)]
     public void LauncherUse(bool launcher)
     {
-        ShownLauncher = launcher;
+        shop.CharacterLauncher = launcher;
         ShowLauncher();
     }
 }

@@ -22,6 +22,9 @@ namespace Duskvane.Game.Shop;
 public sealed class ShopController : Behaviour
 {
     [Inject]
+    private ShopState shop = null!;
+
+    [Inject]
     private MenuState menuState = null!;
 
     [Inject]
@@ -29,10 +32,6 @@ public sealed class ShopController : Behaviour
 
     [Inject]
     private PlayerProfile profile = null!;
-
-    private static PlayerProfile Profile => GameProcess.RequireCurrent().Services.GetRequiredService<PlayerProfile>();
-
-    private static ShopState State => GameProcess.RequireCurrent().Services.GetRequiredService<ShopState>();
 
     /// <summary>Weapon kinds 0..6 that the damage and speed tables cover.</summary>
     public const int WeaponKinds = 7;
@@ -73,25 +72,8 @@ public sealed class ShopController : Behaviour
     public GameObject[] Buttons = [];
     public Sound? Sound;
 
-    /// <summary>The kind on display, 0..7.</summary>
-    public static int ShownKind { get => State.ShownKind; set => State.ShownKind = value; }
-
-    /// <summary>Number of materials of display model 0 (kinds below it share that model).</summary>
-    public static int Max { get => State.MaterialCount; set => State.MaterialCount = value; }
-
-    /// <summary>The equipped kind, as stored under "UseWeapon".</summary>
-    public static int Equipped { get => Profile.WeaponInUse; set => Profile.WeaponInUse = value; }
-
-    /// <summary>Damage of one hit per weapon kind, as a fraction of full health.</summary>
-    public static float[] Hits => State.Hits;
-
-    /// <summary>Projectile speed per weapon kind, in world units per frame.</summary>
-    public static float[] BulletSpeedTable => State.BulletSpeeds;
-
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
-
-    public static void LoadWeaponInUse() => Profile.LoadWeaponInUse();
 
     /// <summary>The preference key of a kind's ownership record.</summary>
     public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
@@ -101,13 +83,12 @@ public sealed class ShopController : Behaviour
     /// hundredths of full health). The shop does it when it starts; a level started
     /// without the menu does it too.
     /// </summary>
-    public static void LoadTables(float[] damages, float[] speeds) => State.LoadTables(damages, speeds);
 
     protected override void Start()
     {
-        Max = Materials.Length;
-        ShownKind = 0;
-        LoadTables(Damages, BulletSpeeds);
+        shop.MaterialCount = Materials.Length;
+        shop.ShownKind = 0;
+        shop.LoadTables(Damages, BulletSpeeds);
         // The catalogue comes fresh with every scene load, so this triples the listed price once.
         if (menuState.PcMode && Prices.Length > 6)
         {
@@ -127,11 +108,11 @@ public sealed class ShopController : Behaviour
         }
         if (Info)
         {
-            Info!.Content = Describe(ShownKind);
+            Info!.Content = Describe(shop.ShownKind);
         }
         ShowWeapon();
-        LoadWeaponInUse();
-        Button?.GameObject.SetActive(ShownKind != Equipped);
+        profile.LoadWeaponInUse();
+        Button?.GameObject.SetActive(shop.ShownKind != profile.WeaponInUse);
         GetMyWeapon();
         if (NoticeTime > 0)
         {
@@ -145,13 +126,13 @@ public sealed class ShopController : Behaviour
 
     public void NextWeapon()
     {
-        ShownKind = Math.Min(ShownKind + 1, MedicKit);
+        shop.ShownKind = Math.Min(shop.ShownKind + 1, MedicKit);
         On = false;
     }
 
     public void PreviousWeapon()
     {
-        ShownKind = Math.Max(ShownKind - 1, 0);
+        shop.ShownKind = Math.Max(shop.ShownKind - 1, 0);
         On = false;
     }
 
@@ -180,27 +161,27 @@ public sealed class ShopController : Behaviour
     /// <summary>Shows the one display model of the kind on display and the arrows that lead somewhere.</summary>
     public void ShowWeapon()
     {
-        var kind = ShownKind;
-        var model = kind < Max ? 0 : kind - Max + 1;
+        var kind = shop.ShownKind;
+        var model = kind < shop.MaterialCount ? 0 : kind - shop.MaterialCount + 1;
         for (var i = 0; i < Object.Length; i++)
         {
             Object[i].SetActive(i == model);
         }
-        if (kind < Max && WeaponRenderer)
+        if (kind < shop.MaterialCount && WeaponRenderer)
         {
             WeaponRenderer!.Material = Materials[kind];
         }
         if (Buttons.Length >= 2)
         {
             Buttons[0].SetActive(kind > 0);
-            Buttons[1].SetActive(kind == 0 || kind <= Max + 1);
+            Buttons[1].SetActive(kind == 0 || kind <= shop.MaterialCount + 1);
         }
     }
 
     /// <summary>Reads the ownership of the kind on display and sets the action button's look.</summary>
     public void GetMyWeapon()
     {
-        var kind = ShownKind;
+        var kind = shop.ShownKind;
         OwnedKind = Record(kind);
         if (games.SignedIn && !On && kind >= 0 && kind < WeaponKinds)
         {
@@ -214,7 +195,7 @@ public sealed class ShopController : Behaviour
         if (OwnedKind == kind && kind != MedicKit)
         {
             SetLook(0);
-            if (OwnedKind != Equipped)
+            if (OwnedKind != profile.WeaponInUse)
             {
                 Button?.GameObject.SetActive(true);
             }
@@ -261,7 +242,7 @@ public sealed class ShopController : Behaviour
         }
         else if (!owned && v == asked)
         {
-            if (ShownKind == asked)
+            if (shop.ShownKind == asked)
             {
                 OwnedKind = asked;
             }
@@ -273,7 +254,7 @@ public sealed class ShopController : Behaviour
     /// <summary>The action button: equips an owned weapon, otherwise buys the kind on display.</summary>
     public void BuyUse()
     {
-        var kind = ShownKind;
+        var kind = shop.ShownKind;
         if (!BuyButton)
         {
             SetStatus("You have use this weapon !");

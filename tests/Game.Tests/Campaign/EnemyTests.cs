@@ -30,8 +30,8 @@ public class EnemyTests
             Arena.Do(() =>
             {
                 Current.Process.Run.Dead = false;
-                GameController.Win = false;
-                GameController.Kill = 0;
+                Current.Process.Run.Won = false;
+                Current.Process.Run.Kills = 0;
             });
         }
 
@@ -135,7 +135,7 @@ public class EnemyTests
         s.Arena.Do(() => enemy.Character!.Health = -0.01f);
         s.Arena.Step();
         Assert.False(enemy.GameObject.ActiveSelf);
-        Assert.Equal(1, s.Arena.Read(() => GameController.Kill));
+        Assert.Equal(1, s.Arena.Read(() => Current.Process.Run.Kills));
         Assert.Equal(1, s.Arena.Read(() => Current.Profile.Kills));
         Assert.Equal(1, s.Arena.Store.GetInt("Kill"));
         var out_ = s.Arena.Pooler.Coins.Where(c => c.ActiveSelf).ToList();
@@ -167,7 +167,7 @@ public class EnemyTests
         s.Arena.Do(() => s.Enemy.Character!.Health = 0f);
         s.Arena.Step(3);
         Assert.True(s.Enemy.GameObject.ActiveSelf);
-        Assert.Equal(0, s.Arena.Read(() => GameController.Kill));
+        Assert.Equal(0, s.Arena.Read(() => Current.Process.Run.Kills));
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class EnemyTests
         EnemyController second = null!;
         using var s = new Setup(new Vector3(0, 0, 30), (a, player) => second = a.Enemy("Second", new Vector3(8, 0, 0), player));
         s.Arena.Step();
-        s.Arena.Do(() => GameController.Win = true);
+        s.Arena.Do(() => Current.Process.Run.Won = true);
         s.Arena.Step();
         Assert.False(s.Enemy.GameObject.ActiveSelf);
         Assert.False(second.GameObject.ActiveSelf);

@@ -48,7 +48,7 @@ public class GameplayTests
         using var g = new GameplayFixture(0, seed: s => s.SetInt("Obat", 5));
         Assert.Equal("5 x", g.TextOf("TextHeal"));
         Assert.Equal("5 x", g.Read(() => g.Game.Heal2!.Content));
-        Assert.Equal(5, g.Read(() => GameController.Medic));
+        Assert.Equal(5, g.Read(() => Current.Process.Run.Kits));
     }
 
     public static TheoryData<int, float, int, float> HealCases => new()
@@ -70,7 +70,7 @@ public class GameplayTests
         var heals = g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name);
         g.Press(Key.H);
         Assert.Equal(after, g.Player.Health, 4);
-        Assert.Equal(kitsAfter, g.Read(() => GameController.Medic));
+        Assert.Equal(kitsAfter, g.Read(() => Current.Process.Run.Kits));
         Assert.Equal(kitsAfter, g.Store.GetInt("Obat"));
         Assert.Equal(kits != kitsAfter ? 1 : 0, g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name) - heals);
     }
@@ -174,7 +174,7 @@ public class GameplayTests
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
         g.Do(() => g.Player.Transform.Position = flag);
         g.Step(3);
-        Assert.True(g.Read(() => GameController.Win));
+        Assert.True(g.Read(() => Current.Process.Run.Won));
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Winner"));
         Assert.DoesNotContain(enemies, e => e.GameObject.ActiveSelf);
@@ -197,7 +197,7 @@ public class GameplayTests
         var kit = g.Read(() => GameObject.FindWithTag("Obat")!);
         g.Do(() => g.Player.Transform.Position = kit.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(1, g.Read(() => GameController.Medic));
+        Assert.Equal(1, g.Read(() => Current.Process.Run.Kits));
         Assert.False(kit.ActiveSelf);
         // Picked-up medicine reaches the profile only with a heal or a win.
         Assert.Equal(0, g.Store.GetInt("Obat"));
@@ -292,7 +292,7 @@ public class GameplayTests
         });
         Assert.Equal("Bea", g.TextOf("TextName"));
         Assert.Equal(40, g.Read(() => Current.Profile.Coins));
-        Assert.True(g.Read(() => Duskvane.Game.Shop.ShopController.Hits[0]) > 0);
-        Assert.Equal(2, g.Read(() => Duskvane.Game.Menus.LevelController.Level));
+        Assert.True(g.Process.Shop.Hits[0] > 0);
+        Assert.Equal(2, g.Process.Run.Level);
     }
 }

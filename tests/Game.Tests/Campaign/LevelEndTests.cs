@@ -31,12 +31,12 @@ public sealed class LevelEndTests
     {
         g.Do(() =>
         {
-            GameController.Kill = kills;
+            Current.Process.Run.Kills = kills;
             Current.Process.Run.Coins = coins;
-            GameController.Medic = medic;
+            Current.Process.Run.Kits = medic;
             if (won || bothHold)
             {
-                GameController.Win = true;
+                Current.Process.Run.Won = true;
             }
             if (!won || bothHold)
             {
@@ -156,7 +156,7 @@ public sealed class LevelEndTests
             Assert.True(g.Game.Level[1].ActiveSelf);
             Assert.False(g.Active("RetryScene"));
             Assert.True(g.Active("UIGame"));
-            Assert.Equal((3, false, false), g.Read(() => (Current.Process.Run.Lives, GameController.Win, g.Game.Booked)));
+            Assert.Equal((3, false, false), g.Read(() => (Current.Process.Run.Lives, Current.Process.Run.Won, g.Game.Booked)));
             Assert.Equal(3, g.Read(() => Current.Process.MenuState.Screen));
         }
 
@@ -191,7 +191,7 @@ public sealed class LevelEndTests
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
         Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
-        Assert.Equal((0, 0, 3), g.Read(() => (GameController.Kill, Current.Process.Run.Coins, Current.Process.Run.Lives)));
+        Assert.Equal((0, 0, 3), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins, Current.Process.Run.Lives)));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
@@ -232,7 +232,7 @@ public sealed class LevelEndTests
         FinishTally(g);
 
         WatchRewardedAdvert(g);
-        Assert.Equal((4, 20, 3), g.Read(() => (GameController.Kill, Current.Process.Run.Coins, Current.Process.Run.Lives)));
+        Assert.Equal((4, 20, 3), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins, Current.Process.Run.Lives)));
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
@@ -288,7 +288,7 @@ public sealed class LevelEndTests
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
         Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
-        Assert.Equal((0, 0), g.Read(() => (GameController.Kill, Current.Process.Run.Coins)));
+        Assert.Equal((0, 0), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins)));
         Assert.True(g.Active("RetryScene"));
     }
 }

@@ -204,7 +204,7 @@ public class ControlPanelShowingTests
         }
         rig.Game.Act(() =>
         {
-            Duskvane.Game.Menus.MenuController.Multi = multi;
+            Current.Process.MenuState.InMatch = multi;
             rig.Panel.Panel.SetActive(false);
         });
         rig.Game.Step();

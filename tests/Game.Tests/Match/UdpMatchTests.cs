@@ -18,7 +18,7 @@ public class UdpMatchTests
             var p = players[i];
             Assert.Equal(i + 1, p.Read(() => Current.Process.Match.Arrival));
             Assert.Equal(i % 2 == 0 ? "Red" : "Blue", p.Read(() => Current.Process.Match.Team));
-            var spawn = p.Read(() => Duskvane.Game.Match.MatchArena.Current!.Spawner[i].Transform.Position);
+            var spawn = p.Read(() => Current.Process.Match.Arena!.Spawner[i].Transform.Position);
             Assert.True(Vector3.Distance(spawn, p.Read(() => UdpMatch.Own(p)!.Transform.Position)) < 0.6f, names[i] + " is not at his spawn point");
         }
         // A night room, and every soldier's flashlight on everywhere.
