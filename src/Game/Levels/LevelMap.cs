@@ -38,19 +38,6 @@ public sealed class LevelMap
     /// <summary>Radius of the walking characters that the navigation mesh is carved for.</summary>
     public const float AgentRadius = 0.45f;
 
-    private static readonly Dictionary<char, CellKind> Legend = new()
-    {
-        ['#'] = CellKind.Wall,
-        ['T'] = CellKind.Tree,
-        ['B'] = CellKind.Box,
-        ['o'] = CellKind.Stone,
-        ['.'] = CellKind.Floor,
-        ['S'] = CellKind.Start,
-        ['F'] = CellKind.Flag,
-        ['c'] = CellKind.Coin,
-        ['+'] = CellKind.Medicine,
-    };
-
     /// <summary>Spawn points of an arena: one for each arrival of a full room, numbered 1 to 6.</summary>
     public const int SpawnCount = 6;
 
@@ -75,11 +62,13 @@ public sealed class LevelMap
         [CellKind.Stone] = [],
     };
 
-    private LevelMap(string file, int width, int height)
+    // An empty map for the parser to fill (LevelMapParser): cell by cell, then its pieces once it is found playable.
+    internal LevelMap(string file, int width, int height, bool isArena)
     {
         File = file;
         Width = width;
         Height = height;
+        IsArena = isArena;
         cells = new CellKind[width, height];
         enemyKind = new int[width, height];
         source = new (int, int)[width, height];
@@ -106,7 +95,7 @@ public sealed class LevelMap
     public IReadOnlyList<EnemySpawn> Enemies => enemies;
 
     /// <summary>An arena map (team flags and spawn points) rather than a campaign level.</summary>
-    public bool IsArena { get; private set; }
+    public bool IsArena { get; }
 
     /// <summary>An arena's Red flag.</summary>
     public GridCell FlagRed { get; private set; }
@@ -224,7 +213,7 @@ public sealed class LevelMap
     /// walked to from the start.
     /// </summary>
     /// <exception cref="LevelFormatException">The map cannot be played.</exception>
-    public static LevelMap Parse(string text, string file) => Parse(text, file, arena: false);
+    public static LevelMap Parse(string text, string file) => LevelMapParser.ParseLevel(text, file);
 
     /// <summary>
     /// Reads a match arena: the levels' legend without start, flag, enemies and medicine, plus the
@@ -233,220 +222,49 @@ public sealed class LevelMap
     /// doubled, or cannot be walked to from spawn point 1.
     /// </summary>
     /// <exception cref="LevelFormatException">The arena cannot be played.</exception>
-    public static LevelMap ParseArena(string text, string file) => Parse(text, file, arena: true);
+    public static LevelMap ParseArena(string text, string file) => LevelMapParser.ParseArena(text, file);
 
-    private static LevelMap Parse(string text, string file, bool arena)
+    /// <summary>Puts a cell read from the file at line and column (from 1): its kind, and the lists it belongs to.</summary>
+    internal void Place(GridCell cell, CellKind kind, int line, int column)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        file ??= "level";
-        var rows = new List<(string Text, int Line)>();
-        var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var blankAfterRows = 0;
-        for (var i = 0; i < lines.Length; i++)
+        cells[cell.X, cell.Z] = kind;
+        source[cell.X, cell.Z] = (line, column);
+        switch (kind)
         {
-            var line = lines[i].TrimEnd('\r', ' ', '\t');
-            if (line.Length > 0 && line[0] == CommentMark)
-            {
-                continue;
-            }
-            if (line.Length == 0)
-            {
-                if (rows.Count > 0 && blankAfterRows == 0)
-                {
-                    blankAfterRows = i + 1;
-                }
-                continue;
-            }
-            if (blankAfterRows > 0)
-            {
-                throw new LevelFormatException(file, blankAfterRows, 1, "an empty line inside the map; the map's rows must follow each other");
-            }
-            rows.Add((line, i + 1));
+            case CellKind.Coin:
+                coins.Add(cell);
+                break;
+            case CellKind.Medicine:
+                medicine.Add(cell);
+                break;
+            case CellKind.Wall or CellKind.Tree or CellKind.Box or CellKind.Stone:
+                scenery[kind].Add(cell);
+                break;
         }
-        if (rows.Count == 0)
-        {
-            throw new LevelFormatException(file, 1, 1, "the file holds no map");
-        }
-        var width = rows[0].Text.Length;
-        foreach (var (row, line) in rows)
-        {
-            if (row.Length != width)
-            {
-                throw new LevelFormatException(file, line, Math.Min(row.Length, width) + 1,
-                    $"this row has {row.Length} cells but the first row has {width}; every row must be as long as the first");
-            }
-        }
-        if (width < MinSize || rows.Count < MinSize || width > MaxSize || rows.Count > MaxSize)
-        {
-            throw new LevelFormatException(file, rows[0].Line, 1,
-                $"the map is {width} x {rows.Count} cells; a level is {MinSize} to {MaxSize} cells along each side");
-        }
-
-        var map = new LevelMap(file, width, rows.Count) { IsArena = arena };
-        var spawnSeen = new bool[SpawnCount];
-        GridCell? red = null;
-        GridCell? blue = null;
-        GridCell? start = null;
-        GridCell? flag = null;
-        for (var r = 0; r < rows.Count; r++)
-        {
-            var (row, line) = rows[r];
-            var z = rows.Count - 1 - r;
-            for (var x = 0; x < width; x++)
-            {
-                var c = row[x];
-                var cell = new GridCell(x, z);
-                map.source[x, z] = (line, x + 1);
-                CellKind kind;
-                if (arena)
-                {
-                    kind = ArenaCell(c, file, line, x + 1);
-                    if (kind == CellKind.Spawn)
-                    {
-                        var n = c - '1';
-                        if (spawnSeen[n])
-                        {
-                            throw map.Second("spawn point " + c, map.spawns[n], line, x + 1);
-                        }
-                        spawnSeen[n] = true;
-                        map.spawns[n] = cell;
-                    }
-                }
-                else if (c is >= '0' and <= '6')
-                {
-                    kind = CellKind.Enemy;
-                    map.enemyKind[x, z] = c - '0';
-                    map.enemies.Add(new EnemySpawn(cell, c - '0'));
-                }
-                else if (!Legend.TryGetValue(c, out kind))
-                {
-                    var what = c is >= '7' and <= '9' ? $"'{c}' is not a weapon kind (enemies are 0 to 6)" : $"unknown character '{Printable(c)}'";
-                    throw new LevelFormatException(file, line, x + 1, what + "; the legend is in content/levels/README.md");
-                }
-                var edge = x == 0 || z == 0 || x == width - 1 || z == rows.Count - 1;
-                if (edge && !Blocks(kind))
-                {
-                    throw new LevelFormatException(file, line, x + 1, $"'{c}' on the edge of the map; the edge must be wall, tree, box or stone so nobody walks out");
-                }
-                switch (kind)
-                {
-                    case CellKind.Start when start is { } first:
-                        throw map.Second("start", first, line, x + 1);
-                    case CellKind.Start:
-                        start = cell;
-                        break;
-                    case CellKind.Flag when flag is { } first:
-                        throw map.Second("flag", first, line, x + 1);
-                    case CellKind.Flag:
-                        flag = cell;
-                        break;
-                    case CellKind.FlagRed when red is { } first:
-                        throw map.Second("Red flag", first, line, x + 1);
-                    case CellKind.FlagRed:
-                        red = cell;
-                        break;
-                    case CellKind.FlagBlue when blue is { } first:
-                        throw map.Second("Blue flag", first, line, x + 1);
-                    case CellKind.FlagBlue:
-                        blue = cell;
-                        break;
-                    case CellKind.Coin:
-                        map.coins.Add(cell);
-                        break;
-                    case CellKind.Medicine:
-                        map.medicine.Add(cell);
-                        break;
-                    case CellKind.Wall or CellKind.Tree or CellKind.Box or CellKind.Stone:
-                        map.scenery[kind].Add(cell);
-                        break;
-                }
-                map.cells[x, z] = kind;
-            }
-        }
-        if (arena)
-        {
-            map.FinishArena(red, blue, spawnSeen, rows[0].Line);
-            return map;
-        }
-        if (start is null)
-        {
-            throw new LevelFormatException(file, rows[0].Line, 1, "the map has no start ('S'); every level needs exactly one");
-        }
-        if (flag is null)
-        {
-            throw new LevelFormatException(file, rows[0].Line, 1, "the map has no flag ('F'); every level needs exactly one");
-        }
-        map.Start = start.Value;
-        map.Flag = flag.Value;
-        if (!map.Reachable(map.Start, map.Flag))
-        {
-            var (line, column) = map.source[map.Flag.X, map.Flag.Z];
-            throw new LevelFormatException(file, line, column, "the flag cannot be walked to from the start; open a way through");
-        }
-        map.StartYaw = map.OpenHeading(map.Start);
-        return map;
     }
 
-    // A piece that may stand once, found again: the fault points at both.
-    private LevelFormatException Second(string what, GridCell first, int line, int column)
+    /// <summary>Puts an enemy carrying a weapon kind on a cell read from the file.</summary>
+    internal void PlaceEnemy(GridCell cell, int weaponKind, int line, int column)
     {
-        var (l0, c0) = source[first.X, first.Z];
-        return new LevelFormatException(File, line, column, $"a second {what}; the first is at line {l0}, column {c0}");
+        Place(cell, CellKind.Enemy, line, column);
+        enemyKind[cell.X, cell.Z] = weaponKind;
+        enemies.Add(new EnemySpawn(cell, weaponKind));
     }
 
-    private static CellKind ArenaCell(char c, string file, int line, int column)
+    /// <summary>Sets a level's start and flag, and turns the start marker along the longest open run.</summary>
+    internal void SetLevelPieces(GridCell start, GridCell flag)
     {
-        switch (c)
-        {
-            case RedFlagMark:
-                return CellKind.FlagRed;
-            case BlueFlagMark:
-                return CellKind.FlagBlue;
-            case >= '1' and <= '6':
-                return CellKind.Spawn;
-            case '0' or (>= '7' and <= '9'):
-                throw new LevelFormatException(file, line, column, $"'{c}' is not a spawn point (an arena numbers them 1 to {SpawnCount})");
-            case 'S' or 'F':
-                throw new LevelFormatException(file, line, column, $"'{c}' belongs to campaign levels; an arena has the flags '{RedFlagMark}' and '{BlueFlagMark}' and the spawn points 1 to {SpawnCount}");
-            case '+':
-                throw new LevelFormatException(file, line, column, "medicine kits are campaign pickups; the match heals from the profile's kits");
-        }
-        if (!Legend.TryGetValue(c, out var kind))
-        {
-            throw new LevelFormatException(file, line, column, $"unknown character '{Printable(c)}'; the legend is in content/arenas/README.md");
-        }
-        return kind;
+        Start = start;
+        Flag = flag;
+        StartYaw = OpenHeading(start);
     }
 
-    private void FinishArena(GridCell? red, GridCell? blue, bool[] spawnSeen, int firstLine)
+    /// <summary>Sets an arena's team flags and its spawn points, numbered from 1.</summary>
+    internal void SetArenaPieces(GridCell red, GridCell blue, ReadOnlySpan<GridCell> spawnPoints)
     {
-        if (red is null)
-        {
-            throw new LevelFormatException(File, firstLine, 1, $"the arena has no Red flag ('{RedFlagMark}')");
-        }
-        if (blue is null)
-        {
-            throw new LevelFormatException(File, firstLine, 1, $"the arena has no Blue flag ('{BlueFlagMark}')");
-        }
-        for (var n = 0; n < SpawnCount; n++)
-        {
-            if (!spawnSeen[n])
-            {
-                throw new LevelFormatException(File, firstLine, 1, $"the arena has no spawn point {n + 1}; it needs 1 to {SpawnCount}, one each");
-            }
-        }
-        FlagRed = red.Value;
-        FlagBlue = blue.Value;
-        // Everybody must be able to reach both flags and every other spawn point.
-        var from = spawns[0];
-        foreach (var target in spawns.Skip(1).Append(FlagRed).Append(FlagBlue))
-        {
-            if (!Reachable(from, target))
-            {
-                var (line, column) = source[target.X, target.Z];
-                throw new LevelFormatException(File, line, column, "this cannot be walked to from spawn point 1; open a way through");
-            }
-        }
+        FlagRed = red;
+        FlagBlue = blue;
+        spawnPoints.CopyTo(spawns);
     }
 
     /// <summary>Whether one cell can be walked to from another, side by side through cells that do not block.</summary>
@@ -502,6 +320,4 @@ public sealed class LevelMap
         }
         return best * 90f;
     }
-
-    private static string Printable(char c) => char.IsControl(c) || char.IsWhiteSpace(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString();
 }

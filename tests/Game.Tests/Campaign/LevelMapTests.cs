@@ -37,6 +37,7 @@ public class LevelMapTests
     {
         { "unknown character", "#####\n#S.x#\n#..F#\n#####", 2, 4, "unknown character 'x'" },
         { "weapon kind past 6", "#####\n#S.7#\n#..F#\n#####", 2, 4, "not a weapon kind" },
+        { "a tab inside a row", "#####\n#S\t.#\n#..F#\n#####", 2, 3, "unknown character '\\u0009'; the legend is in content/levels/README.md" },
         { "no start", "#####\n#...#\n#..F#\n#####", 1, 1, "no start" },
         { "two starts", "#####\n#S.S#\n#..F#\n#####", 2, 4, "a second start; the first is at line 2, column 2" },
         { "no flag", "#####\n#S..#\n#...#\n#####", 1, 1, "no flag" },

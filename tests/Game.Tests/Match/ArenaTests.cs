@@ -32,7 +32,9 @@ public class ArenaTests
         { "spawn point 7", Good.Replace("#.......#", "#...7...#"), 3, 5, "not a spawn point" },
         { "a campaign start", Good.Replace("#.......#", "#...S...#"), 3, 5, "belongs to campaign levels" },
         { "medicine", Good.Replace("#.......#", "#...+...#"), 3, 5, "medicine kits are campaign pickups" },
+        { "unknown character", Good.Replace("#.......#", "#...x...#"), 3, 5, "unknown character 'x'; the legend is in content/arenas/README.md" },
         { "walled off spawn", "#########\n#1.3.5.R#\n#########\n#2.4.6.U#\n#########", 4, 2, "cannot be walked to from spawn point 1" },
+        { "walled off flag", "#########\n#1.3.5#R#\n#......##\n#2.4.6.U#\n#########", 2, 8, "cannot be walked to from spawn point 1" },
     };
 
     [Theory]
