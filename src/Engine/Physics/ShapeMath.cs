@@ -90,11 +90,11 @@ internal static class ShapeMath
             var inverse = Quaternion.Conjugate(other.WorldRotation);
             var l0 = Vector3.Transform(s0 - offset - other.WorldCenter, inverse);
             var l1 = Vector3.Transform(s1 - offset - other.WorldCenter, inverse);
-            const float ratio = 0.618034f;
+            const float Ratio = 0.618034f;
             var lo = 0f;
             var hi = 1f;
-            var x1 = hi - ratio;
-            var x2 = ratio;
+            var x1 = hi - Ratio;
+            var x2 = Ratio;
             var f1 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x1), out _, out _);
             var f2 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x2), out _, out _);
             for (var i = 0; i < 20; i++)
@@ -104,7 +104,7 @@ internal static class ShapeMath
                     hi = x2;
                     x2 = x1;
                     f2 = f1;
-                    x1 = hi - ratio * (hi - lo);
+                    x1 = hi - Ratio * (hi - lo);
                     f1 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x1), out _, out _);
                 }
                 else
@@ -112,7 +112,7 @@ internal static class ShapeMath
                     lo = x1;
                     x1 = x2;
                     f1 = f2;
-                    x2 = lo + ratio * (hi - lo);
+                    x2 = lo + Ratio * (hi - lo);
                     f2 = LocalSignedDistance(other.Kind, other.Extents, Vector3.Lerp(l0, l1, x2), out _, out _);
                 }
             }

@@ -13,20 +13,20 @@ public class PreferenceCrashTests
     {
         // Starting a child costs 100 ms or more, so the kills run side by side,
         // each worker with its own folder; 8 x 32 = 256 kills.
-        const int workers = 8;
-        const int killsPerWorker = 32;
-        var runs = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(() => KillRepeatedly(new Random(1000 + w), killsPerWorker))));
-        Assert.Equal(workers * killsPerWorker, runs.Sum(r => r.Kills));
-        Assert.All(runs, r => Assert.True(r.Acked >= killsPerWorker, $"only {r.Acked} acknowledged writes"));
+        const int Workers = 8;
+        const int KillsPerWorker = 32;
+        var runs = await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(() => KillRepeatedly(new Random(1000 + w), KillsPerWorker))));
+        Assert.Equal(Workers * KillsPerWorker, runs.Sum(r => r.Kills));
+        Assert.All(runs, r => Assert.True(r.Acked >= KillsPerWorker, $"only {r.Acked} acknowledged writes"));
     }
 
     [Fact]
     public void Two_processes_and_this_one_write_one_file_at_the_same_time()
     {
-        const int count = 3000;
+        const int Count = 3000;
         using var folder = new StoreFolder();
-        using var a = StoreWriterProcess.Start(ChildTimeout, "burst", folder.Path, "a", count.ToString(CultureInfo.InvariantCulture));
-        using var b = StoreWriterProcess.Start(ChildTimeout, "burst", folder.Path, "b", count.ToString(CultureInfo.InvariantCulture));
+        using var a = StoreWriterProcess.Start(ChildTimeout, "burst", folder.Path, "a", Count.ToString(CultureInfo.InvariantCulture));
+        using var b = StoreWriterProcess.Start(ChildTimeout, "burst", folder.Path, "b", Count.ToString(CultureInfo.InvariantCulture));
         Assert.Equal("ready", a.ReadLine());
         Assert.Equal("ready", b.ReadLine());
         var log = new EngineLog();
@@ -34,7 +34,7 @@ public class PreferenceCrashTests
         {
             a.WriteLine("go");
             b.WriteLine("go");
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < Count; i++)
             {
                 store.SetInt("c" + i.ToString(CultureInfo.InvariantCulture), i);
                 Assert.True(store.Flush());
@@ -51,7 +51,7 @@ public class PreferenceCrashTests
         using var reopened = folder.Open(log);
         foreach (var prefix in new[] { "a", "b", "c" })
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < Count; i++)
             {
                 Assert.Equal(i, reopened.GetInt(prefix + i.ToString(CultureInfo.InvariantCulture), -1));
             }

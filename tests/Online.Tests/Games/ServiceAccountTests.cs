@@ -83,21 +83,21 @@ public sealed class ServiceAccountTests
     public async Task The_board_lists_its_top_with_ranks_and_the_players_own_row()
     {
         await using var service = await ServiceFixture.Start();
-        const string board = "dv.board.the_killers";
+        const string Board = "dv.board.the_killers";
         var scores = new[] { ("Ann", 30L), ("Bea", 50L), ("Cid", 30L), ("Dan", 10L) };
         var players = new List<GamesClient>();
         foreach (var (handle, score) in scores)
         {
             var p = await service.Player(handle);
-            Assert.True((await p.ReportScore(board, score)).Ok);
+            Assert.True((await p.ReportScore(Board, score)).Ok);
             players.Add(p);
         }
-        var view = (await players[3].LoadBoard(board, top: 3)).Value!;
+        var view = (await players[3].LoadBoard(Board, top: 3)).Value!;
         Assert.Equal(4, view.Total);
         Assert.Equal([(1L, "Bea", 50L), (2L, "Ann", 30L), (2L, "Cid", 30L)], view.Top.Select(e => (e.Rank, e.Handle, e.Score)));
         Assert.Equal((4L, "Dan", 10L), (view.Me!.Rank, view.Me.Handle, view.Me.Score));
         var fresh = await service.Player("Eve");
-        Assert.Null((await fresh.LoadBoard(board)).Value!.Me);
+        Assert.Null((await fresh.LoadBoard(Board)).Value!.Me);
         var unlocked = (await fresh.ReportProgress("dv.achievement.solid_team", 100)).Value!;
         Assert.True(unlocked.NewlyUnlocked);
         Assert.NotNull(unlocked.UnlockedAt);

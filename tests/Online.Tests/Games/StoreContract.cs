@@ -124,13 +124,13 @@ public abstract class StoreContract : IAsyncLifetime
     public async Task A_write_that_fails_among_many_at_once_loses_none_of_the_others()
     {
         var ann = (await Store.CreateAccount("Ann", "h", 0))!.Value;
-        const long nobody = 987_654;
+        const long Nobody = 987_654;
         var writes = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Task.Run(async () =>
         {
             try
             {
                 // Every tenth names an account that does not exist.
-                await Store.ReportScore(i % 10 == 3 ? nobody : ann, "b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i, i);
+                await Store.ReportScore(i % 10 == 3 ? Nobody : ann, "b" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), i, i);
                 return true;
             }
             catch (System.Data.Common.DbException)

@@ -45,12 +45,12 @@ internal sealed class SessionCheck(IGamesStore store, IOptions<GamesServerOption
     private async Task<(Caller? Caller, GamesErrorResult? Denied)> Find(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        const string scheme = "Bearer ";
-        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        const string Scheme = "Bearer ";
+        if (!header.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
         {
             return (null, GamesErrorResult.SignInFirst("no_session", "sign in first"));
         }
-        var token = header[scheme.Length..].Trim();
+        var token = header[Scheme.Length..].Trim();
         if (!SessionTokens.IsWellFormed(token))
         {
             return (null, GamesErrorResult.Unauthorized());

@@ -205,7 +205,7 @@ public sealed class UdpClientTransport : IClientTransport
                 Accepted();
                 try
                 {
-                    link.Receive(d[Datagram.HeaderBytes..], now, deliver);
+                    link.Receive(d[Datagram.HeaderBytes..], now, Deliver);
                 }
                 catch (ProtocolException e)
                 {
@@ -228,7 +228,7 @@ public sealed class UdpClientTransport : IClientTransport
         }
     }
 
-    private Deliver deliver => deliverCached ??= (data, channel) =>
+    private Deliver Deliver => deliverCached ??= (data, channel) =>
     {
         if (inboxLength + data.Length > inbox.Length)
         {

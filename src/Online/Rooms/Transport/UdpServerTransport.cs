@@ -194,7 +194,7 @@ public sealed class UdpServerTransport : IServerTransport
                 try
                 {
                     receiving = peer;
-                    peer.Link.Receive(datagram[Datagram.HeaderBytes..], now, deliver);
+                    peer.Link.Receive(datagram[Datagram.HeaderBytes..], now, Deliver);
                 }
                 catch (ProtocolException e)
                 {
@@ -211,7 +211,7 @@ public sealed class UdpServerTransport : IServerTransport
         }
     }
 
-    private Deliver deliver => deliverCached ??= (data, channel) =>
+    private Deliver Deliver => deliverCached ??= (data, channel) =>
         reports.Add(new Report(channel == Channel.Sequenced ? Report.Sequenced : Report.Reliable, receiving!.Id, Keep(data), data.Length));
 
     private Deliver? deliverCached;
