@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Settings;
 

@@ -124,7 +124,7 @@ public sealed class AdServiceTests
             // A button of the scene beneath, under the middle of the screen.
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
-            var under = Scenes.UiKit.Node("ButtonUnder", canvas.Transform, 0.5f, 0.5f, 400, 200);
+            var under = Ui.UiKit.Node("ButtonUnder", canvas.Transform, 0.5f, 0.5f, 400, 200);
             under.AddComponent(new Image());
             under.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         });

@@ -2,7 +2,6 @@ using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Menus;
 using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Tests;

@@ -2,7 +2,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Menus;
-using Duskvane.Game.Shop;
 using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests;

@@ -1,5 +1,4 @@
 using Duskvane.Engine.Hosting;
-using Duskvane.Game.Shop;
 using Duskvane.Game.GamesService;
 
 namespace Duskvane.Game.Tests;

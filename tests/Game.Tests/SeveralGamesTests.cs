@@ -1,5 +1,4 @@
 using Duskvane.Engine.Input;
-using Duskvane.Game.Audio;
 
 namespace Duskvane.Game.Tests;
 

@@ -37,12 +37,12 @@ public sealed class ShareTests
             {
                 var canvas = new GameObject("Canvas");
                 canvas.AddComponent<Canvas>();
-                var result = Scenes.UiKit.Node("ResultPanel", canvas.Transform, 0.5f, 0.5f, 600, 400);
+                var result = Ui.UiKit.Node("ResultPanel", canvas.Transform, 0.5f, 0.5f, 600, 400);
                 result.AddComponent(new Image { Color = ResultColor });
-                var shares = Scenes.UiKit.Node("SharePanel", canvas.Transform, 0.5f, 0.5f, 600, 400);
+                var shares = Ui.UiKit.Node("SharePanel", canvas.Transform, 0.5f, 0.5f, 600, 400);
                 shares.AddComponent(new Image { Color = ShareColor });
                 shares.SetActive(false);
-                var status = Scenes.UiKit.Label("ShareStatus", canvas.Transform, string.Empty, 0.5f, 0.9f, 800, 40);
+                var status = Ui.UiKit.Label("ShareStatus", canvas.Transform, string.Empty, 0.5f, 0.9f, 800, 40);
                 Share = new GameObject("ShareButton").AddComponent(new Share { ResultScene = result, Shares = shares, Status = status });
             });
             Game.Host.Step();

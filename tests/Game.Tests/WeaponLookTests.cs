@@ -1,7 +1,6 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Tests;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Scenes;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Adverts;
 

@@ -1,7 +1,5 @@
-using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Audio;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Audio;
 

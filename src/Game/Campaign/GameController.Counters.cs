@@ -1,6 +1,4 @@
-using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Campaign;
 

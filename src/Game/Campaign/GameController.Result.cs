@@ -4,7 +4,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Adverts;
 

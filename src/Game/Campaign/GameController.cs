@@ -5,7 +5,6 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Flow;

@@ -1,7 +1,5 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Campaign;
 

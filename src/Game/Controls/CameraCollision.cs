@@ -1,7 +1,5 @@
-using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Controls;
 

@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Physics;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Flow;

@@ -2,7 +2,6 @@ using System.Text;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;

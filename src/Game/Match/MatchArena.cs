@@ -1,10 +1,8 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Levels;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

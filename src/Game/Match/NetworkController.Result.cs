@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Adverts;
 
 namespace Duskvane.Game.Match;

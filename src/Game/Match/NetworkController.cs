@@ -6,13 +6,11 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.GamesService;
-using Duskvane.Engine.Hosting;
 using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Match;

@@ -9,7 +9,6 @@ using Duskvane.Game.Profile;
 using Duskvane.Online.Rooms.Protocol;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

@@ -8,12 +8,10 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Engine.Hosting;
 using Duskvane.Game.Flow;
 
 namespace Duskvane.Game.Match;

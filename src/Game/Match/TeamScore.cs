@@ -3,7 +3,6 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Match;
 

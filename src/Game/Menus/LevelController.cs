@@ -1,12 +1,10 @@
 using Duskvane.Game.Campaign;
-using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Levels;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Menus;
 

@@ -11,7 +11,6 @@ using Duskvane.Game.GamesService;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Engine.Hosting;
 using Duskvane.Game.Audio;
 
 namespace Duskvane.Game.Menus;

@@ -1,9 +1,7 @@
 using Duskvane.Game.Flow;
-using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
-using Duskvane.Engine.Hosting;
 
 namespace Duskvane.Game.Menus;
 

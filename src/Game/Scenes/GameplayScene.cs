@@ -8,13 +8,13 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
 using Duskvane.Game.Flow;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
 

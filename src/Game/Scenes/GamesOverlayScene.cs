@@ -3,6 +3,7 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Online.Games.Server;
 using Duskvane.Game.GamesService;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
 

@@ -12,6 +12,7 @@ using Duskvane.Game.GamesService;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
 using Duskvane.Game.Flow;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
 

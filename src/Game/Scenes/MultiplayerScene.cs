@@ -13,6 +13,7 @@ using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
 using Duskvane.Game.Flow;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
 

@@ -2,6 +2,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Sharing;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
 

@@ -1,10 +1,9 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Scenes;
 using Duskvane.Game.Shell;
 using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Engine.Hosting;
+using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Sharing;
 

@@ -1,9 +1,6 @@
-using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
-using Duskvane.Engine.Hosting;
 using Duskvane.Game.Profile;
 using Duskvane.Game.Flow;
 

@@ -1,12 +1,9 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Globalization;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Rendering;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Profile;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Flow;

@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.Navigation;
 using Duskvane.Engine.Physics;
-using Duskvane.Game.Campaign;
 
 namespace Duskvane.Game.Tests.Campaign;
 

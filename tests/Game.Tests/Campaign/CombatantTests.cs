@@ -2,7 +2,6 @@ using System.Numerics;
 using Duskvane.Engine.Rendering;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Shop;
 
 namespace Duskvane.Game.Tests.Campaign;
 

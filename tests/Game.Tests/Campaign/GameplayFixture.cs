@@ -3,7 +3,6 @@ using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Storage;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Campaign;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Rendering;
-using Duskvane.Game.Controls;
 using Duskvane.Game.Campaign;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Adverts;
 
 namespace Duskvane.Game.Tests.Campaign;

@@ -5,7 +5,6 @@ using Duskvane.Engine.Input;
 using Duskvane.Engine.Physics;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Menus;
 
 namespace Duskvane.Game.Tests.Controls;
 

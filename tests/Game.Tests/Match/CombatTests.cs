@@ -2,8 +2,6 @@ using System.Numerics;
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Game.Audio;
-using Duskvane.Game.Match;
-using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Duskvane.Engine.Hosting;
-using Duskvane.Game.Match;
 using Duskvane.Game.Levels;
 
 namespace Duskvane.Game.Tests.Match;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Duskvane.Game.Match;
-using Duskvane.Game.Menus;
 using Duskvane.Game.Rooms;
 
 namespace Duskvane.Game.Tests.Match;

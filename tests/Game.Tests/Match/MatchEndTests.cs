@@ -1,7 +1,6 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.UI;
-using Duskvane.Game.Match;
 using Duskvane.Game.Adverts;
 
 namespace Duskvane.Game.Tests.Match;

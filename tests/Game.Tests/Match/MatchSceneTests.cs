@@ -3,7 +3,6 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Input;
 using Duskvane.Game.Match;
-using Duskvane.Game.Shop;
 using Duskvane.Game.Settings;
 
 namespace Duskvane.Game.Tests.Match;

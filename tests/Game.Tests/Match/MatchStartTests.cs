@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Game.Match;
 
 namespace Duskvane.Game.Tests.Match;
 

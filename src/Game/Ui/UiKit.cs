@@ -3,7 +3,7 @@ using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 
-namespace Duskvane.Game.Scenes;
+namespace Duskvane.Game.Ui;
 
 /// <summary>
 /// The menu's look in one place: dark translucent cards with a gold edge,
