@@ -24,6 +24,21 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_file_written_before_the_renames_reads_every_field_and_stays_as_it_was()
+    {
+        // Every field set away from its default, as the build before the code's English names read it.
+        var before = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "settings-before-renames.json"));
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, before);
+        var s = DesktopSettings.Load(FilePath, reports.Add);
+        Assert.Empty(reports);
+        Assert.Equal(("touch", 1280, 720, (bool?)false, 144, false, 4, 0.25f), (s.Mode, s.WindowWidth, s.WindowHeight, s.Fullscreen, s.FpsCap, s.Vsync, s.Quality, s.MasterVolume));
+        Assert.Equal(("/tmp/duskvane-fixture-data", true, "rooms.example:5055", "http://games.example:5080/"), (s.DataFolder, s.Cheat, s.RoomServer, s.GamesService));
+        Assert.Equal(("777", false, "https://duskvane.example/get", true), (s.AdGameId, s.AdTestMode, s.StoreLink, s.DevelopmentEnvironment));
+        Assert.Equal(before, File.ReadAllText(FilePath));
+    }
+
+    [Fact]
     public void A_folder_in_the_place_of_the_file_is_reported_and_leaves_nothing_behind()
     {
         Directory.CreateDirectory(FilePath);
