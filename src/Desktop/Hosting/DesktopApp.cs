@@ -36,7 +36,7 @@ internal static class DesktopApp
         }
         if (flags.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            CommandLine.WriteHelp(Console.Out);
             return ExitCodes.Ok;
         }
         if (flags.Headless && flags.Screenshot is not null)

@@ -22,6 +22,9 @@ namespace Duskvane.Game.Campaign;
 public sealed partial class GameController : Behaviour
 {
     [Inject]
+    private OverlayState overlay = null!;
+
+    [Inject]
     private ViewState view = null!;
 
     [Inject]
@@ -242,7 +245,7 @@ public sealed partial class GameController : Behaviour
         }
 
         // While the games service's overlay is open its keys are its own (Escape closes it).
-        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && run.Lives != 0 && !run.Won && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) && run.Lives != 0 && !run.Won && !overlay.TakesKeys(Time.FrameCount))
         {
             Pause();
         }

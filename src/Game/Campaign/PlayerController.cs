@@ -18,6 +18,9 @@ namespace Duskvane.Game.Campaign;
 public sealed class PlayerController : Behaviour
 {
     [Inject]
+    private OverlayState overlay = null!;
+
+    [Inject]
     private CampaignRun run = null!;
 
     [Inject]
@@ -73,7 +76,7 @@ public sealed class PlayerController : Behaviour
         {
             Control?.KeyboardInput();
             // An H typed into the games service's overlay is a letter, not a medicine kit.
-            if (Input.GetKeyDown(Key.H) && !GamesOverlay.TakesKeys)
+            if (Input.GetKeyDown(Key.H) && !overlay.TakesKeys(Time.FrameCount))
             {
                 UseMedicine();
             }

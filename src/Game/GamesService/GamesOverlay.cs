@@ -1,6 +1,5 @@
 using System.Globalization;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Hosting;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 using Duskvane.Online.Games;
@@ -54,20 +53,6 @@ public sealed class GamesOverlay : Behaviour
 
     public GamesScreen Showing { get; private set; }
 
-    /// <summary>
-    /// The overlay has the keyboard this frame: it is open, or Escape closed it
-    /// this very frame. The game's own key handling (the menu's steps back, the
-    /// player's movement) waits while it does, as under a platform overlay.
-    /// </summary>
-    public static bool TakesKeys
-    {
-        get
-        {
-            var process = GameProcess.RequireCurrent();
-            var keys = process.Services.GetRequiredService<OverlayState>();
-            return keys.Open || keys.ClosedAt == process.Clock.FrameCount;
-        }
-    }
 
     private void Keys(bool open, long closedAt)
     {

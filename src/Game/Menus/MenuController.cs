@@ -24,6 +24,9 @@ namespace Duskvane.Game.Menus;
 public sealed class MenuController : Behaviour
 {
     [Inject]
+    private OverlayState overlay = null!;
+
+    [Inject]
     private SoundSettings soundSettings = null!;
 
     [Inject]
@@ -148,7 +151,7 @@ public sealed class MenuController : Behaviour
         // Space typed into a text entry (a room name) is a letter, not a step back.
         var typing = Process.UI.Focused is not null;
         // The games service's overlay has the keys while it is open: Escape closes it, not a menu page.
-        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && menuState.Screen != 4 && !GamesOverlay.TakesKeys)
+        if ((Input.GetKeyDown(Key.Escape) || (Input.GetKeyDown(Key.Space) && !typing)) && menuState.Screen != 4 && !overlay.TakesKeys(Time.FrameCount))
         {
             ShowScreen();
         }

@@ -1,7 +1,7 @@
 using Duskvane.Engine.Core;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
-using Duskvane.Online.Games.Server;
+using Duskvane.Online.Games;
 using Duskvane.Game.GamesService;
 using Duskvane.Game.Ui;
 
@@ -57,7 +57,7 @@ internal static class GamesOverlayScene
         var page = UiKit.Node("OverlayAccountPage", card, 0.5f, 0.603f, 940, 390);
         Row("OverlayHandleLabel", page.Transform, "Handle", 0.07f);
         overlay.HandleField = Field("OverlayHandle", page.Transform, "your handle", 0.07f);
-        overlay.HandleField.CharacterLimit = Handles.MaxLength;
+        overlay.HandleField.CharacterLimit = HandleLimits.MaxLength;
         Row("OverlayPasswordLabel", page.Transform, "Password", 0.21f);
         overlay.PasswordField = Field("OverlayPassword", page.Transform, "8 characters or more", 0.21f);
         overlay.PasswordField.Masked = true;

@@ -140,7 +140,7 @@ internal static class MenuScene
         gamesPanel.SignLabel = signIn.GameObject.Transform.GetChild(0).GameObject.GetComponent<Text>();
         UiKit.Button("ButtonAchievements", gamesCard.Transform, "Achievements", 0.5f, 0.53f, 260, 42, sound, gamesPanel.ShowAchievements, size: 22);
         UiKit.Button("ButtonLeaderboard", gamesCard.Transform, "Leaderboard", 0.5f, 0.7f, 260, 42, sound, gamesPanel.ShowLeaderboard, size: 22);
-        UiKit.Button("ButtonAccount", gamesCard.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => GameProcess.RequireCurrent().Services.GetService<OnlineGamesService>()?.ShowSignIn(), size: 22);
+        UiKit.Button("ButtonAccount", gamesCard.Transform, "Account", 0.5f, 0.87f, 260, 42, sound, () => menu.Process.Services.GetService<OnlineGamesService>()?.ShowSignIn(), size: 22);
         menu.UIMain = panel;
         menu.GamesPanel = gamesCard;
     }
