@@ -25,10 +25,10 @@ public sealed class Sound : Behaviour
     public AudioClip? PickupClip;
 
     /// <summary>The music, when the scene has one.</summary>
-    public AudioSource? BGM;
+    public AudioSource? Music;
 
     /// <summary>The effect sources found this frame.</summary>
-    public List<AudioSource> SFX { get; } = [];
+    public List<AudioSource> Effects { get; } = [];
 
     /// <summary>Fills the clips from the game's sound bank.</summary>
     public void UseBank(SoundBank bank)
@@ -48,16 +48,16 @@ public sealed class Sound : Behaviour
     /// <summary>Collects the effect sources and applies the switches (the frame step; also run before an effect plays).</summary>
     public void Apply()
     {
-        SFX.Clear();
+        Effects.Clear();
         foreach (var go in GameObject.FindGameObjectsWithTag("SFX"))
         {
             if (go.GetComponent<AudioSource>() is { } source)
             {
-                SFX.Add(source);
+                Effects.Add(source);
             }
         }
         var scale = Time.TimeScale;
-        foreach (var source in SFX)
+        foreach (var source in Effects)
         {
             if (!soundSettings.EffectsOff || scale == 1f)
             {
@@ -68,9 +68,9 @@ public sealed class Sound : Behaviour
                 source.Mute = true;
             }
         }
-        if (BGM)
+        if (Music)
         {
-            BGM!.Mute = soundSettings.MusicOff;
+            Music!.Mute = soundSettings.MusicOff;
         }
     }
 
@@ -94,13 +94,13 @@ public sealed class Sound : Behaviour
     {
         // A request can come before this object's first frame step (a button on the
         // first frame), so the sources are collected now rather than missed.
-        if (SFX.Count == 0 || !SFX[0])
+        if (Effects.Count == 0 || !Effects[0])
         {
             Apply();
         }
-        if (SFX.Count > 0)
+        if (Effects.Count > 0)
         {
-            SFX[0].PlayOneShot(clip);
+            Effects[0].PlayOneShot(clip);
         }
     }
 }

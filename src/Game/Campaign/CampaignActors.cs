@@ -91,12 +91,12 @@ public static class CampaignActors
             p.Transform.LocalPosition = at;
             return p;
         }
-        var asap = ShellSmoke(go.Transform);
+        var smoke = ShellSmoke(go.Transform);
         return new Character
         {
             PointShoot = Point("PointShoot", SoldierModel.Eye),
             Muzzles = [Point("MuzzleGun", SoldierModel.GunMuzzle), Point("MuzzleLauncher", SoldierModel.LauncherMuzzle)],
-            Asap = asap,
+            Smoke = smoke,
             Gold = SoldierModel.Gold,
             Sound = sound,
         };

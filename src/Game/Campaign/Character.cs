@@ -40,7 +40,7 @@ public sealed class Character : Behaviour
     public GameObject? PointShoot;
 
     /// <summary>Smoke played with every shell.</summary>
-    public ParticleSystem? Asap;
+    public ParticleSystem? Smoke;
 
     /// <summary>Muzzles: 0 for bullets and minions, 1 for shells.</summary>
     public GameObject[] Muzzles = [];
@@ -99,7 +99,7 @@ public sealed class Character : Behaviour
             {
                 head.Material = Gold;
             }
-            Asap?.Play();
+            Smoke?.Play();
             Sound?.ShellEffect();
         }
         else

@@ -77,8 +77,8 @@ public static class MatchTemplates
         cameraObject.AddComponent<AudioListener>();
         cameraObject.SetActive(false);
         var flashlight = CampaignActors.Flashlight(go.Transform);
-        var sh = Child(go, "Muzzle", SoldierModel.GunMuzzle);
-        var asap = CampaignActors.ShellSmoke(go.Transform);
+        var muzzle = Child(go, "Muzzle", SoldierModel.GunMuzzle);
+        var smoke = CampaignActors.ShellSmoke(go.Transform);
         var healParticles = CampaignActors.HealParticles(go.Transform);
 
         // The label draws under the heads-up display's canvas.
@@ -103,8 +103,8 @@ public static class MatchTemplates
             NameText = label,
             CameraObject = cameraObject,
             Flashlight = flashlight,
-            Muzzle = sh,
-            Smoke = asap,
+            Muzzle = muzzle,
+            Smoke = smoke,
             HealParticles = healParticles,
         });
         return go;

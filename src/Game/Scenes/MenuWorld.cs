@@ -132,10 +132,10 @@ internal static class MenuWorld
         var soundObject = new GameObject("Sound");
         var sound = soundObject.AddComponent<Sound>();
         sound.UseBank(bank);
-        var sfx = new GameObject("SFX") { Tag = "SFX" };
-        sfx.AddComponent<AudioSource>();
-        var bgm = new GameObject("BGM");
-        sound.BGM = bgm.AddComponent(new AudioSource { Clip = music, Loop = true, PlayOnAwake = true, Volume = 0.55f });
+        var effects = new GameObject("SFX") { Tag = "SFX" };
+        effects.AddComponent<AudioSource>();
+        var musicObject = new GameObject("BGM");
+        sound.Music = musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, PlayOnAwake = true, Volume = 0.55f });
         new GameObject("Listener").AddComponent<AudioListener>();
         return sound;
     }

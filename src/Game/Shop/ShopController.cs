@@ -149,9 +149,9 @@ public sealed class ShopController : Behaviour
             return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nHeal   : 20 hits \nInformation :\n" + info
                 + "\n\nHave   : " + profile.Medicine.ToString(inv);
         }
-        var dmg = kind < Damages.Length ? Damages[kind] : 0;
+        var damage = kind < Damages.Length ? Damages[kind] : 0;
         var speed = kind < BulletSpeeds.Length ? BulletSpeeds[kind] : 0;
-        return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nDamage : " + dmg.ToString("G7", inv)
+        return "Name   : " + name + "\nPrice  : " + cost.ToString(inv) + " Coin\nDamage : " + damage.ToString("G7", inv)
             + " hits \nSpeed  : " + speed.ToString("G7", inv) + " m/s \nInformation :\n" + info;
     }
 

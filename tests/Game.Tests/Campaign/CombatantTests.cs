@@ -70,7 +70,7 @@ public class CombatantTests
             gold = a.Shooter("Gold", Vector3.Zero, "Shooter", weapon: "Weapon6");
             gold.UsesLauncher = true;
             gold.BulletSpeed = 0;
-            gold.Asap = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
+            gold.Smoke = gold.GameObject.AddComponent(new ParticleSystem { PlayOnAwake = false, Loop = false });
             plain = a.Shooter("Plain", new Vector3(4, 0, 0), "Shooter", weapon: "Weapon5");
             plain.UsesLauncher = true;
         });
@@ -82,10 +82,10 @@ public class CombatantTests
         }
         Assert.Same(SoldierModel.Gold, head.Material);
         var launches = arena.Plays(SoundBank.Shared.ShellLaunch);
-        arena.Do(gold.Asap!.Stop);
+        arena.Do(gold.Smoke!.Stop);
         arena.Do(gold.Shoot);
         Assert.Null(gold.Bullet);
-        Assert.True(gold.Asap!.IsPlaying);
+        Assert.True(gold.Smoke!.IsPlaying);
         arena.Step();
         Assert.Equal(launches + 1, arena.Plays(SoundBank.Shared.ShellLaunch));
 

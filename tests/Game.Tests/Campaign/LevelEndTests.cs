@@ -11,11 +11,11 @@ public sealed class LevelEndTests
 {
     private const int Second = 60;
 
-    private static GameplayFixture Level(int level, int lvl = 0, bool pc = true, int coins = 100, int best = 0, int storedLevelScore = -1, string? gameId = null) =>
+    private static GameplayFixture Level(int level, int reached = 0, bool pc = true, int coins = 100, int best = 0, int storedLevelScore = -1, string? gameId = null) =>
         new(level, pc, store =>
         {
             store.SetInt("Coin", coins);
-            store.SetInt("Level", lvl);
+            store.SetInt("Level", reached);
             store.SetInt("Highscore", best);
             store.SetInt("Obat", 2);
             if (storedLevelScore >= 0)
@@ -55,8 +55,8 @@ public sealed class LevelEndTests
     private static string[] Tally(GameplayFixture g) => [g.TextOf("TextKill"), g.TextOf("TextCoin"), g.TextOf("TextScore")];
 
     /// <summary>One ending: where and how it ended, and what the profile and the tally read after.</summary>
-    public sealed record Booking(string Why, int Level, int Lvl, bool Won, bool Both, int Kills, int Coins, int StoredLevelScore,
-        int CoinsAfter, int LvlAfter, int LevelAfter, string[] Tally)
+    public sealed record Booking(string Why, int Level, int Reached, bool Won, bool Both, int Kills, int Coins, int StoredLevelScore,
+        int CoinsAfter, int ReachedAfter, int LevelAfter, string[] Tally)
     {
         public override string ToString() => Why;
     }
@@ -104,7 +104,7 @@ public sealed class LevelEndTests
     [MemberData(nameof(Buttons))]
     public void The_tally_shows_a_line_a_second_of_game_time_and_the_buttons_only_after_it(bool won, bool pc, string[] shown, string[] hidden)
     {
-        using var g = Level(1, lvl: 1, pc: pc);
+        using var g = Level(1, reached: 1, pc: pc);
         End(g, won, 3, 10);
         Assert.False(g.Active("UIGame"));
         Assert.False(g.Active("Control"), "the sticks and buttons of play show over the result stage");
@@ -134,7 +134,7 @@ public sealed class LevelEndTests
     [InlineData(21, 21, false)]
     public void A_best_score_is_kept_only_when_the_level_beats_it(int best, int score, bool newBest)
     {
-        using var g = Level(1, lvl: 1, best: best);
+        using var g = Level(1, reached: 1, best: best);
         End(g, true, score / 3, 0);
         g.Step(4 * Second);
         Assert.Equal(newBest, g.Active("TextHighScoreNew"));
@@ -173,7 +173,7 @@ public sealed class LevelEndTests
     [Fact]
     public void Retry_and_restart_bring_the_level_back_from_scratch()
     {
-        using var g = Level(1, lvl: 1);
+        using var g = Level(1, reached: 1);
         var enemy = g.Enemies.First().GameObject;
         // A wall the camera's volume hid last, far from the player so the volume does not see it again.
         var wall = g.Read(() => GameObject.FindGameObjectsWithTag("Wall").MaxBy(w => Vector3.Distance(w.Transform.Position, g.Player.Transform.Position))!.GetComponent<MeshRenderer>()!);
@@ -222,7 +222,7 @@ public sealed class LevelEndTests
     [Fact]
     public void A_watched_advert_after_a_loss_continues_with_the_kills_and_coins_and_three_lives_and_dead_enemies_stay_dead()
     {
-        using var g = Level(1, lvl: 1, pc: false);
+        using var g = Level(1, reached: 1, pc: false);
         var enemy = g.Enemies.First().GameObject;
         g.Do(() => enemy.SetActive(false));
         End(g, false, 4, 20);
@@ -246,7 +246,7 @@ public sealed class LevelEndTests
     [Fact]
     public void A_watched_advert_after_a_win_adds_400_coins_once_and_a_skipped_one_nothing()
     {
-        using var g = Level(1, lvl: 1, pc: false);
+        using var g = Level(1, reached: 1, pc: false);
         End(g, true, 2, 15);
         FinishTally(g);
 
@@ -274,7 +274,7 @@ public sealed class LevelEndTests
     [Fact]
     public void An_advert_that_is_not_ready_does_nothing_and_a_failed_one_only_logs()
     {
-        using var g = Level(1, lvl: 1, pc: false, gameId: "not valid!");
+        using var g = Level(1, reached: 1, pc: false, gameId: "not valid!");
         End(g, false, 4, 20);
         g.Step(4 * Second);
         g.Click("ButtonVideoAds");
