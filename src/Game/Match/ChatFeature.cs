@@ -13,7 +13,7 @@ namespace Duskvane.Game.Match;
 /// The match chat, on the match object: keeps the last lines with their senders' names,
 /// rebuilds the panel whenever a line arrives, and runs the entry field (Space to type,
 /// Return to send in keyboard-and-mouse mode; the send button in touch mode). The match
-/// controller's notices (joined, left, died) come through the same calls.
+/// session's notices (joined, left, died) come through the same calls.
 /// </summary>
 public sealed class ChatFeature : Behaviour
 {

@@ -31,7 +31,7 @@ public sealed class MatchState
     public int Score { get; set; }
 
     /// <summary>Day or night as the last "SetMode" told it; "morning" until one does.</summary>
-    public string LastMode { get; set; } = NetworkController.Morning;
+    public string LastMode { get; set; } = MatchSession.Morning;
 
     /// <summary>Day or night of the room: "morning" or "night" when this player created it; null when he joined one.</summary>
     public string? RoomMode { get; set; }

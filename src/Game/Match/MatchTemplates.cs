@@ -34,8 +34,8 @@ public static class MatchTemplates
     {
         ArgumentNullException.ThrowIfNull(process);
         var t = process.Templates;
-        t.Register(RedSoldier, () => Soldier(NetworkController.Red, RedArmour));
-        t.Register(BlueSoldier, () => Soldier(NetworkController.Blue, BlueArmour));
+        t.Register(RedSoldier, () => Soldier(MatchSession.Red, RedArmour));
+        t.Register(BlueSoldier, () => Soldier(MatchSession.Blue, BlueArmour));
         t.Register(Bullet, () => MatchBullet(Bullet, CampaignTemplates.BulletRadius, CampaignTemplates.BulletPieces));
         t.Register(Minion, () => MatchBullet(Minion, CampaignTemplates.MinionRadius, CampaignTemplates.MinionPieces));
         t.Register(Shell, () => MatchBullet(Shell, CampaignTemplates.ShellRadius, root => CampaignTemplates.ShellPieces(root, null)));
@@ -90,7 +90,7 @@ public static class MatchTemplates
         rect.SizeDelta = new Vector2(240, 30);
         var label = labelObject.AddComponent(new Text
         {
-            FontSize = 20, Bold = true, Color = team == NetworkController.Red ? new Color(1f, 0.75f, 0.7f) : new Color(0.75f, 0.85f, 1f),
+            FontSize = 20, Bold = true, Color = team == MatchSession.Red ? new Color(1f, 0.75f, 0.7f) : new Color(0.75f, 0.85f, 1f),
             Outline = new Color(0, 0, 0, 0.85f), RaycastTarget = false,
         });
         labelCanvas.AddComponent(new NameLabel { Soldier = go.Transform, Label = label });

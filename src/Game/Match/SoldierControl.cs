@@ -135,7 +135,7 @@ public sealed class SoldierControl : Behaviour
         v.RPC(RemoteCallNames.PlayerTag, GameObject.Tag);
         v.RPC(RemoteCallNames.WeaponUse, profile.WeaponInUse);
         v.RPC(RemoteCallNames.LauncherUse, shop.CharacterLauncher);
-        if (match.RoomMode == NetworkController.Night)
+        if (match.RoomMode == MatchSession.Night)
         {
             v.RPC(RemoteCallNames.Flashlight);
         }
@@ -189,7 +189,7 @@ public sealed class SoldierControl : Behaviour
     /// <summary>Faces the soldier by the local team: Red looks south (yaw 180), Blue keeps its spawn point's heading.</summary>
     public void SetRot()
     {
-        if (match.Team == NetworkController.Red)
+        if (match.Team == MatchSession.Red)
         {
             if (Control)
             {
@@ -236,11 +236,11 @@ public sealed class SoldierControl : Behaviour
         {
             return;
         }
-        if (tag == "FlagBlue" && match.Team == NetworkController.Red)
+        if (tag == "FlagBlue" && match.Team == MatchSession.Red)
         {
             match.RedTookFlag = true;
         }
-        else if (tag == "FlagRed" && match.Team == NetworkController.Blue)
+        else if (tag == "FlagRed" && match.Team == MatchSession.Blue)
         {
             match.BlueTookFlag = true;
         }
@@ -283,7 +283,7 @@ public sealed class SoldierControl : Behaviour
     public void PlayerTag(string tag)
     {
         var team = match.Team;
-        if (team is NetworkController.Red or NetworkController.Blue && GameObject.Tag != team)
+        if (team is MatchSession.Red or MatchSession.Blue && GameObject.Tag != team)
         {
             GameObject.Tag = team;
         }

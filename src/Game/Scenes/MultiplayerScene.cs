@@ -19,15 +19,15 @@ namespace Duskvane.Game.Scenes;
 
 /// <summary>
 /// Builds "Multiplayer": the arena from its map, the sun, the scene camera over the arena,
-/// the match object (its view, the match controller, the team score and the chat), the
-/// heads-up display with the team tallies and the chat panel, the loading, pause and result
-/// panels, and the touch controls. The soldiers come in by networked creation. Widget object
-/// names are stable for scripts: TextTeam, TextName, TextCoin, TextLives, TextTips,
-/// TextTips2, TextHeal, TextScoreRed, TextScoreBlue, ChatPanel, ChatEntry, ButtonSend,
-/// ButtonPause, UILoading, TextStatus, TextReason, ButtonLeaveLoading, UIPause,
-/// ButtonResume, ButtonLeavePause, ButtonFire, ButtonHeal, and the result stage's
-/// (ResultPanel, TextCoin, TextKill, TextScore, Winner, Loser, ButtonBack, ShareAds,
-/// ButtonShare, ButtonVideoAds).
+/// the match object (its view, the heads-up display, the result stage, the match session,
+/// the team score and the chat), the heads-up display's widgets with the team tallies and
+/// the chat panel, the loading, pause and result panels, and the touch controls. The
+/// soldiers come in by networked creation. Widget object names are stable for scripts:
+/// TextTeam, TextName, TextCoin, TextLives, TextTips, TextTips2, TextHeal, TextScoreRed,
+/// TextScoreBlue, ChatPanel, ChatEntry, ButtonSend, ButtonPause, UILoading, TextStatus,
+/// TextReason, ButtonLeaveLoading, UIPause, ButtonResume, ButtonLeavePause, ButtonFire,
+/// ButtonHeal, and the result stage's (ResultPanel, TextCoin, TextKill, TextScore, Winner,
+/// Loser, ButtonBack, ShareAds, ButtonShare, ButtonVideoAds).
 /// </summary>
 internal static class MultiplayerScene
 {
@@ -56,17 +56,25 @@ internal static class MultiplayerScene
         var (arena, problem) = LoadArena(process);
         var cam = SceneCamera(arena);
 
+        // The object keeps its old name: scripts and tests find the match by it.
         var match = new GameObject("NetworkController");
         match.AddComponent(new NetworkView { ViewId = MatchViewId });
-        var controller = match.AddComponent(new NetworkController
+        // The display and the result stage before the session, which takes them as it wakes;
+        // the session's frame still runs before the team score's and the chat's.
+        var hud = match.AddComponent<MatchHud>();
+        var result = match.AddComponent(new MatchResult
+        {
+            Cam = cam,
+            GameID = settings.AdGameId,
+            TestMode = settings.AdTestMode,
+        });
+        var session = match.AddComponent(new MatchSession
         {
             SpawnPoints = arena?.Spawner ?? [],
             Cam = cam,
             Sun = sunLight,
             NightAmbient = GameplayScene.NightAmbient,
             Sky = GameplayScene.NightSky,
-            GameID = settings.AdGameId,
-            TestMode = settings.AdTestMode,
         });
         var score = match.AddComponent<TeamScore>();
         var chat = match.AddComponent<ChatFeature>();
@@ -74,20 +82,21 @@ internal static class MultiplayerScene
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<Canvas>();
         var canvas = canvasObject.Transform;
-        var hud = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
-        hud.GetComponent<RectTransform>()!.Stretch();
-        hud.SetActive(false);
-        controller.GameplayPanel = hud;
-        var touch = TouchControls.Build(hud.Transform, controller.Shoot, controller.UseMedicine);
-        controller.AimArea = touch.Area;
-        controller.AimStick = touch.AimStick.GameObject;
-        controller.MedicinePanel = touch.HealButton.GameObject;
-        controller.HealKeyText = touch.HealCount;
-        Hud(hud.Transform, controller, score, sound);
-        Chat(hud.Transform, chat, sound, settings.PC);
-        Loading(canvas, controller, sound, problem);
-        Pause(canvas, controller, sound);
-        Result(controller, sound);
+        var play = UiKit.Node("UIGame", canvas, 0, 0, 0, 0);
+        play.GetComponent<RectTransform>()!.Stretch();
+        play.SetActive(false);
+        session.GameplayPanel = play;
+        result.GameplayPanel = play;
+        var touch = TouchControls.Build(play.Transform, session.Shoot, session.UseMedicine);
+        session.AimArea = touch.Area;
+        session.AimStick = touch.AimStick.GameObject;
+        hud.MedicinePanel = touch.HealButton.GameObject;
+        hud.HealKeyText = touch.HealCount;
+        Hud(play.Transform, hud, session, score, sound);
+        Chat(play.Transform, chat, sound, settings.PC);
+        Loading(canvas, hud, session, sound, problem);
+        Pause(canvas, session, sound);
+        Result(result, session, sound);
         // Over the result stage too: a won match unlocks the team's achievement there.
         var overlayCanvas = new GameObject("OverlayCanvas");
         overlayCanvas.AddComponent(new Canvas { SortOrder = 20 });
@@ -135,35 +144,35 @@ internal static class MultiplayerScene
         return cam;
     }
 
-    private static void Hud(Transform hud, NetworkController controller, TeamScore score, Sound sound)
+    private static void Hud(Transform play, MatchHud hud, MatchSession session, TeamScore score, Sound sound)
     {
-        var card = UiKit.Card("HudCard", hud, 0, 0, 340, 96, 190, 62);
+        var card = UiKit.Card("HudCard", play, 0, 0, 340, 96, 190, 62);
         card.GetComponent<Image>()!.RaycastTarget = false;
-        controller.NameText = GameplayScene.Line("TextName", card.Transform, 0, 0.28f, 22, UiKit.Ink, 18, 170, bold: true);
-        controller.TeamText = GameplayScene.Line("TextTeam", card.Transform, 1, 0.28f, 20, UiKit.Gold, -18 - 140, 140, TextAnchor.MiddleRight);
-        controller.CoinsText = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 90, 90, TextAnchor.MiddleRight);
+        hud.NameText = GameplayScene.Line("TextName", card.Transform, 0, 0.28f, 22, UiKit.Ink, 18, 170, bold: true);
+        hud.TeamText = GameplayScene.Line("TextTeam", card.Transform, 1, 0.28f, 20, UiKit.Gold, -18 - 140, 140, TextAnchor.MiddleRight);
+        hud.CoinsText = GameplayScene.Line("TextCoin", card.Transform, 1, 0.7f, 22, UiKit.Gold, -18 - 90, 90, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Node("CoinIcon", card.Transform, 1, 0.7f, 18, 18, -18 - 100, 0);
         coinIcon.AddComponent(new Image { Color = UiKit.Gold, Round = true, BorderColor = new Color(0.6f, 0.4f, 0.1f), BorderWidth = 2, RaycastTarget = false });
         var bar = UiKit.Node("HealthBar", card.Transform, 0, 0.7f, 170, 16, 18 + 85, 0);
-        controller.HealthBar = bar.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
-        controller.HealthBar.SetValueWithoutNotify(1);
+        hud.HealthBar = bar.AddComponent(new Slider { MinValue = 0, MaxValue = 1, Interactable = false, RaycastTarget = false });
+        hud.HealthBar.SetValueWithoutNotify(1);
 
-        var lives = UiKit.Card("LivesCard", hud, 0, 0, 100, 96, 424, 62);
+        var lives = UiKit.Card("LivesCard", play, 0, 0, 100, 96, 424, 62);
         lives.GetComponent<Image>()!.RaycastTarget = false;
         var label = UiKit.Label("LabelLives", lives.Transform, "Lives", 0.5f, 0.28f, 90, 30, size: 18);
         label.Color = UiKit.Muted;
         label.RaycastTarget = false;
-        controller.LivesText = GameplayScene.Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
+        hud.LivesText = GameplayScene.Line("TextLives", lives.Transform, 0.5f, 0.68f, 34, new Color(1f, 0.45f, 0.45f), -40, 80, TextAnchor.MiddleCenter, bold: true);
 
-        score.RedText = Tally("TextScoreRed", hud, -70, new Color(0.75f, 0.16f, 0.13f, 0.88f));
-        score.BlueText = Tally("TextScoreBlue", hud, 70, new Color(0.16f, 0.3f, 0.78f, 0.88f));
+        score.RedText = Tally("TextScoreRed", play, -70, new Color(0.75f, 0.16f, 0.13f, 0.88f));
+        score.BlueText = Tally("TextScoreBlue", play, 70, new Color(0.16f, 0.3f, 0.78f, 0.88f));
 
-        controller.TipsText = Tip("TextTips", hud, 170, 28, UiKit.Gold);
-        controller.HealTipText = Tip("TextTips2", hud, 208, 22, UiKit.Ink);
+        hud.TipsText = Tip("TextTips", play, 170, 28, UiKit.Gold);
+        hud.HealTipText = Tip("TextTips2", play, 208, 22, UiKit.Ink);
 
-        (controller.MedicineKeyPanel, controller.HealText) = GameplayScene.HealHint(hud);
+        (hud.MedicineKeyPanel, hud.HealText) = GameplayScene.HealHint(play);
 
-        UiKit.Button("ButtonPause", hud, "II", 1, 0, 64, 64, sound, controller.Pause, -52, 52, 26);
+        UiKit.Button("ButtonPause", play, "II", 1, 0, 64, 64, sound, session.Pause, -52, 52, 26);
     }
 
     // A team's tally in its colour, the side's name over the number.
@@ -214,40 +223,40 @@ internal static class MultiplayerScene
         }
     }
 
-    private static void Loading(Transform canvas, NetworkController controller, Sound sound, string? problem)
+    private static void Loading(Transform canvas, MatchHud hud, MatchSession session, Sound sound, string? problem)
     {
         var panel = UiKit.Panel("UILoading", canvas);
         panel.AddComponent(new Image { Color = new Color(0.03f, 0.03f, 0.06f, 0.82f), RaycastTarget = true });
         var card = UiKit.Card("LoadingCard", panel.Transform, 0.5f, 0.5f, 760, 330);
-        controller.StatusText = UiKit.Label("TextStatus", card.Transform, string.Empty, 0.5f, 0.24f, 700, 60, size: 38);
-        controller.StatusText.Color = UiKit.Gold;
-        controller.StatusText.Bold = true;
-        controller.ReasonText = UiKit.Label("TextReason", card.Transform, problem ?? string.Empty, 0.5f, 0.5f, 700, 80, size: 22);
-        controller.ReasonText.Wrap = true;
-        controller.ReasonText.Color = UiKit.Muted;
-        UiKit.Button("ButtonLeaveLoading", card.Transform, "Leave", 0.5f, 0.8f, 260, 60, sound, controller.Exit);
+        hud.StatusText = UiKit.Label("TextStatus", card.Transform, string.Empty, 0.5f, 0.24f, 700, 60, size: 38);
+        hud.StatusText.Color = UiKit.Gold;
+        hud.StatusText.Bold = true;
+        hud.ReasonText = UiKit.Label("TextReason", card.Transform, problem ?? string.Empty, 0.5f, 0.5f, 700, 80, size: 22);
+        hud.ReasonText.Wrap = true;
+        hud.ReasonText.Color = UiKit.Muted;
+        UiKit.Button("ButtonLeaveLoading", card.Transform, "Leave", 0.5f, 0.8f, 260, 60, sound, session.Exit);
         panel.SetActive(true);
-        controller.LoadingPanel = panel;
+        session.LoadingPanel = panel;
     }
 
-    private static void Pause(Transform canvas, NetworkController controller, Sound sound)
+    private static void Pause(Transform canvas, MatchSession session, Sound sound)
     {
         var panel = UiKit.Panel("UIPause", canvas);
         panel.AddComponent(new Image { Color = new Color(0, 0, 0, 0.55f), RaycastTarget = true });
         var card = UiKit.Card("PauseCard", panel.Transform, 0.5f, 0.5f, 420, 320);
         UiKit.Label("PauseTitle", card.Transform, "Paused", 0.5f, 0.17f, 380, 56, size: 40).Color = UiKit.Gold;
         UiKit.Label("PauseNote", card.Transform, "The match goes on", 0.5f, 0.34f, 380, 30, size: 20).Color = UiKit.Muted;
-        UiKit.Button("ButtonResume", card.Transform, "Resume", 0.5f, 0.55f, 280, 60, sound, controller.Pause);
-        UiKit.Button("ButtonLeavePause", card.Transform, "Leave match", 0.5f, 0.8f, 280, 60, sound, controller.Exit);
-        controller.PausePanel = panel;
+        UiKit.Button("ButtonResume", card.Transform, "Resume", 0.5f, 0.55f, 280, 60, sound, session.Pause);
+        UiKit.Button("ButtonLeavePause", card.Transform, "Leave match", 0.5f, 0.8f, 280, 60, sound, session.Exit);
+        session.PausePanel = panel;
     }
 
-    private static void Result(NetworkController controller, Sound sound)
+    private static void Result(MatchResult result, MatchSession session, Sound sound)
     {
         var canvasObject = new GameObject("ResultCanvas");
         canvasObject.AddComponent(new Canvas { SortOrder = 10 });
-        var w = ResultStage.Build(canvasObject.Transform, sound, retry: () => { }, next: () => { }, back: controller.Exit,
-            rewardedAdvert: controller.ShowRewardedAd, winTitle: "Your Team Wins!", loseTitle: "You Lose", lineNames: ResultLines);
+        var w = ResultStage.Build(canvasObject.Transform, sound, retry: () => { }, next: () => { }, back: session.Exit,
+            rewardedAdvert: result.ShowRewardedAd, winTitle: "Your Team Wins!", loseTitle: "You Lose", lineNames: ResultLines);
         // The match has no retry or next (they stay hidden): leaving is the way on, from the middle.
         var leave = w.MenuButton.GetComponent<RectTransform>()!;
         leave.AnchoredPosition = leave.AnchoredPosition with { X = 0 };
@@ -262,14 +271,14 @@ internal static class MultiplayerScene
         }
         w.Panel.SetActive(true);
         canvasObject.SetActive(false);
-        controller.ResultPanel = canvasObject;
-        controller.ResultTexts = w.Lines;
-        controller.Win = w.Winner;
-        controller.Lose = w.Loser;
-        controller.NewBestScore = w.NewBestScore;
-        controller.Button = w.MenuButton;
-        controller.ShareAds = shareAds;
-        controller.ShareLevel = w.ShareLevel;
-        controller.ShareScore = w.ShareScore;
+        result.ResultPanel = canvasObject;
+        result.ResultTexts = w.Lines;
+        result.Win = w.Winner;
+        result.Lose = w.Loser;
+        result.NewBestScore = w.NewBestScore;
+        result.Button = w.MenuButton;
+        result.ShareAds = shareAds;
+        result.ShareLevel = w.ShareLevel;
+        result.ShareScore = w.ShareScore;
     }
 }

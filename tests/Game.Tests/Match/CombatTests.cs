@@ -20,7 +20,7 @@ public class CombatTests
         Moves.Place(target, Moves.Floor(target, TargetCell), 180);
         Moves.Place(shooter, Moves.Floor(shooter, ShooterCell), 0);
         rig.Step(12);
-        shooter.Act(() => MatchRig.Controller(shooter).Shoot());
+        shooter.Act(() => MatchRig.Session(shooter).Shoot());
         rig.Step(20);
     }
 

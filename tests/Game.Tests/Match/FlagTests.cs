@@ -32,12 +32,12 @@ public class FlagTests
         }
         var before = rig.Players.Select(g => g.Read(() => Current.Profile.Coins)).ToList();
         RunInto(rig, red, Moves.Map(red).FlagBlue);
-        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).Booked)), 120), "not every client ended the match");
+        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Result(g).Booked)), 120), "not every client ended the match");
         rig.Step(200);
         foreach (var (g, i) in rig.Players.Select((g, i) => (g, i)))
         {
             var won = g != blue;
-            var c = MatchRig.Controller(g);
+            var c = MatchRig.Result(g);
             Assert.True(g.Read(() => Current.Process.Match.RedWon));
             Assert.Equal(won, g.Read(() => c.Win!.ActiveSelf));
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
@@ -59,19 +59,19 @@ public class FlagTests
         var blue = rig.Join("Bob");
         rig.Step(3);
         RunInto(rig, red, Moves.Map(red).FlagBlue);
-        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Controller(g).Booked)), 120), "not every client ended the match");
+        Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Result(g).Booked)), 120), "not every client ended the match");
         // Ann and Bob stay on their result stages; once they have shown it, Cid joins the room on Ann's side.
-        Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Controller(red).TallyDone), 400), "the tally never ended");
+        Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Result(red).TallyDone), 400), "the tally never ended");
         var late = rig.Join("Cid");
         rig.Step(120);
         Assert.Equal("Red", late.Read(() => Current.Process.Match.Team));
-        Assert.False(late.Read(() => MatchRig.Controller(late).Booked), "the late joiner was handed the old match's result");
+        Assert.False(late.Read(() => MatchRig.Result(late).Booked), "the late joiner was handed the old match's result");
         Assert.Equal(0, late.Read(() => Current.Process.Match.Coins));
         Assert.Equal(0, late.Read(() => Current.Profile.TeamWins));
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.
-        Assert.True(red.Read(() => MatchRig.Controller(red).Win!.ActiveSelf));
-        Assert.True(blue.Read(() => MatchRig.Controller(blue).Lose!.ActiveSelf));
+        Assert.True(red.Read(() => MatchRig.Result(red).Win!.ActiveSelf));
+        Assert.True(blue.Read(() => MatchRig.Result(blue).Lose!.ActiveSelf));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class FlagTests
         foreach (var g in rig.Players)
         {
             Assert.False(g.Read(() => Current.Process.Match.RedWon || Current.Process.Match.BlueWon || Current.Process.Match.RedTookFlag || Current.Process.Match.BlueTookFlag));
-            Assert.False(g.Read(() => MatchRig.Controller(g).Booked));
+            Assert.False(g.Read(() => MatchRig.Result(g).Booked));
             Assert.Equal(2, MatchRig.Soldiers(g).Count);
         }
     }

@@ -18,7 +18,7 @@ public class LeavingTests
         ann.Act(() => { Current.Process.Match.Red = 3; Current.Process.Match.Coins = 6; });
         ann.Input.Press(Duskvane.Engine.Input.Key.Escape);
         rig.Play(ann);
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).PausePanel!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Session(ann).PausePanel!.ActiveSelf));
         ann.Input.Click("ButtonLeavePause");
         rig.Play(ann);
         rig.Step(5);
@@ -44,11 +44,11 @@ public class LeavingTests
         rig.Step(10);
         Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         rig.Rooms.Server.Stop("the room server is shutting down");
-        Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Controller(ann).LoadingPanel!.ActiveSelf), 120), "no loading panel");
+        Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Session(ann).LoadingPanel!.ActiveSelf), 120), "no loading panel");
         rig.Step(3);
-        Assert.Equal(NetworkController.DisconnectText, MatchRig.TextOf(ann, "TextStatus"));
+        Assert.Equal(MatchHud.DisconnectText, MatchRig.TextOf(ann, "TextStatus"));
         Assert.NotEqual(string.Empty, MatchRig.TextOf(ann, "TextReason"));
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).GameplayPanel!.ActiveSelf || MatchRig.Controller(ann).ResultPanel!.ActiveSelf));
+        Assert.False(ann.Read(() => MatchRig.Session(ann).GameplayPanel!.ActiveSelf || MatchRig.Result(ann).ResultPanel!.ActiveSelf));
         Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(300, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         // Nothing but the leave button gets out.
@@ -69,7 +69,7 @@ public class LeavingTests
         // Shots at the wall, and one straight up that strikes nothing.
         for (var i = 0; i < 3; i++)
         {
-            ann.Act(() => MatchRig.Controller(ann).Shoot());
+            ann.Act(() => MatchRig.Session(ann).Shoot());
             rig.Step(2);
         }
         ann.Act(() => MatchRig.Link(ann).Instantiate(MatchTemplates.Bullet, new Vector3(20, 2, 20), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2)));
@@ -99,13 +99,13 @@ public class LeavingTests
             {
                 match.RPC(RemoteCallNames.ScoreRed, "seven");
                 match.RPC(RemoteCallNames.ScoreBlue, 1, 2);
-                match.RPC(nameof(NetworkController.Exit));
-                match.RPC(nameof(NetworkController.ShowResult));
+                match.RPC(nameof(MatchSession.Exit));
+                match.RPC(nameof(MatchResult.ShowResult));
             });
             rig.Step(2);
         }
         rig.Step(90);
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).Leaving || MatchRig.Controller(ann).Booked));
+        Assert.False(ann.Read(() => MatchRig.Session(ann).Leaving || MatchRig.Result(ann).Booked));
         Assert.Equal((0, 0), ann.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue)));
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.Single(ann.Read(() => ann.Process.Log.Lines.Where(l => l.Text.Contains("was dropped", StringComparison.Ordinal)).ToList()));

@@ -29,18 +29,18 @@ public class MatchEndTests
         Assert.Equal(59, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(59, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         Assert.Equal(["Your Coin  : 9", "Your Kill  : 4", "Your Score : 0"], Tally(ann));
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).Lose!.ActiveSelf));
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).TallyDone));
+        Assert.True(ann.Read(() => MatchRig.Result(ann).Lose!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Result(ann).TallyDone));
         // His soldier has left the room; the others play on.
         Assert.Single(MatchRig.Soldiers(bob));
-        Assert.False(bob.Read(() => MatchRig.Controller(bob).Booked));
+        Assert.False(bob.Read(() => MatchRig.Result(bob).Booked));
         Assert.Contains("Ann : Ann died !", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
         // An ordinary advert plays after the tally; in keyboard mode the share and advert buttons have gone.
         Assert.True(ann.Read(() => GameObject.Find("AdOverlay") is not null));
-        Assert.False(ann.Read(() => MatchRig.Controller(ann).ShareAds!.ActiveSelf));
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).Button!.ActiveSelf));
+        Assert.False(ann.Read(() => MatchRig.Result(ann).ShareAds!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Result(ann).Button!.ActiveSelf));
         // The match has no retry or next level: its one result button stands in the middle.
-        var (menu, panel) = ann.Read(() => (MatchRig.Controller(ann).Button!.GetComponent<RectTransform>()!.CanvasRect,
+        var (menu, panel) = ann.Read(() => (MatchRig.Result(ann).Button!.GetComponent<RectTransform>()!.CanvasRect,
             GameObject.Find("ResultPanel")!.GetComponent<RectTransform>()!.CanvasRect));
         Assert.Equal(panel.Center.X, menu.Center.X, 1);
     }
@@ -67,10 +67,10 @@ public class MatchEndTests
         Assert.Equal("Your Score : 40", MatchRig.TextOf(ann, "TextScore"));
         Assert.Equal(40, ann.Read(() => Current.Profile.HighScore));
         Assert.Equal(40, ann.Read(() => ann.Process.Preferences.GetInt("Highscore")));
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).NewBestScore!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Result(ann).NewBestScore!.ActiveSelf));
         // The shared picture tells of the match.
-        Assert.Equal("Team match : won for Red", ann.Read(() => MatchRig.Controller(ann).ShareLevel!.Content));
-        Assert.Equal("Score : 40", ann.Read(() => MatchRig.Controller(ann).ShareScore!.Content));
+        Assert.Equal("Team match : won for Red", ann.Read(() => MatchRig.Result(ann).ShareLevel!.Content));
+        Assert.Equal("Score : 40", ann.Read(() => MatchRig.Result(ann).ShareScore!.Content));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class MatchEndTests
         ann.Input.Click("ButtonAdClose");
         rig.Play(ann);
         // Touch mode keeps the share and advert buttons after the tally.
-        Assert.True(ann.Read(() => MatchRig.Controller(ann).ShareAds!.ActiveSelf));
+        Assert.True(ann.Read(() => MatchRig.Result(ann).ShareAds!.ActiveSelf));
         for (var watch = 1; watch <= 2; watch++)
         {
             Assert.True(rig.RunUntil(() => ann.Read(() => AdService.For(ann.Process).IsReady(AdService.RewardedPlacement)), 10 * Second), "the rewarded advert did not load");
@@ -97,7 +97,7 @@ public class MatchEndTests
             Assert.Equal(300 + (watch * 300), ann.Read(() => Current.Profile.Coins));
             Assert.Equal("Your Coin  : " + (300 + (watch * 300)), MatchRig.TextOf(ann, "TextCoin"));
         }
-        ann.Act(() => MatchRig.Controller(ann).HandleShowResult(ShowResult.Skipped));
+        ann.Act(() => MatchRig.Result(ann).HandleShowResult(ShowResult.Skipped));
         Assert.Equal(900, ann.Read(() => Current.Profile.Coins));
         Assert.Equal(900, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
     }

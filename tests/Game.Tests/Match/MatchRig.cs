@@ -26,7 +26,7 @@ internal sealed class MatchRig : IDisposable
     public List<HeadlessGame> Players { get; } = [];
 
     /// <summary>A player who connects, enters the room (creating it when he is the first) and plays once his soldier is out.</summary>
-    public HeadlessGame Join(string name, string mode = NetworkController.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
+    public HeadlessGame Join(string name, string mode = MatchSession.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
     {
         var game = Enter(name, mode, seed, pc);
         Assert.True(Rooms.RunUntil(() => OwnSoldier(game) is not null, 240), name + " has no soldier");
@@ -34,7 +34,7 @@ internal sealed class MatchRig : IDisposable
     }
 
     /// <summary>A player who connects and asks to create or join the room; the frames that bring him into the match are the caller's.</summary>
-    public HeadlessGame Enter(string name, string mode = NetworkController.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
+    public HeadlessGame Enter(string name, string mode = MatchSession.Morning, Action<PreferenceStore>? seed = null, bool pc = true)
     {
         var settings = new GameSettings { PC = pc };
         var game = Rooms.Game(name, p =>
@@ -88,7 +88,9 @@ internal sealed class MatchRig : IDisposable
 
     public static RoomLink Link(HeadlessGame game) => RoomRig.Link(game);
 
-    public static NetworkController Controller(HeadlessGame game) => Component<NetworkController>(game, "NetworkController")!;
+    public static MatchSession Session(HeadlessGame game) => Component<MatchSession>(game, "NetworkController")!;
+
+    public static MatchResult Result(HeadlessGame game) => Component<MatchResult>(game, "NetworkController")!;
 
     public static ChatFeature Chat(HeadlessGame game) => Component<ChatFeature>(game, "NetworkController")!;
 

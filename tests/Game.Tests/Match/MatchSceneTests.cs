@@ -50,7 +50,7 @@ public class MatchSceneTests
     {
         using var rig = new MatchRig();
         var ann = rig.Join("Ann", seed: s => s.SetInt("Obat", 2));
-        Assert.Equal(NetworkController.TipText, MatchRig.TextOf(ann, "TextTips"));
+        Assert.Equal(MatchHud.TipText, MatchRig.TextOf(ann, "TextTips"));
         Assert.Equal("2 x", MatchRig.TextOf(ann, "TextHeal"));
         ann.Input.Press(Key.H);
         rig.Play(ann);
@@ -62,7 +62,7 @@ public class MatchSceneTests
         Assert.Equal(1.3f, ann.Read(() => Current.Process.Match.Health), 4);
         Assert.Equal(1, ann.Read(() => ann.Process.Preferences.GetInt("Obat")));
         rig.Step(7 * 60);
-        Assert.Equal(NetworkController.TipText2, MatchRig.TextOf(ann, "TextTips2"));
+        Assert.Equal(MatchHud.TipText2, MatchRig.TextOf(ann, "TextTips2"));
         rig.Step(60);
         Assert.Equal(string.Empty, MatchRig.TextOf(ann, "TextTips"));
         Assert.Equal(string.Empty, MatchRig.TextOf(ann, "TextTips2"));
@@ -77,7 +77,7 @@ public class MatchSceneTests
         rig.Step(5);
         ann.Input.Press(Key.Escape);
         rig.Play(ann);
-        var c = MatchRig.Controller(ann);
+        var c = MatchRig.Session(ann);
         Assert.False(ann.Read(() => ann.Process.Input.CursorLocked));
         Assert.True(ann.Read(() => c.PausePanel!.ActiveSelf && c.Cam!.GameObject.ActiveSelf && !c.GameplayPanel!.ActiveSelf));
         Assert.False(ann.Read(() => c.Soldier!.ActiveSelf));
@@ -92,7 +92,7 @@ public class MatchSceneTests
     }
 
     [Theory]
-    [InlineData(false, NetworkController.NoRoomText)]
+    [InlineData(false, MatchHud.NoRoomText)]
     [InlineData(true, "The arena cannot be played")]
     public void Without_a_room_or_an_arena_the_loading_panel_says_why_and_offers_only_leave(bool brokenArena, string reason)
     {

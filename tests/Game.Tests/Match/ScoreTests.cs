@@ -53,26 +53,26 @@ public class ScoreTests
     public void A_joiner_who_hears_of_the_night_only_after_his_first_frames_turns_to_night_then()
     {
         using var rig = new MatchRig();
-        var ann = rig.Join("Ann", NetworkController.Night);
+        var ann = rig.Join("Ann", MatchSession.Night);
         // Ann's machine stands still while Bob comes in: no "SetMode" reaches him before he plays.
         rig.Rooms.Stalled.Add(ann);
         var bob = rig.Join("Bob");
         rig.Step(20);
-        Assert.Equal(NetworkController.Morning, bob.Read(() => Current.Process.Match.RoomMode));
+        Assert.Equal(MatchSession.Morning, bob.Read(() => Current.Process.Match.RoomMode));
 
         rig.Rooms.Stalled.Remove(ann);
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(NetworkController.Night, g.Read(() => Current.Process.Match.RoomMode));
+            Assert.Equal(MatchSession.Night, g.Read(() => Current.Process.Match.RoomMode));
             Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.Flashlight!.ActiveSelf)));
             Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
         }
     }
 
     [Theory]
-    [InlineData(NetworkController.Night, true)]
-    [InlineData(NetworkController.Morning, false)]
+    [InlineData(MatchSession.Night, true)]
+    [InlineData(MatchSession.Morning, false)]
     public void A_night_room_lights_every_soldiers_flashlight_on_every_client(string mode, bool night)
     {
         using var rig = new MatchRig();
@@ -82,7 +82,7 @@ public class ScoreTests
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(night ? NetworkController.Night : NetworkController.Morning, g.Read(() => Current.Process.Match.RoomMode));
+            Assert.Equal(night ? MatchSession.Night : MatchSession.Morning, g.Read(() => Current.Process.Match.RoomMode));
             var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.Flashlight!.ActiveSelf)).ToList();
             Assert.Equal(3, lights.Count);
             Assert.All(lights, on => Assert.Equal(night, on));

@@ -32,7 +32,7 @@ internal sealed class UdpMatch : IDisposable
 
     public int Port => server.Port;
 
-    public MenuFixture Join(string name, string mode = NetworkController.Morning)
+    public MenuFixture Join(string name, string mode = MatchSession.Morning)
     {
         var g = new MenuFixture(new GameSettings { PC = true, RoomServer = "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) }, MenuFixture.Named(name));
         Players.Add(g);
@@ -41,7 +41,7 @@ internal sealed class UdpMatch : IDisposable
         Frames(2);
         if (Players.Count == 1)
         {
-            if (mode == NetworkController.Night)
+            if (mode == MatchSession.Night)
             {
                 g.Click("ToggleNight");
             }
@@ -130,7 +130,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
     public void Step()
     {
         var own = UdpMatch.Own(game);
-        if (own is null || game.Read(() => MatchRig.Controller(game.Game).Booked))
+        if (own is null || game.Read(() => MatchRig.Result(game.Game).Booked))
         {
             game.Input.ReleaseKey(Key.W);
             return;
@@ -138,7 +138,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         var (here, target, team) = game.Read(() =>
         {
             var map = Current.Process.Match.Arena!.Map;
-            var flag = Current.Process.Match.Team == NetworkController.Red ? map.FlagBlue : map.FlagRed;
+            var flag = Current.Process.Match.Team == MatchSession.Red ? map.FlagBlue : map.FlagRed;
             return (own.Transform.Position, Duskvane.Game.Levels.LevelMap.WorldPosition(flag), Current.Process.Match.Team);
         });
         if (!runner)
@@ -157,7 +157,7 @@ internal sealed class MatchBot(MenuFixture game, NavMesh mesh, bool runner)
         {
             cooldown = 15;
             Shots++;
-            game.Do(() => MatchRig.Controller(game.Game).Shoot());
+            game.Do(() => MatchRig.Session(game.Game).Shoot());
         }
     }
 

@@ -11,7 +11,7 @@ public class UdpMatchTests
     {
         using var match = new UdpMatch();
         var names = new[] { "Ann", "Bob", "Cid", "Dee", "Eve", "Fay" };
-        var players = names.Select(n => match.Join(n, NetworkController.Night)).ToList();
+        var players = names.Select(n => match.Join(n, MatchSession.Night)).ToList();
         Assert.True(match.Until(() => players.All(p => UdpMatch.Soldiers(p).Count == 6)), "not every game has every soldier: " + string.Join(", ", players.Select(p => UdpMatch.Soldiers(p).Count + "/" + UdpMatch.Room(p).Players.Count + "/" + p.Read(() => UdpMatch.Link(p).CallsOnMissingObjects))));
         for (var i = 0; i < players.Count; i++)
         {
@@ -27,7 +27,7 @@ public class UdpMatchTests
         var mesh = players[0].Read(() => Current.Process.Match.Arena!.Map.BuildNavMesh());
         // Red runs for the Blue flag while Blue guards and shoots.
         var bots = players.Select((p, i) => new MatchBot(p, mesh, runner: i % 2 == 0)).ToList();
-        Assert.True(match.Until(() => players.All(p => p.Read(() => MatchRig.Controller(p.Game).Booked)), 90, () => bots.ForEach(b => b.Step())),
+        Assert.True(match.Until(() => players.All(p => p.Read(() => MatchRig.Result(p.Game).Booked)), 90, () => bots.ForEach(b => b.Step())),
             "the bot match never ended for everyone");
         match.Frames(30);
         var outcome = players.Select(p => p.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue, Current.Process.Match.RedWon, Current.Process.Match.BlueWon))).ToList();
@@ -37,7 +37,7 @@ public class UdpMatchTests
         for (var i = 0; i < players.Count; i++)
         {
             var red = i % 2 == 0;
-            var c = MatchRig.Controller(players[i].Game);
+            var c = MatchRig.Result(players[i].Game);
             Assert.Equal(red == redWon, players[i].Read(() => c.Win!.ActiveSelf));
             var tally = red ? outcome[0].Red : outcome[0].Blue;
             Assert.Equal(red == redWon ? tally * 10 : tally, players[i].Read(() => Current.Process.Match.Score));

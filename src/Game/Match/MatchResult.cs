@@ -1,19 +1,48 @@
 using System.Collections;
 using System.Globalization;
 using Duskvane.Engine.Core;
+using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Adverts;
+using Duskvane.Game.Flow;
+using Duskvane.Game.GamesService;
+using Duskvane.Game.Profile;
 
 namespace Duskvane.Game.Match;
 
-// The end of a match: the booking (once), the last view of the soldier, the tally one
-// line a second of game time, a new best score, the buttons, an ordinary advert after
-// the tally, and the rewarded advert that adds 300 coins every time it is watched.
-public sealed partial class NetworkController
+/// <summary>
+/// The end of a match, on the match object: the outcome's score and coins, the booking
+/// (once), the last view of the soldier, the tally one line a second of game time, a new
+/// best score, the buttons, an ordinary advert after the tally, and the rewarded advert
+/// that adds 300 coins every time it is watched. <see cref="MatchSession"/> decides the
+/// outcome and calls one of the Show methods.
+/// </summary>
+public sealed class MatchResult : Behaviour
 {
+    [Inject]
+    private MatchState match = null!;
+
+    [Inject]
+    private MenuState menuState = null!;
+
+    [Inject]
+    private GamesServiceLink games = null!;
+
+    [Inject]
+    private PlayerProfile profile = null!;
+
     /// <summary>Coins of a won match, and of each rewarded advert watched to the end.</summary>
     public const int WinCoins = 300;
     public const int RewardCoins = 300;
+
+    /// <summary>The result stage's canvas.</summary>
+    public GameObject? ResultPanel;
+    public GameObject? Win;
+    public GameObject? Lose;
+
+    /// <summary>The scene camera and the play display, which the session also switches on pause and disconnect.</summary>
+    public Camera? Cam;
+    public GameObject? GameplayPanel;
 
     /// <summary>The tally lines: coins, the side's tally, score.</summary>
     public Text[] ResultTexts = [];
@@ -38,6 +67,41 @@ public sealed partial class NetworkController
     public bool TallyDone { get; private set; }
 
     protected override void Awake() => AdService.For(Process).Initialize(GameID, TestMode);
+
+    /// <summary>A fresh match: no outcome shown and the result stage hidden.</summary>
+    public void Clear()
+    {
+        Lose?.SetActive(false);
+        Win?.SetActive(false);
+        ResultPanel?.SetActive(false);
+    }
+
+    public void Hide() => ResultPanel?.SetActive(false);
+
+    /// <summary>The local side took the enemy flag: ten points a kill, the win's coins and a team win.</summary>
+    public void ShowWin()
+    {
+        Win?.SetActive(true);
+        match.Score = match.Tally * 10;
+        match.Coins += WinCoins;
+        CheckAchievements();
+        ShowResult();
+    }
+
+    /// <summary>The other side took the local side's flag: a point a kill.</summary>
+    public void ShowFlagLoss()
+    {
+        Lose?.SetActive(true);
+        match.Score = match.Tally;
+        ShowResult();
+    }
+
+    /// <summary>The last life is gone: the score stays as it stands.</summary>
+    public void ShowOutOfLives()
+    {
+        Lose?.SetActive(true);
+        ShowResult();
+    }
 
     /// <summary>Books the outcome and starts the tally.</summary>
     public void ShowResult()

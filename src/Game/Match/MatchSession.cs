@@ -6,25 +6,24 @@ using Duskvane.Engine.Rendering;
 using Duskvane.Engine.UI;
 using Duskvane.Game.Campaign;
 using Duskvane.Game.Controls;
-using Duskvane.Game.Profile;
-using Duskvane.Game.Shop;
-using Duskvane.Game.Rooms;
-using Microsoft.Extensions.DependencyInjection;
-using Duskvane.Game.GamesService;
 using Duskvane.Game.Flow;
+using Duskvane.Game.Profile;
+using Duskvane.Game.Rooms;
+using Duskvane.Game.Shop;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Duskvane.Game.Match;
 
 /// <summary>
-/// The match controller of "Multiplayer", on the match object. At the start it puts the
-/// player on Red (odd arrival) or Blue (even), makes his soldier at his spawn point and
-/// announces him in the chat; every frame it keeps the heads-up display, reports the
-/// side's zero score and a taken flag to the room, applies night, turns deaths into lost
-/// lives and points for the other side, and decides the outcome from the win flags. It
-/// pauses, leaves and shows the way out when the connection is gone. The end of the match
-/// and its rewards are in the other half of this class.
+/// The match of "Multiplayer", on the match object. At the start it puts the player on Red
+/// (odd arrival) or Blue (even), makes his soldier at his spawn point and announces him in
+/// the chat; every frame it reports the side's zero score and a taken flag to the room,
+/// applies night, turns deaths into lost lives and points for the other side, and decides
+/// the outcome from the win flags. It pauses, leaves and shows the way out when the
+/// connection is gone. The display is <see cref="MatchHud"/>'s and the end of the match
+/// <see cref="MatchResult"/>'s; this behaviour calls both at their places in its frame.
 /// </summary>
-public sealed partial class NetworkController : Behaviour, IRoomCallbacks
+public sealed class MatchSession : Behaviour, IRoomCallbacks
 {
     [Inject]
     private ShopState shop = null!;
@@ -34,9 +33,6 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 
     [Inject]
     private MenuState menuState = null!;
-
-    [Inject]
-    private GamesServiceLink games = null!;
 
     [Inject]
     private PlayerProfile profile = null!;
@@ -57,13 +53,6 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     /// <summary>Seconds between choosing to leave and leaving the room.</summary>
     public const float LeaveSeconds = 1f;
 
-    public const string TipText = "Keep team flag and Get enemy flag !";
-    public const string TipText2 = "Press H to use !";
-    public const string StartingText = "Starting Game ...";
-    public const string DisconnectText = "Your Disconnect !";
-    public const string ConnectionFailText = "Your Connection Fail !";
-    public const string NoRoomText = "This match has no room: open one from Team match on the mode menu.";
-
     public string BulletTemplate = MatchTemplates.Bullet;
     public string ShellTemplate = MatchTemplates.Shell;
     public string GoldShellTemplate = MatchTemplates.GoldShell;
@@ -71,30 +60,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public GameObject? AimStick;
     public string[] SoldierTemplates = [MatchTemplates.RedSoldier, MatchTemplates.BlueSoldier];
     public GameObject[] SpawnPoints = [];
-    public Text? TeamText;
-    public Text? StatusText;
-    public Text? NameText;
-    public Text? CoinsText;
-    public Text? LivesText;
-    public Text? TipsText;
-    public Text? HealTipText;
-    public Text? HealText;
-    public Text? HealKeyText;
-
-    /// <summary>The plain reason under the status line when the connection is gone.</summary>
-    public Text? ReasonText;
-    public Slider? HealthBar;
-    public GameObject? MedicinePanel;
-    public GameObject? MedicineKeyPanel;
     public GameObject? Soldier;
     public GameObject? LoadingPanel;
     public GameObject? GameplayPanel;
-    public GameObject? ResultPanel;
     public GameObject? PausePanel;
     public Camera? Cam;
-    public GameObject? Lose;
-    public GameObject? Win;
     public Light? Sun;
+
+    /// <summary>Seconds since the match (or leaving) started, counted up to <see cref="TipSeconds"/>: the tips' and the leave's clock.</summary>
     public float Elapsed;
     public string Message = string.Empty;
     public bool Leaving;
@@ -105,16 +78,19 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     public SkyLook? Sky;
     public bool On;
 
+    private MatchHud hud = null!;
+    private MatchResult result = null!;
     private NetworkView? view;
     private IRoomClient? room;
-    private readonly HudNumber coinShown = new(string.Empty);
-    private readonly HudNumber lifeShown = new(string.Empty);
-    private readonly HudNumber healShown = new(string.Empty, " x");
-    private string teamShown = "?";
     private bool leftBooked;
     private long startFrame;
     private bool joiner;
 
+    protected override void Awake()
+    {
+        hud = GetComponent<MatchHud>() ?? throw new InvalidOperationException("the match session needs a MatchHud on its object");
+        result = GetComponent<MatchResult>() ?? throw new InvalidOperationException("the match session needs a MatchResult on its object");
+    }
 
     protected override void Start()
     {
@@ -152,22 +128,15 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         Paused = false;
         match.BlueTookFlag = false;
         match.RedTookFlag = false;
-        Lose?.SetActive(false);
-        Win?.SetActive(false);
         match.LastMode = Morning;
-        ResultPanel?.SetActive(false);
+        result.Clear();
     }
 
     public void ToConnect()
     {
         Cam?.GameObject.SetActive(true);
         OnJoined();
-        SetText(StatusText, StartingText);
-        // A refused arena has already said why; otherwise a scene opened with no room says so.
-        if (room is not { InRoom: true } && ReasonText is { Content.Length: 0 })
-        {
-            SetText(ReasonText, NoRoomText);
-        }
+        hud.ShowStarting(room is { InRoom: true });
     }
 
     /// <summary>Team, soldier, the play display, and the join notice.</summary>
@@ -217,14 +186,10 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
 
     protected override void Update()
     {
-        if (menuState.PcMode)
-        {
-            ShowOnce(MedicinePanel, false);
-            ShowOnce(MedicineKeyPanel, true);
-        }
+        hud.ShowHealControl();
         var typing = Process.UI.Focused is not null;
         // Once the result is up there is no play to pause.
-        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !Booked)
+        if (Input.GetKeyDown(Key.Escape) && room is { IsConnected: true } && !result.Booked)
         {
             Pause();
         }
@@ -249,7 +214,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             {
                 match.Tally = match.Red;
                 view.RPC(RemoteCallNames.ScoreRed, 0);
-                if (match.RedTookFlag && !TallyDone)
+                if (match.RedTookFlag && !result.TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinRed, true);
                 }
@@ -258,7 +223,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             {
                 match.Tally = match.Blue;
                 view.RPC(RemoteCallNames.ScoreBlue, 0);
-                if (match.BlueTookFlag && !TallyDone)
+                if (match.BlueTookFlag && !result.TallyDone)
                 {
                     view.RPC(RemoteCallNames.WinBlue, true);
                 }
@@ -282,18 +247,16 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
                 }
             }
         }
-        ShowHud();
+        hud.Refresh();
         if (Elapsed >= TipSeconds)
         {
-            SetText(TipsText, string.Empty);
-            SetText(HealTipText, string.Empty);
+            hud.HideTips();
         }
         else
         {
             if (!Leaving)
             {
-                SetText(TipsText, TipText);
-                SetText(HealTipText, TipText2);
+                hud.ShowTips();
             }
             Elapsed += Time.DeltaTime;
         }
@@ -302,7 +265,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             room.LeaveRoom();
             room.Disconnect();
         }
-        if (menuState.PcMode && !Booked && !typing)
+        if (menuState.PcMode && !result.Booked && !typing)
         {
             if (Input.GetMouseButtonDown(MouseButton.Left) && !Paused && (Input.CursorLocked || !Process.UI.IsPointerOverUI()))
             {
@@ -326,49 +289,27 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
             match.Lives -= 1;
             match.Health = 1;
         }
-        if (match.Lives == 0 && !Booked)
+        if (match.Lives == 0 && !result.Booked)
         {
             Message = (profile.UserName ?? string.Empty) + " died !";
             SendMessage();
-            Lose?.SetActive(true);
-            ShowResult();
+            result.ShowOutOfLives();
         }
         if ((match.RedWon && match.Team == Red) || (match.BlueWon && match.Team == Blue))
         {
-            if (!Booked)
+            if (!result.Booked)
             {
-                Win?.SetActive(true);
-                match.Score = match.Tally * 10;
-                match.Coins += WinCoins;
-                CheckAchievements();
-                ShowResult();
+                result.ShowWin();
             }
             return;
         }
         if ((match.RedWon && match.Team == Blue) || (match.BlueWon && match.Team == Red))
         {
-            if (!Booked)
+            if (!result.Booked)
             {
-                Lose?.SetActive(true);
-                match.Score = match.Tally;
-                ShowResult();
+                result.ShowFlagLoss();
             }
         }
-    }
-
-    private void ShowHud()
-    {
-        SetText(NameText, profile.UserName ?? string.Empty);
-        HealthBar?.SetValueWithoutNotify(match.Health);
-        coinShown.Show(CoinsText, match.Coins);
-        lifeShown.Show(LivesText, match.Lives);
-        if (!ReferenceEquals(teamShown, match.Team) && TeamText)
-        {
-            teamShown = match.Team!;
-            TeamText!.Content = "Team : " + match.Team;
-        }
-        healShown.Show(HealText, profile.Medicine);
-        healShown.Show(HealKeyText, profile.Medicine);
     }
 
     /// <summary>Fires one shot from the own soldier's muzzle.</summary>
@@ -453,7 +394,7 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         Cam?.GameObject.SetActive(true);
         LoadingPanel?.SetActive(true);
         GameplayPanel?.SetActive(false);
-        ResultPanel?.SetActive(false);
+        result.Hide();
         PausePanel?.SetActive(false);
         if (AimStick?.GetComponent<RectTransform>() is { } rect)
         {
@@ -482,14 +423,14 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
     void IRoomCallbacks.OnConnectionFail(string address, string reason)
     {
         ConditionDisconnect();
-        SetStatus(ConnectionFailText, reason);
+        hud.ShowConnectionFailed(reason);
     }
 
     void IRoomCallbacks.OnDisconnected(string reason)
     {
         ConditionDisconnect();
         StartMatch();
-        SetStatus(DisconnectText, reason);
+        hud.ShowDisconnected(reason);
     }
 
     void IRoomCallbacks.OnLeftRoom() => LeftRoom();
@@ -507,27 +448,5 @@ public sealed partial class NetworkController : Behaviour, IRoomCallbacks
         match.Red = 0;
         match.Blue = 0;
         Process.Scenes.LoadScene(RoomSetting.SceneNameMenu);
-    }
-
-    private void SetStatus(string status, string reason = "")
-    {
-        SetText(StatusText, status);
-        SetText(ReasonText, reason.Length > 0 ? ChatFeature.Plain(reason) : string.Empty);
-    }
-
-    private static void ShowOnce(GameObject? go, bool show)
-    {
-        if (go && go!.ActiveSelf != show)
-        {
-            go.SetActive(show);
-        }
-    }
-
-    private static void SetText(Text? text, string content)
-    {
-        if (text && text!.Content != content)
-        {
-            text.Content = content;
-        }
     }
 }
