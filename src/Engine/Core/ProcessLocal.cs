@@ -1,9 +1,10 @@
 namespace Duskvane.Engine.Core;
 
 /// <summary>
-/// A value that each <see cref="ProcessCore"/> holds on its own. Process-wide game
-/// state is a static property over one of these, so two processes in one test
-/// never see each other's values.
+/// A value that each <see cref="ProcessCore"/> holds on its own, for engine code
+/// that keeps a value per process behind a static: two processes in one test never
+/// see each other's values. (The game keeps its state in plain objects in each
+/// process's services instead.)
 /// </summary>
 /// <remarks>
 /// Reads and writes go to <see cref="ProcessCore.Current"/>; using one with no

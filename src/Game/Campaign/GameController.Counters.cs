@@ -2,10 +2,9 @@ using Duskvane.Engine.Core;
 
 namespace Duskvane.Game.Campaign;
 
-// The level counters: process-wide, kept across scene loads, reset by every set-up.
+// The level's fixed figures; its counters are the process's CampaignRun.
 public sealed partial class GameController : Behaviour
 {
-
     /// <summary>Levels from this number on are played at night.</summary>
     public const int FirstNightLevel = 6;
 

@@ -16,8 +16,8 @@ namespace Duskvane.Game.Campaign;
 /// player at the start marker, night from level 6, the counters), and every frame
 /// draws the heads-up display and the start tips, fires on a left click in
 /// keyboard-and-mouse mode, answers the pause keys and watches for the end of the
-/// attempt. The level counters are process-wide and kept here; the player and the
-/// enemies change them.
+/// attempt. The level counters are the process's <see cref="CampaignRun"/>; the
+/// player and the enemies change them.
 /// </summary>
 public sealed partial class GameController : Behaviour
 {

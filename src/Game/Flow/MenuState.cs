@@ -10,7 +10,7 @@ public sealed class MenuState
     /// <summary>Keyboard and mouse (true) or the on-screen touch controls.</summary>
     public bool PcMode { get; set; }
 
-    /// <summary>The menu's screen number: 1 the main screen, 2 the mode menu, 3 the level select, 4 the name entry.</summary>
+    /// <summary>The menu's screen number: 0 the exit confirmation, 1 the main screen, 2 the mode menu, 3 a panel opened from the mode menu, 4 the name entry.</summary>
     public int Screen { get; set; } = 1;
 
     /// <summary>A team match scene runs.</summary>

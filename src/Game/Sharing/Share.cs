@@ -11,8 +11,8 @@ namespace Duskvane.Game.Sharing;
 /// <summary>
 /// The share button of a result stage: swaps the result panel for the share
 /// panel, takes the drawn frame at the end of that frame, writes it as
-/// "yyyy-MM-dd-HHmmss.png" in the data folder and hands it to the share sheet
-/// through the platform bridge; then the result panel comes back. When the
+/// "yyyy-MM-dd-HHmmss.png" in the data folder and hands it to the share target
+/// (the desktop's share sheet); then the result panel comes back. When the
 /// picture cannot be taken or written, or the sheet cannot open, the panels
 /// still come back, nothing stays "in progress", and the status line says why.
 /// </summary>
@@ -26,8 +26,6 @@ public sealed class Share : Behaviour
 
     public bool IsSharing;
 
-    /// <summary>The message put into the intent first.</summary>
-    public string Message = "Let's Play !";
 
     /// <summary>The panel shown while sharing: it is in the picture.</summary>
     public GameObject? Shares;

@@ -8,7 +8,7 @@ using Duskvane.Game.Ui;
 namespace Duskvane.Game.Sharing;
 
 /// <summary>
-/// The desktop's share sheet, opened by the emulated chooser: its title ("Share
+/// The desktop's share sheet, opened by its share target: its title ("Share
 /// Via"), a preview of the picture, its file name, the share text, and four
 /// choices: open the picture, show it in its folder, copy the share text to the
 /// clipboard, close. It lies over the scene and takes every click while open;
