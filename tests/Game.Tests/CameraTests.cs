@@ -49,7 +49,7 @@ public sealed class CameraTests
         Assert.False(Drawn(wallA));
         Assert.False(Drawn(wallB));
         Assert.True(Drawn(enemy));
-        var last = game.Read(() => Current.Process.View.LastHidden);
+        var last = game.Process.View.LastHidden;
         Assert.True(last == wallA || last == wallB, $"the last hidden object is {last}");
         Assert.NotEqual(bare, last);
 
@@ -98,7 +98,7 @@ public sealed class CameraTests
         game.Do(() => Current.Process.View.LastHidden = Solid("Gone", "Wall", Vector3.Zero));
         game.Do(() => Component.Destroy(Current.Process.View.LastHidden));
         game.Host.Step();
-        Assert.Null(game.Read(() => Current.Process.View.LastHidden));
+        Assert.Null(game.Process.View.LastHidden);
     }
 
     [Theory]

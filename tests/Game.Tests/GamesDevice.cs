@@ -80,11 +80,14 @@ internal sealed class GamesDevice : IDisposable
 
     public HeadlessGame Game { get; }
 
+
+    public GameProcess Process => Game.Process;
+
     public OnlineGamesService Link { get; }
 
     public PreferenceStore Store => Game.Process.Preferences;
 
-    public bool Connected => Game.Read(() => Current.Games.SignedIn);
+    public bool Connected => Game.Process.Games.SignedIn;
 
     /// <summary>Loads the menu, whose first start signs in, and waits for every answer.</summary>
     public GamesDevice Start()

@@ -155,7 +155,7 @@ public sealed class GamesOverlayTests
         using var device = new GamesDevice(service.Url, pc: true).Start();
         Assert.True(device.Connected);
         Assert.False(Shown(device, "GooglePlay"));
-        var page = device.Read(() => Current.Process.MenuState.Screen);
+        var page = device.Process.MenuState.Screen;
 
         device.Game.Input.HoldKey(Key.LeftShift);
         device.Game.Input.Press(Key.Tab);
@@ -167,12 +167,12 @@ public sealed class GamesOverlayTests
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
         Assert.Equal(GamesScreen.None, Overlay(device).Showing);
-        Assert.Equal(page, device.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(page, device.Process.MenuState.Screen);
 
         // With the overlay closed, Escape is the menu's again.
         device.Game.Input.Press(Key.Escape);
         device.Game.Step(3);
-        Assert.NotEqual(page, device.Read(() => Current.Process.MenuState.Screen));
+        Assert.NotEqual(page, device.Process.MenuState.Screen);
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public sealed class GamesOverlayTests
         Assert.Equal("You play on with your progress kept on this machine; Sign in tries again.", device.TextOf("OverlayMessage"));
         Click(device, "ButtonOverlayClose");
         Click(device, "ButtonPlay");
-        Assert.NotEqual(1, device.Read(() => Current.Process.MenuState.Screen));
+        Assert.NotEqual(1, device.Process.MenuState.Screen);
         Assert.Empty(device.Game.Errors);
     }
 }

@@ -14,7 +14,7 @@ public sealed class MenuFlowTests
     public void First_start_asks_for_the_name_and_ignores_Escape_and_Space()
     {
         using var fx = new MenuFixture(before: _ => Current.Process.MenuState.Screen = 2, realStore: true);
-        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(4, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIInputnama"));
         Assert.False(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
@@ -22,14 +22,14 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.Escape);
         fx.Press(Key.Space);
-        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(4, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIInputnama"));
 
         // The field has the keyboard as the entry opens: typing needs no click first.
         Assert.True(fx.Component<InputField>("InputName").IsFocused);
         fx.Input.Type("Zoë\u0007 李 🎯");
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(1, fx.Process.MenuState.Screen);
         Assert.False(fx.Active("UIInputnama"));
         Assert.True(fx.Active("UIMain"));
         Assert.Equal("Zoë 李 🎯", fx.OnDisk(file => file.GetString("User")));
@@ -41,11 +41,11 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture();
         fx.Click("ButtonOk");
-        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(1, fx.Process.MenuState.Screen);
         Assert.Equal("Hello, ", fx.TextOf("TextHello"));
         Assert.True(fx.Store.HasKey("User"));
         fx.LoadMenu();
-        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(4, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIInputnama"));
     }
 
@@ -59,11 +59,11 @@ public sealed class MenuFlowTests
             fx.Input.Type(name);
             fx.Input.Press(Key.Enter);
             fx.Host.Play();
-            Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+            Assert.Equal(1, fx.Process.MenuState.Screen);
             Assert.Equal(name[..24], fx.OnDisk(file => file.GetString("User")));
             // The next start greets by that name and does not ask again.
             fx.LoadMenu();
-            Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+            Assert.Equal(1, fx.Process.MenuState.Screen);
             Assert.Equal("Hello, " + name[..24], fx.TextOf("TextHello"));
         }
         using (var fx = new MenuFixture(seed: MenuFixture.Named(name)))
@@ -80,14 +80,14 @@ public sealed class MenuFlowTests
     public void Space_and_Escape_step_between_the_main_screen_and_the_exit_confirmation()
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named());
-        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(1, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(0, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(0, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIExit"));
         Assert.False(fx.Active("UIMain"));
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(1, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMain"));
         fx.Click("ButtonExit", "ButtonQuit");
         Assert.True(fx.Process.QuitRequested);
@@ -102,12 +102,12 @@ public sealed class MenuFlowTests
     {
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s => s.SetInt("Coin", 500)));
         fx.Click("ButtonPlay");
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(2, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
 
         fx.Click(button);
-        Assert.Equal(3, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(3, fx.Process.MenuState.Screen);
         Assert.True(fx.Active(panel));
         Assert.False(fx.Active("UIMenu"));
         Assert.Equal(panel == "UIShop", fx.Active("Cam"));
@@ -115,26 +115,26 @@ public sealed class MenuFlowTests
         if (panel == "UIShop")
         {
             fx.Click("ButtonRight", "ButtonRight");
-            Assert.Equal(2, fx.Read(() => Current.Process.Shop.ShownKind));
+            Assert.Equal(2, fx.Process.Shop.ShownKind);
         }
 
         fx.Press(Key.Escape);
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(2, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMenu"));
         Assert.All(SubPanels, p => Assert.False(fx.Active(p), p));
         Assert.False(fx.Active("Cam"));
         Assert.True(fx.Active("MainCam"));
-        Assert.Equal(0, fx.Read(() => Current.Process.Shop.ShownKind));
+        Assert.Equal(0, fx.Process.Shop.ShownKind);
 
         // The screen's own back button does the same step (the lobby shows its own once it lists).
         fx.Click(button);
         Assert.True(fx.Host.RunUntil(() => fx.Active(panel == "UIRoom" ? "ButtonRoomBack" : panel), 400));
         fx.Click(panel switch { "UIOpt" => "ButtonOptionsBack", "UICredit" => "ButtonCreditsBack", "UIShop" => "ButtonShopBack", _ => "ButtonRoomBack" });
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(2, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMenu"));
 
         fx.Press(Key.Space);
-        Assert.Equal(1, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(1, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("UIMain"));
         Assert.False(fx.Active("UIMenu"));
     }
@@ -166,8 +166,8 @@ public sealed class MenuFlowTests
         using var fx = new MenuFixture(seed: MenuFixture.Named());
         fx.Click("ButtonPlay", "ButtonCampaign");
         fx.WaitForScene("Gameplay");
-        Assert.Equal(0, fx.Read(() => Current.Process.Run.Level));
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(0, fx.Process.Run.Level);
+        Assert.Equal(2, fx.Process.MenuState.Screen);
         Assert.Equal("Labyrinth 0", fx.TextOf("TextLevel"));
 
         fx.Press(Duskvane.Engine.Input.Key.Escape);
@@ -176,7 +176,7 @@ public sealed class MenuFlowTests
         fx.Host.Step();
         Assert.True(fx.Active("UIMenu"));
         Assert.False(fx.Active("UIMain"));
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(2, fx.Process.MenuState.Screen);
     }
 
     [Theory]
@@ -205,7 +205,7 @@ public sealed class MenuFlowTests
         }));
         fx.Click("ButtonPlay", "ButtonCampaign");
         Assert.Equal("Menu", fx.SceneName);
-        Assert.Equal(3, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(3, fx.Process.MenuState.Screen);
         Assert.True(fx.Active("SelectLVL"));
         Assert.False(fx.Active("UIMenu"));
         for (var n = 1; n <= MenuLevels; n++)
@@ -222,7 +222,7 @@ public sealed class MenuFlowTests
 
         fx.Click("ButtonLevel2");
         fx.WaitForScene("Gameplay");
-        Assert.Equal(2, fx.Read(() => Current.Process.Run.Level));
+        Assert.Equal(2, fx.Process.Run.Level);
         fx.Press(Duskvane.Engine.Input.Key.Escape);
         fx.Click("ButtonMenu");
         fx.WaitForScene("Menu");
@@ -337,7 +337,7 @@ public sealed class MenuFlowTests
             p.Screen.Chosen = true;
         });
         Assert.Equal((1024, 576, false), (fx.Process.Screen.Width, fx.Process.Screen.Height, fx.Process.Screen.FullScreen));
-        Assert.Equal(4, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(4, fx.Process.MenuState.Screen);
     }
 
     [Fact]
@@ -365,7 +365,7 @@ public sealed class MenuFlowTests
         fx.Press(Key.Tab); // from the name field to OK
         Assert.Equal("ButtonOk", fx.Process.UI.Navigation.Selected?.GameObject.Name);
         fx.Press(Key.Enter);
-        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Read(() => Current.Process.MenuState.Screen)));
+        Assert.Equal(("Kei", 1), (fx.Store.GetString("User"), fx.Process.MenuState.Screen));
 
         fx.Press(Key.Tab); // Play
         fx.Press(Key.Enter);
@@ -390,7 +390,7 @@ public sealed class MenuFlowTests
         // Space keeps its meaning: a step back, not a press of the widget in focus.
         fx.Press(Key.Space);
         Assert.True(fx.Active("UIMenu"));
-        Assert.Equal(2, fx.Read(() => Current.Process.MenuState.Screen));
+        Assert.Equal(2, fx.Process.MenuState.Screen);
     }
 
     [Fact]
@@ -423,7 +423,7 @@ public sealed class MenuFlowTests
     public void Touch_mode_hides_the_lists_shows_the_games_service_panel_and_keeps_the_window()
     {
         using var fx = new MenuFixture(new GameSettings { PC = false }, MenuFixture.Named());
-        Assert.False(fx.Read(() => Current.Process.MenuState.PcMode));
+        Assert.False(fx.Process.MenuState.PcMode);
         Assert.True(fx.Active("GooglePlay"));
         Assert.False(fx.Process.Screen.FullScreen);
         fx.Click("ButtonPlay", "ButtonOptions");
@@ -444,7 +444,7 @@ public sealed class MenuFlowTests
         fx.LoadMenu();
         Assert.False(link.IsMessageQueueRunning);
         Assert.False(link.IsConnected);
-        Assert.False(fx.Read(() => Current.Process.MenuState.InMatch));
+        Assert.False(fx.Process.MenuState.InMatch);
         rig.Step(3);
         Assert.Equal(0, rig.Server.ConnectionCount);
     }
@@ -461,7 +461,7 @@ public sealed class MenuFlowTests
         float[] speeds = [0.6f, 0.7f, 0.8f, 0.45f, 0.9f, 0.5f, 0.55f];
         Assert.Equal(hits, fx.Read(() => Current.Process.Shop.Hits.ToArray()), new FloatNear());
         Assert.Equal(speeds, fx.Read(() => Current.Process.Shop.BulletSpeeds.ToArray()));
-        Assert.Equal(2, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(2, fx.Process.Profile.WeaponInUse);
     }
 
     private sealed class FloatNear : IEqualityComparer<float>
@@ -503,7 +503,7 @@ public sealed class MenuFlowTests
         using var fx = new MenuFixture(settings, MenuFixture.Named(more: s => s.SetInt("Coin", 40)));
         // Two sub-screen steps (1 + 1) and one mode-menu step (5) make 7: coins.
         fx.Click("ButtonPlay", "ButtonOptions", "ButtonOptionsBack", "ButtonCredits", "ButtonCreditsBack", "ButtonMenuBack");
-        Assert.Equal(1040, fx.Read(() => Current.Profile.Coins));
+        Assert.Equal(1040, fx.Process.Profile.Coins);
         Assert.Equal(1040, fx.Store.GetInt("Coin"));
         Assert.Equal(0, fx.Menu.CheatCount);
 
@@ -514,7 +514,7 @@ public sealed class MenuFlowTests
 
         fx.Press(Key.R);
         Assert.False(fx.Store.HasKey("User"));
-        Assert.Equal(1040, fx.Read(() => Current.Profile.Coins));
+        Assert.Equal(1040, fx.Process.Profile.Coins);
     }
 
     [Fact]

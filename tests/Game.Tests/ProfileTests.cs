@@ -10,8 +10,8 @@ public sealed class ProfileTests
     {
         using (var fresh = new MenuFixture(seed: MenuFixture.Named()))
         {
-            Assert.Equal((0, 0, 0, 0, 0, 0, 0), fresh.Read(() => (Current.Profile.Coins, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.Kills, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine)));
-            Assert.Equal(0, fresh.Read(() => Current.Process.Profile.WeaponInUse));
+            Assert.Equal((0, 0, 0, 0, 0, 0, 0), (fresh.Process.Profile.Coins, fresh.Process.Profile.HighScore, fresh.Process.Profile.Level, fresh.Process.Profile.Kills, fresh.Process.Profile.CoinsSpent, fresh.Process.Profile.TeamWins, fresh.Process.Profile.Medicine));
+            Assert.Equal(0, fresh.Process.Profile.WeaponInUse);
         }
         using var fx = new MenuFixture(seed: MenuFixture.Named(more: s =>
         {
@@ -24,7 +24,7 @@ public sealed class ProfileTests
             s.SetInt("GoodTeam", 2);
             s.SetInt("Obat", 3);
         }));
-        Assert.Equal((120, 33, 4, 41, 70, 2, 3), fx.Read(() => (Current.Profile.Coins, Current.Profile.HighScore, Current.Profile.Level, Current.Profile.Kills, Current.Profile.CoinsSpent, Current.Profile.TeamWins, Current.Profile.Medicine)));
+        Assert.Equal((120, 33, 4, 41, 70, 2, 3), (fx.Process.Profile.Coins, fx.Process.Profile.HighScore, fx.Process.Profile.Level, fx.Process.Profile.Kills, fx.Process.Profile.CoinsSpent, fx.Process.Profile.TeamWins, fx.Process.Profile.Medicine));
         fx.Do(() => Current.Profile.SaveKills(1));
         Assert.Equal(42, fx.Store.GetInt("Kill"));
     }
@@ -64,7 +64,7 @@ public sealed class ProfileTests
         using var fx = new MenuFixture(load: false, realStore: true);
         fx.Do(() => Current.Profile.SaveCurrentWeapon(4));
         Assert.Equal(4, fx.OnDisk(file => file.GetInt("UseWeapon")));
-        Assert.Equal(4, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(4, fx.Process.Profile.WeaponInUse);
     }
 
     [Fact]
@@ -103,11 +103,11 @@ public sealed class ProfileTests
         Assert.Equal(300, fx.OnDisk(file => file.GetInt("Coin")));
         fx.Do(() => Current.Profile.Wipe());
         Assert.False(fx.OnDisk(file => file.HasKey("Coin") || file.HasKey("User")));
-        Assert.Equal(300, fx.Read(() => Current.Profile.Coins));
+        Assert.Equal(300, fx.Process.Profile.Coins);
         fx.Do(() => Current.Profile.SaveMedicine(2));
         Assert.Equal((2, false, false), fx.OnDisk(file => (file.GetInt("Obat"), file.HasKey("Coin"), file.HasKey("Kill"))));
         fx.LoadMenu();
-        Assert.Equal(0, fx.Read(() => Current.Profile.Coins));
+        Assert.Equal(0, fx.Process.Profile.Coins);
     }
 
     public static TheoryData<string, int, string?> Rules => new()

@@ -29,9 +29,9 @@ public abstract class SeveralGamesInOneTest
             }
 
             Assert.Equal([false, true, false], games.Select(g => g.Process.Input.GetKey(Key.W)));
-            Assert.Equal([100, 200, 300], games.Select(g => g.Read(() => Current.Profile.Coins)));
-            Assert.Equal([true, false, false], games.Select(g => g.Read(() => Current.Process.Sound.EffectsOff)));
-            Assert.Equal(names, games.Select(g => g.Read(() => Current.Profile.UserName)));
+            Assert.Equal([100, 200, 300], games.Select(g => g.Process.Profile.Coins));
+            Assert.Equal([true, false, false], games.Select(g => g.Process.Sound.EffectsOff));
+            Assert.Equal(names, games.Select(g => g.Process.Profile.UserName));
             Assert.Equal([0, 0, 5], games.Select(g => g.Store.GetInt("Kill")));
             Assert.Equal(3, folders.Distinct().Count());
             for (var i = 0; i < games.Length; i++)

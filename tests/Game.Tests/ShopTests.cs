@@ -22,7 +22,7 @@ public sealed class ShopTests
 
     private static void GoTo(MenuFixture fx, int page)
     {
-        while (fx.Read(() => Current.Process.Shop.ShownKind) < page)
+        while (fx.Process.Shop.ShownKind < page)
         {
             fx.Click("ButtonRight");
         }
@@ -34,7 +34,7 @@ public sealed class ShopTests
     public void A_fresh_profile_owns_and_equips_the_starting_gun_and_sees_buy_on_pages_1_to_7()
     {
         using var fx = OpenShop();
-        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(0, fx.Process.Profile.WeaponInUse);
         Assert.False(fx.Active("ButtonBuyUse"));
         Assert.Equal("Ann", fx.TextOf("ShopName"));
         Assert.Equal(
@@ -69,7 +69,7 @@ public sealed class ShopTests
         }
         Assert.Equal(5, materials.Count);
         fx.Click("ButtonLeft");
-        Assert.Equal(6, fx.Read(() => Current.Process.Shop.ShownKind));
+        Assert.Equal(6, fx.Process.Shop.ShownKind);
     }
 
     [Fact]
@@ -79,17 +79,17 @@ public sealed class ShopTests
         GoTo(fx, 1);
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have buy this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((0, Price(1)), fx.Read(() => (Current.Profile.Coins, Current.Profile.CoinsSpent)));
+        Assert.Equal((0, Price(1)), (fx.Process.Profile.Coins, fx.Process.Profile.CoinsSpent));
         Assert.Equal((0, Price(1), 1), (fx.Store.GetInt("Coin"), fx.Store.GetInt("SpendMoney"), fx.Store.GetInt("MyWeapon1")));
         Assert.Equal("0", fx.TextOf("ShopCoins"));
         Assert.Equal(1, fx.Process.Audio.PlayCount("buy"));
-        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse)); // bought, not yet equipped
+        Assert.Equal(0, fx.Process.Profile.WeaponInUse); // bought, not yet equipped
         Assert.False(fx.Shop.BuyButton);
         Assert.Equal("Use", fx.Component<Duskvane.Engine.UI.Button>("ButtonBuyUse").Label!.Content);
 
         fx.Click("ButtonBuyUse");
         Assert.Equal("You have use this weapon !", fx.TextOf("ShopStatus"));
-        Assert.Equal((1, 1), (fx.Read(() => Current.Process.Profile.WeaponInUse), fx.Store.GetInt("UseWeapon")));
+        Assert.Equal((1, 1), (fx.Process.Profile.WeaponInUse, fx.Store.GetInt("UseWeapon")));
         Assert.False(fx.Active("ButtonBuyUse"));
         fx.Click("ButtonLeft");
         Assert.True(fx.Active("ButtonBuyUse")); // kind 0 is owned, no longer equipped
@@ -103,7 +103,7 @@ public sealed class ShopTests
         GoTo(fx, 2);
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
-        Assert.Equal((Price(2) - 1, 0), fx.Read(() => (Current.Profile.Coins, Current.Profile.CoinsSpent)));
+        Assert.Equal((Price(2) - 1, 0), (fx.Process.Profile.Coins, fx.Process.Profile.CoinsSpent));
         Assert.False(fx.Store.HasKey("MyWeapon2"));
         Assert.Equal(0, fx.Process.Audio.PlayCount("buy"));
 
@@ -120,12 +120,12 @@ public sealed class ShopTests
         GoTo(fx, 7);
         fx.Click("ButtonBuyUse", "ButtonBuyUse");
         Assert.Equal("You have buy one Medic Kid!", fx.TextOf("ShopStatus"));
-        Assert.Equal((3, 2, 2 * Price(7)), fx.Read(() => (Current.Profile.Coins, Current.Profile.Medicine, Current.Profile.CoinsSpent)));
+        Assert.Equal((3, 2, 2 * Price(7)), (fx.Process.Profile.Coins, fx.Process.Profile.Medicine, fx.Process.Profile.CoinsSpent));
         Assert.Equal(2, fx.Store.GetInt("Obat"));
         Assert.True(fx.Shop.BuyButton);
         Assert.EndsWith("\n\nHave   : 2", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.StartsWith("Name   : Medic Kit\nPrice  : " + Price(7) + " Coin\nHeal   : 20 hits \nInformation :\n", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
-        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(0, fx.Process.Profile.WeaponInUse);
     }
 
     [Theory]
@@ -139,8 +139,8 @@ public sealed class ShopTests
         Assert.Contains("\nPrice  : " + price + " Coin", fx.TextOf("ShopInfo"), StringComparison.Ordinal);
         Assert.Equal(pc, fx.Shop.BuyButton);
         fx.Click("ButtonBuyUse");
-        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Read(() => Current.Profile.Coins));
-        Assert.Equal(pc ? 0 : 6, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(pc ? 0 : 3 * Price(6), fx.Process.Profile.Coins);
+        Assert.Equal(pc ? 0 : 6, fx.Process.Profile.WeaponInUse);
 
         // A second load triples the listed price again, not the tripled one.
         fx.LoadMenu();
@@ -163,7 +163,7 @@ public sealed class ShopTests
         fx.Click("ButtonBuyUse");
         Assert.Equal("Sorry, You coin not enough !", fx.TextOf("ShopStatus"));
         fx.Click("ButtonLeft", "ButtonLeft", "ButtonLeft", "ButtonBuyUse");
-        Assert.Equal(0, fx.Read(() => Current.Process.Profile.WeaponInUse));
+        Assert.Equal(0, fx.Process.Profile.WeaponInUse);
         Assert.DoesNotContain(fx.Process.Log.Lines, e => e.Level == LogLevel.Error);
     }
 

@@ -18,7 +18,7 @@ public sealed class SoundTests
         Assert.True(Music(fx).IsPlaying);
         Assert.Equal("music_menu", Music(fx).Clip!.Name);
         fx.Click("ButtonPlay", "ButtonOptions", "ToggleSfx");
-        Assert.True(fx.Read(() => Current.Process.Sound.EffectsOff));
+        Assert.True(fx.Process.Sound.EffectsOff);
         Assert.True(Effects(fx).Mute);
         Assert.False(Music(fx).Mute);
 
@@ -30,7 +30,7 @@ public sealed class SoundTests
         Assert.Equal(audible, fx.Process.Audio.PlayCount("click"));
 
         fx.Click("ButtonOptions", "ToggleMusic");
-        Assert.True(fx.Read(() => Current.Process.Sound.MusicOff));
+        Assert.True(fx.Process.Sound.MusicOff);
         Assert.True(Music(fx).Mute);
         fx.Click("ToggleMusic", "ToggleSfx");
         Assert.False(Music(fx).Mute);
@@ -92,8 +92,8 @@ public sealed class SoundTests
         });
         using var second = new HeadlessGame("sound-second");
         GameBoot.InstallState(second.Process);
-        Assert.Equal((false, false), second.Read(() => (Current.Process.Sound.EffectsOff, Current.Process.Sound.MusicOff)));
-        Assert.Equal((true, true), first.Read(() => (Current.Process.Sound.EffectsOff, Current.Process.Sound.MusicOff)));
+        Assert.Equal((false, false), (second.Process.Sound.EffectsOff, second.Process.Sound.MusicOff));
+        Assert.Equal((true, true), (first.Process.Sound.EffectsOff, first.Process.Sound.MusicOff));
     }
 
     [Fact]

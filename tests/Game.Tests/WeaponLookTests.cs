@@ -47,8 +47,8 @@ public sealed class WeaponLookTests
         Assert.Equal(bazooka, c.Bazooka.ActiveSelf);
         Assert.Equal(gold, c.Gold.ActiveSelf);
         Assert.Equal(gunMaterial ?? "Gunmetal", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(kind, game.Read(() => Current.Process.Shop.CharacterKind));
-        Assert.Equal(kind >= 5, game.Read(() => Current.Process.Shop.CharacterLauncher));
+        Assert.Equal(kind, game.Process.Shop.CharacterKind);
+        Assert.Equal(kind >= 5, game.Process.Shop.CharacterLauncher);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public sealed class WeaponLookTests
 
         // Another soldier's call rewrites the values every character shares.
         game.Do(() => c.Weapon.WeaponUse(2));
-        Assert.Equal((2, false), game.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
+        Assert.Equal((2, false), (game.Process.Shop.CharacterKind, game.Process.Shop.CharacterLauncher));
         Assert.Equal("Frost", c.Gun.GetComponent<MeshRenderer>()!.Material!.Name);
     }
 
@@ -106,7 +106,7 @@ public sealed class WeaponLookTests
         Assert.True(shown.ActiveInHierarchy);
         Assert.Equal(model, shown.Name);
         Assert.Equal(material, shown.GetComponent<MeshRenderer>()!.Material!.Name);
-        Assert.Equal(0, game.Read(() => Current.Process.Shop.CharacterKind));
+        Assert.Equal(0, game.Process.Shop.CharacterKind);
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class WeaponLookTests
         Assert.Equal(model, weapon.GameObject.Name);
         Assert.Equal(material, weapon.Material!.Name);
         Assert.Equal("PlayerArmour" + kind, g.Read(() => g.Player.Transform.Find("Model")!.Find("Armour")!.GameObject.GetComponent<MeshRenderer>()!.Material!.Name));
-        Assert.Equal((kind, kind >= 5), g.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
+        Assert.Equal((kind, kind >= 5), (g.Process.Shop.CharacterKind, g.Process.Shop.CharacterLauncher));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class WeaponLookTests
             Assert.Equal("EnemyArmour" + kind, armour);
         }
         Assert.Superset(new HashSet<int> { 5, 6 }, seen);
-        Assert.Equal((6, true), g.Read(() => (Current.Process.Shop.CharacterKind, Current.Process.Shop.CharacterLauncher)));
+        Assert.Equal((6, true), (g.Process.Shop.CharacterKind, g.Process.Shop.CharacterLauncher));
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using Duskvane.Engine.Core;
 
 namespace Duskvane.Engine.Hosting;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 using Duskvane.Engine.UI;
 

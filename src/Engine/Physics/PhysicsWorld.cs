@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Duskvane.Engine.Core;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Duskvane.Engine.Physics;

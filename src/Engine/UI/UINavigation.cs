@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Input;
 
 namespace Duskvane.Engine.UI;

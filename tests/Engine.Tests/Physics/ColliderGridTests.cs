@@ -1,5 +1,4 @@
 using System.Numerics;
-using Duskvane.Engine.Core;
 using Duskvane.Engine.Physics;
 using Duskvane.Engine.Hosting;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Duskvane.Engine.Core;
-using Duskvane.Engine.Storage;
 
 namespace Duskvane.Engine.Tests.Storage;
 

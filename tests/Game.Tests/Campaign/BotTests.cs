@@ -37,7 +37,7 @@ public class BotTests
 
         var next = 0;
         var frames = 0;
-        while (!g.Read(() => Current.Process.Run.Won) && frames++ < 60 * 90)
+        while (!g.Process.Run.Won && frames++ < 60 * 90)
         {
             var at = player.Position;
             var target = corners[next];
@@ -65,9 +65,9 @@ public class BotTests
             }
             g.Step();
         }
-        Assert.True(g.Read(() => Current.Process.Run.Won), $"the flag was not reached: at {player.Position}, corner {next} of {corners.Count}");
+        Assert.True(g.Process.Run.Won, $"the flag was not reached: at {player.Position}, corner {next} of {corners.Count}");
         Assert.Empty(probe.Touched);
-        Assert.Equal(3, g.Read(() => Current.Process.Run.Lives));
+        Assert.Equal(3, g.Process.Run.Lives);
         Assert.True(g.Active("Winner"));
     }
 

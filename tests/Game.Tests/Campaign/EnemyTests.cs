@@ -135,8 +135,8 @@ public class EnemyTests
         s.Arena.Do(() => enemy.Character!.Health = -0.01f);
         s.Arena.Step();
         Assert.False(enemy.GameObject.ActiveSelf);
-        Assert.Equal(1, s.Arena.Read(() => Current.Process.Run.Kills));
-        Assert.Equal(1, s.Arena.Read(() => Current.Profile.Kills));
+        Assert.Equal(1, s.Arena.Process.Run.Kills);
+        Assert.Equal(1, s.Arena.Process.Profile.Kills);
         Assert.Equal(1, s.Arena.Store.GetInt("Kill"));
         var out_ = s.Arena.Pooler.Coins.Where(c => c.ActiveSelf).ToList();
         Assert.Equal(dropped, out_.Count);
@@ -167,7 +167,7 @@ public class EnemyTests
         s.Arena.Do(() => s.Enemy.Character!.Health = 0f);
         s.Arena.Step(3);
         Assert.True(s.Enemy.GameObject.ActiveSelf);
-        Assert.Equal(0, s.Arena.Read(() => Current.Process.Run.Kills));
+        Assert.Equal(0, s.Arena.Process.Run.Kills);
     }
 
     [Fact]

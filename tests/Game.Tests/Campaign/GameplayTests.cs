@@ -48,7 +48,7 @@ public class GameplayTests
         using var g = new GameplayFixture(0, seed: s => s.SetInt("Obat", 5));
         Assert.Equal("5 x", g.TextOf("TextHeal"));
         Assert.Equal("5 x", g.Read(() => g.Game.Heal2!.Content));
-        Assert.Equal(5, g.Read(() => Current.Process.Run.Kits));
+        Assert.Equal(5, g.Process.Run.Kits);
     }
 
     public static TheoryData<int, float, int, float> HealCases => new()
@@ -70,7 +70,7 @@ public class GameplayTests
         var heals = g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name);
         g.Press(Key.H);
         Assert.Equal(after, g.Player.Health, 4);
-        Assert.Equal(kitsAfter, g.Read(() => Current.Process.Run.Kits));
+        Assert.Equal(kitsAfter, g.Process.Run.Kits);
         Assert.Equal(kitsAfter, g.Store.GetInt("Obat"));
         Assert.Equal(kits != kitsAfter ? 1 : 0, g.Process.Audio.PlayCount(SoundBank.Shared.Heal.Name) - heals);
     }
@@ -83,13 +83,13 @@ public class GameplayTests
         g.Do(() => g.Player.Transform.Position = start + new Vector3(0, 0, -2));
         g.Do(() => g.Player.Health = 0f);
         g.Step(2);
-        Assert.Equal(3, g.Read(() => Current.Process.Run.Lives));
-        Assert.False(g.Read(() => Current.Process.Run.Dead));
+        Assert.Equal(3, g.Process.Run.Lives);
+        Assert.False(g.Process.Run.Dead);
 
         g.Do(() => g.Player.Health = -0.01f);
         g.Step();
-        Assert.Equal(2, g.Read(() => Current.Process.Run.Lives));
-        Assert.True(g.Read(() => Current.Process.Run.Dead));
+        Assert.Equal(2, g.Process.Run.Lives);
+        Assert.True(g.Process.Run.Dead);
         Assert.Equal(1f, g.Player.Health);
         Assert.True(Vector3.Distance(start, g.Player.Transform.Position) < 0.2f);
         Assert.Equal("2", g.TextOf("TextLives"));
@@ -103,11 +103,11 @@ public class GameplayTests
         Assert.Equal(string.Empty, g.TextOf("TextTips"));
         g.Do(() => g.Player.Health = -1f);
         g.Step();
-        Assert.True(g.Read(() => Current.Process.Run.Dead));
+        Assert.True(g.Process.Run.Dead);
         g.Step();
         // The timer was already past 3: the grace ends in the player's next step and the timer starts again.
-        Assert.False(g.Read(() => Current.Process.Run.Dead));
-        Assert.True(g.Read(() => Current.Process.Run.Timer) < 0.1f);
+        Assert.False(g.Process.Run.Dead);
+        Assert.True(g.Process.Run.Timer < 0.1f);
         g.Step();
         Assert.Equal(GameController.TipText, g.TextOf("TextTips"));
     }
@@ -122,7 +122,7 @@ public class GameplayTests
         // Both the tips and the grace add the frame time: twice as fast, from about half a second.
         Assert.False(g.Host.RunUntil(() => !Current.Process.Run.Dead, 60));
         Assert.True(g.Host.RunUntil(() => !Current.Process.Run.Dead, 30));
-        Assert.True(g.Read(() => Current.Process.Run.Timer) < 0.05f);
+        Assert.True(g.Process.Run.Timer < 0.05f);
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class GameplayTests
         g.Do(() => Current.Process.Run.Lives = 1);
         g.Do(() => g.Player.Health = -0.5f);
         g.Step(2);
-        Assert.Equal(0, g.Read(() => Current.Process.Run.Lives));
+        Assert.Equal(0, g.Process.Run.Lives);
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Loser"));
         // The pause keys do nothing once the attempt has ended.
@@ -174,7 +174,7 @@ public class GameplayTests
         var flag = g.Read(() => GameObject.FindWithTag("Flag")!.Transform.Position);
         g.Do(() => g.Player.Transform.Position = flag);
         g.Step(3);
-        Assert.True(g.Read(() => Current.Process.Run.Won));
+        Assert.True(g.Process.Run.Won);
         Assert.True(g.Active("RetryScene"));
         Assert.True(g.Active("Winner"));
         Assert.DoesNotContain(enemies, e => e.GameObject.ActiveSelf);
@@ -189,7 +189,7 @@ public class GameplayTests
         var coin = g.Read(() => GameObject.FindWithTag("Coin")!);
         g.Do(() => g.Player.Transform.Position = coin.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(5, g.Read(() => Current.Process.Run.Coins));
+        Assert.Equal(5, g.Process.Run.Coins);
         Assert.False(coin.ActiveSelf);
         Assert.Equal("Coin : 5", g.TextOf("TextCoin"));
         Assert.NotNull(g.Read(() => GameObject.Find(CampaignTemplates.CoinSparkle)));
@@ -197,7 +197,7 @@ public class GameplayTests
         var kit = g.Read(() => GameObject.FindWithTag("Obat")!);
         g.Do(() => g.Player.Transform.Position = kit.Transform.Position with { Y = 0 });
         g.Step(3);
-        Assert.Equal(1, g.Read(() => Current.Process.Run.Kits));
+        Assert.Equal(1, g.Process.Run.Kits);
         Assert.False(kit.ActiveSelf);
         // Picked-up medicine reaches the profile only with a heal or a win.
         Assert.Equal(0, g.Store.GetInt("Obat"));
@@ -262,7 +262,7 @@ public class GameplayTests
         Assert.True(enemy.GameObject.ActiveSelf);
         Assert.True(coin.ActiveSelf);
         Assert.Equal(1f, enemy.Character!.Health);
-        Assert.Equal(0, g.Read(() => Current.Process.Run.Coins));
+        Assert.Equal(0, g.Process.Run.Coins);
         Assert.Equal(1f, g.Process.Clock.TimeScale);
         Assert.False(g.Active("UIPause"));
     }
@@ -291,7 +291,7 @@ public class GameplayTests
             s.SetInt("Coin", 40);
         });
         Assert.Equal("Bea", g.TextOf("TextName"));
-        Assert.Equal(40, g.Read(() => Current.Profile.Coins));
+        Assert.Equal(40, g.Process.Profile.Coins);
         Assert.True(g.Process.Shop.Hits[0] > 0);
         Assert.Equal(2, g.Process.Run.Level);
     }

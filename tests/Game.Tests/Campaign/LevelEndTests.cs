@@ -80,10 +80,10 @@ public sealed class LevelEndTests
         g.Step(4 * Second);
         var wonReally = won && !both;
         Assert.True(coinsAfter == g.Store.GetInt("Coin"), why);
-        Assert.Equal(coinsAfter, g.Read(() => Current.Profile.Coins));
+        Assert.Equal(coinsAfter, g.Process.Profile.Coins);
         Assert.Equal(wonReally ? 1 : 2, g.Store.GetInt("Obat"));
         Assert.Equal(lvlAfter, g.Store.GetInt("Level"));
-        Assert.Equal(levelAfter, g.Read(() => Current.Process.Run.Level));
+        Assert.Equal(levelAfter, g.Process.Run.Level);
         var levelKey = "HighScore" + level;
         Assert.Equal(wonReally && level >= 1 ? kills * 3 : storedLevelScore, g.Store.HasKey(levelKey) ? g.Store.GetInt(levelKey) : -1);
         Assert.Equal(tally, Tally(g));
@@ -149,13 +149,13 @@ public sealed class LevelEndTests
             End(g, true, 0, 0);
             FinishTally(g);
             g.Click("ButtonNext");
-            Assert.Equal(1, g.Read(() => Current.Process.Run.Level));
+            Assert.Equal(1, g.Process.Run.Level);
             Assert.False(g.Game.Level[0].ActiveSelf);
             Assert.True(g.Game.Level[1].ActiveSelf);
             Assert.False(g.Active("RetryScene"));
             Assert.True(g.Active("UIGame"));
             Assert.Equal((3, false, false), g.Read(() => (Current.Process.Run.Lives, Current.Process.Run.Won, g.Game.Booked)));
-            Assert.Equal(3, g.Read(() => Current.Process.MenuState.Screen));
+            Assert.Equal(3, g.Process.MenuState.Screen);
         }
 
         // The last level, and the last level started at once with almost nothing unlocked: both go to the menu.
@@ -189,7 +189,7 @@ public sealed class LevelEndTests
         g.Click("ButtonRetry");
         Assert.True(enemy.ActiveSelf);
         Assert.True(wall.Enabled, "the wall the camera hid stays hidden after a retry");
-        Assert.Equal((0, 0, 3), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins, Current.Process.Run.Lives)));
+        Assert.Equal((0, 0, 3), (g.Process.Run.Kills, g.Process.Run.Coins, g.Process.Run.Lives));
         Assert.False(g.Active("RetryScene"));
 
         g.Do(() => enemy.SetActive(false));
@@ -230,12 +230,12 @@ public sealed class LevelEndTests
         FinishTally(g);
 
         WatchRewardedAdvert(g);
-        Assert.Equal((4, 20, 3), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins, Current.Process.Run.Lives)));
+        Assert.Equal((4, 20, 3), (g.Process.Run.Kills, g.Process.Run.Coins, g.Process.Run.Lives));
         Assert.False(enemy.ActiveSelf);
         Assert.False(g.Active("RetryScene"));
         Assert.True(g.Active("UIGame"));
         Assert.True(g.Active("Control"));
-        Assert.Equal(1, g.Read(() => Current.Process.Run.Level));
+        Assert.Equal(1, g.Process.Run.Level);
 
         // Lost again: the advert is offered again.
         End(g, false, 5, 25);
@@ -286,7 +286,7 @@ public sealed class LevelEndTests
         g.Do(() => AdService.For(g.Process).Show(AdService.RewardedPlacement, g.Game.HandleShowResult));
         g.Step(2);
         Assert.Contains(g.Process.Log.Lines, l => l.Text == "The ad failed to be shown." && l.Level == LogLevel.Error);
-        Assert.Equal((0, 0), g.Read(() => (Current.Process.Run.Kills, Current.Process.Run.Coins)));
+        Assert.Equal((0, 0), (g.Process.Run.Kills, g.Process.Run.Coins));
         Assert.True(g.Active("RetryScene"));
     }
 }

@@ -109,7 +109,7 @@ public class ChatTests
         Assert.Equal(string.Empty, ann.Read(() => entry.Text));
         Assert.Equal("Ann : hh", bob.Read(() => MatchRig.Chat(bob).Lines[^1]));
         // Typing "h" into the chat healed nobody.
-        Assert.Equal(0.5f, ann.Read(() => Current.Process.Match.Health));
-        Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
+        Assert.Equal(0.5f, ann.Process.Match.Health);
+        Assert.Equal(2, ann.Process.Profile.Medicine);
     }
 }

@@ -38,10 +38,10 @@ public class CombatTests
         var cid = rig.Join("Cid", seed: Kind2);
         var hurtsBefore = rig.Players.Select(Hurts).ToList();
         ShootAt(rig, ann, bob);
-        Assert.Equal(1 - bob.Read(() => Current.Process.Shop.Hits[2]), bob.Read(() => Current.Process.Match.Health), 4);
+        Assert.Equal(1 - bob.Read(() => Current.Process.Shop.Hits[2]), bob.Process.Match.Health, 4);
         // Only the owner of the struck soldier applies damage.
-        Assert.Equal(1f, ann.Read(() => Current.Process.Match.Health));
-        Assert.Equal(1f, cid.Read(() => Current.Process.Match.Health));
+        Assert.Equal(1f, ann.Process.Match.Health);
+        Assert.Equal(1f, cid.Process.Match.Health);
         for (var i = 0; i < rig.Players.Count; i++)
         {
             Assert.True(Hurts(rig.Players[i]) == hurtsBefore[i] + 1, $"player {i + 1} heard the hurt {Hurts(rig.Players[i]) - hurtsBefore[i]} times");
@@ -59,8 +59,8 @@ public class CombatTests
         var deathPlace = Moves.Floor(bob, TargetCell);
         ShootAt(rig, ann, bob);
         rig.Step(10);
-        Assert.Equal(2, bob.Read(() => Current.Process.Match.Lives));
-        Assert.Equal(1f, bob.Read(() => Current.Process.Match.Health));
+        Assert.Equal(2, bob.Process.Match.Lives);
+        Assert.Equal(1f, bob.Process.Match.Health);
         Assert.True(Vector3.Distance(spawn, MatchRig.Position(bob, MatchRig.OwnSoldier(bob)!)) < 0.6f, "the dead soldier is not back at his spawn point");
         foreach (var g in players)
         {
@@ -68,7 +68,7 @@ public class CombatTests
             Assert.True(coins.Count == 4 && coins.All(c => Vector3.Distance(new Vector3(c.X, 0, c.Z), new Vector3(deathPlace.X, 0, deathPlace.Z)) < 1.5f),
                 $"{g.Process.Name} has {coins.Count} dropped coins: {string.Join(", ", coins)}");
             // A point for Red, whose enemy died.
-            Assert.Equal(1, g.Read(() => Current.Process.Match.Red));
+            Assert.Equal(1, g.Process.Match.Red);
         }
     }
 
@@ -87,8 +87,8 @@ public class CombatTests
         rig.Step(30);
         ann.Input.ReleaseKey(Duskvane.Engine.Input.Key.W);
         rig.Step(20);
-        Assert.Equal(3, ann.Read(() => Current.Process.Match.Coins));
-        Assert.Equal(0, bob.Read(() => Current.Process.Match.Coins));
+        Assert.Equal(3, ann.Process.Match.Coins);
+        Assert.Equal(0, bob.Process.Match.Coins);
         Assert.Equal("3", MatchRig.TextOf(ann, "TextCoin"));
         Assert.All(rig.Players, g => Assert.Equal(0, CoinsAt(g)));
     }

@@ -30,7 +30,7 @@ public class FlagTests
         {
             g.Act(() => { Current.Process.Match.Red = 1; Current.Process.Match.Blue = 2; });
         }
-        var before = rig.Players.Select(g => g.Read(() => Current.Profile.Coins)).ToList();
+        var before = rig.Players.Select(g => g.Process.Profile.Coins).ToList();
         RunInto(rig, red, Moves.Map(red).FlagBlue);
         Assert.True(rig.RunUntil(() => rig.Players.All(g => g.Read(() => MatchRig.Result(g).Booked)), 120), "not every client ended the match");
         rig.Step(200);
@@ -38,13 +38,13 @@ public class FlagTests
         {
             var won = g != blue;
             var c = MatchRig.Result(g);
-            Assert.True(g.Read(() => Current.Process.Match.RedWon));
+            Assert.True(g.Process.Match.RedWon);
             Assert.Equal(won, g.Read(() => c.Win!.ActiveSelf));
             Assert.Equal(!won, g.Read(() => c.Lose!.ActiveSelf));
-            Assert.Equal(won ? 10 : 2, g.Read(() => Current.Process.Match.Score));
-            Assert.Equal(won ? 300 : 0, g.Read(() => Current.Process.Match.Coins));
-            Assert.Equal(before[i] + (won ? 300 : 0), g.Read(() => Current.Profile.Coins));
-            Assert.Equal(won ? 1 : 0, g.Read(() => Current.Profile.TeamWins));
+            Assert.Equal(won ? 10 : 2, g.Process.Match.Score);
+            Assert.Equal(won ? 300 : 0, g.Process.Match.Coins);
+            Assert.Equal(before[i] + (won ? 300 : 0), g.Process.Profile.Coins);
+            Assert.Equal(won ? 1 : 0, g.Process.Profile.TeamWins);
             Assert.Equal("Your Score : " + (won ? 10 : 2), MatchRig.TextOf(g, "TextScore"));
             // Every soldier is taken out of the room by its owner.
             Assert.Empty(MatchRig.Soldiers(g));
@@ -64,10 +64,10 @@ public class FlagTests
         Assert.True(rig.RunUntil(() => red.Read(() => MatchRig.Result(red).TallyDone), 400), "the tally never ended");
         var late = rig.Join("Cid");
         rig.Step(120);
-        Assert.Equal("Red", late.Read(() => Current.Process.Match.Team));
+        Assert.Equal("Red", late.Process.Match.Team);
         Assert.False(late.Read(() => MatchRig.Result(late).Booked), "the late joiner was handed the old match's result");
-        Assert.Equal(0, late.Read(() => Current.Process.Match.Coins));
-        Assert.Equal(0, late.Read(() => Current.Profile.TeamWins));
+        Assert.Equal(0, late.Process.Match.Coins);
+        Assert.Equal(0, late.Process.Profile.TeamWins);
         Assert.Single(MatchRig.Soldiers(late));
         // Those who finished keep their result.
         Assert.True(red.Read(() => MatchRig.Result(red).Win!.ActiveSelf));

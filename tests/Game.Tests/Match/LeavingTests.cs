@@ -25,10 +25,10 @@ public class LeavingTests
         Assert.Contains("Ann : Ann left game", MatchRig.TextOf(bob, "ChatPanel"), StringComparison.Ordinal);
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.True(rig.RunUntil(() => Scene(ann) == RoomSetting.SceneNameMenu, 90), "the menu never opened");
-        Assert.Equal(2, ann.Read(() => Current.Process.MenuState.Screen));
-        Assert.Equal(0, ann.Read(() => Current.Process.Match.Red));
+        Assert.Equal(2, ann.Process.MenuState.Screen);
+        Assert.Equal(0, ann.Process.Match.Red);
         // The coins of a match left before its end are not booked.
-        Assert.Equal(0, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(0, ann.Process.Profile.Coins);
         rig.Step(5);
         Assert.Single(MatchRig.Soldiers(bob));
     }
@@ -42,14 +42,14 @@ public class LeavingTests
         rig.Step(5);
         ann.Act(() => Current.Process.Match.RedTookFlag = true);
         rig.Step(10);
-        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(300, ann.Process.Profile.Coins);
         rig.Rooms.Server.Stop("the room server is shutting down");
         Assert.True(rig.RunUntil(() => ann.Read(() => MatchRig.Session(ann).LoadingPanel!.ActiveSelf), 120), "no loading panel");
         rig.Step(3);
         Assert.Equal(MatchHud.DisconnectText, MatchRig.TextOf(ann, "TextStatus"));
         Assert.NotEqual(string.Empty, MatchRig.TextOf(ann, "TextReason"));
         Assert.False(ann.Read(() => MatchRig.Session(ann).GameplayPanel!.ActiveSelf || MatchRig.Result(ann).ResultPanel!.ActiveSelf));
-        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(300, ann.Process.Profile.Coins);
         Assert.Equal(300, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         // Nothing but the leave button gets out.
         rig.Step(60);
@@ -106,7 +106,7 @@ public class LeavingTests
         }
         rig.Step(90);
         Assert.False(ann.Read(() => MatchRig.Session(ann).Leaving || MatchRig.Result(ann).Booked));
-        Assert.Equal((0, 0), ann.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue)));
+        Assert.Equal((0, 0), (ann.Process.Match.Red, ann.Process.Match.Blue));
         Assert.Equal(RoomSetting.SceneNameGame, Scene(ann));
         Assert.Single(ann.Read(() => ann.Process.Log.Lines.Where(l => l.Text.Contains("was dropped", StringComparison.Ordinal)).ToList()));
     }

@@ -26,7 +26,7 @@ public class MatchEndTests
             Current.Process.Match.Health = 0;
         });
         rig.Step(3 * Second + 5);
-        Assert.Equal(59, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(59, ann.Process.Profile.Coins);
         Assert.Equal(59, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
         Assert.Equal(["Your Coin  : 9", "Your Kill  : 4", "Your Score : 0"], Tally(ann));
         Assert.True(ann.Read(() => MatchRig.Result(ann).Lose!.ActiveSelf));
@@ -65,7 +65,7 @@ public class MatchEndTests
         Assert.Equal("<none: TextScore>", MatchRig.TextOf(ann, "TextScore"));
         rig.Step(2 * Second + 2);
         Assert.Equal("Your Score : 40", MatchRig.TextOf(ann, "TextScore"));
-        Assert.Equal(40, ann.Read(() => Current.Profile.HighScore));
+        Assert.Equal(40, ann.Process.Profile.HighScore);
         Assert.Equal(40, ann.Read(() => ann.Process.Preferences.GetInt("Highscore")));
         Assert.True(ann.Read(() => MatchRig.Result(ann).NewBestScore!.ActiveSelf));
         // The shared picture tells of the match.
@@ -82,7 +82,7 @@ public class MatchEndTests
         rig.Step(5);
         ann.Act(() => Current.Process.Match.RedTookFlag = true);
         rig.Step(3 * Second + 5);
-        Assert.Equal(300, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(300, ann.Process.Profile.Coins);
         ann.Input.Click("ButtonAdClose");
         rig.Play(ann);
         // Touch mode keeps the share and advert buttons after the tally.
@@ -94,11 +94,11 @@ public class MatchEndTests
             rig.Play(ann);
             Assert.True(rig.RunUntil(() => ann.Read(() => GameObject.Find("AdOverlay") is null), 40 * Second), "the advert never ended");
             rig.Step(2);
-            Assert.Equal(300 + (watch * 300), ann.Read(() => Current.Profile.Coins));
+            Assert.Equal(300 + (watch * 300), ann.Process.Profile.Coins);
             Assert.Equal("Your Coin  : " + (300 + (watch * 300)), MatchRig.TextOf(ann, "TextCoin"));
         }
         ann.Act(() => MatchRig.Result(ann).HandleShowResult(ShowResult.Skipped));
-        Assert.Equal(900, ann.Read(() => Current.Profile.Coins));
+        Assert.Equal(900, ann.Process.Profile.Coins);
         Assert.Equal(900, ann.Read(() => ann.Process.Preferences.GetInt("Coin")));
     }
 }

@@ -54,12 +54,12 @@ public class MatchSceneTests
         Assert.Equal("2 x", MatchRig.TextOf(ann, "TextHeal"));
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1f, ann.Read(() => Current.Process.Match.Health));
-        Assert.Equal(2, ann.Read(() => Current.Profile.Medicine));
+        Assert.Equal(1f, ann.Process.Match.Health);
+        Assert.Equal(2, ann.Process.Profile.Medicine);
         ann.Act(() => Current.Process.Match.Health = 0.8f);
         ann.Input.Press(Key.H);
         rig.Play(ann);
-        Assert.Equal(1.3f, ann.Read(() => Current.Process.Match.Health), 4);
+        Assert.Equal(1.3f, ann.Process.Match.Health, 4);
         Assert.Equal(1, ann.Read(() => ann.Process.Preferences.GetInt("Obat")));
         rig.Step(7 * 60);
         Assert.Equal(MatchHud.TipText2, MatchRig.TextOf(ann, "TextTips2"));
@@ -84,7 +84,7 @@ public class MatchSceneTests
         // The match goes on: a Blue death still reaches the paused player.
         bob.Act(() => Current.Process.Match.Health = 0);
         rig.Step(10);
-        Assert.Equal(1, ann.Read(() => Current.Process.Match.Red));
+        Assert.Equal(1, ann.Process.Match.Red);
         ann.Input.Press(Key.Escape);
         rig.Play(ann);
         Assert.True(ann.Read(() => ann.Process.Input.CursorLocked));

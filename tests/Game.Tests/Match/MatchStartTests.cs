@@ -15,8 +15,8 @@ public class MatchStartTests
         {
             var g = players[i];
             var arrival = i + 1;
-            Assert.Equal(arrival, g.Read(() => Current.Process.Match.Arrival));
-            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Read(() => Current.Process.Match.Team));
+            Assert.Equal(arrival, g.Process.Match.Arrival);
+            Assert.Equal(arrival % 2 == 1 ? "Red" : "Blue", g.Process.Match.Team);
             var spawn = g.Read(() => Current.Process.Match.Arena!.Spawner[arrival - 1].Transform.Position);
             var own = MatchRig.OwnSoldier(g)!;
             Assert.True(Vector3.Distance(spawn, MatchRig.Position(g, own)) < 0.6f, $"P{arrival} is not at spawn point {arrival}");

@@ -17,12 +17,12 @@ public class ScoreTests
         rig.Step(30);
         foreach (var g in rig.Players)
         {
-            Assert.Equal((1, 0), g.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue)));
+            Assert.Equal((1, 0), (g.Process.Match.Red, g.Process.Match.Blue));
             Assert.Equal("Red\n1", MatchRig.TextOf(g, "TextScoreRed"));
             Assert.Equal("Blue\n0", MatchRig.TextOf(g, "TextScoreBlue"));
         }
-        Assert.Equal(1, ann.Read(() => Current.Process.Match.Tally));
-        Assert.Equal(0, bob.Read(() => Current.Process.Match.Tally));
+        Assert.Equal(1, ann.Process.Match.Tally);
+        Assert.Equal(0, bob.Process.Match.Tally);
         Assert.Equal("2", MatchRig.TextOf(bob, "TextLives"));
         Assert.Equal("3", MatchRig.TextOf(cid, "TextLives"));
     }
@@ -46,7 +46,7 @@ public class ScoreTests
         Assert.Equal("Blue\n0", MatchRig.TextOf(late, "TextScoreBlue"));
         Assert.True(rig.RunUntil(() => MatchRig.TextOf(late, "TextScoreRed") == "Red\n2" && MatchRig.TextOf(late, "TextScoreBlue") == "Blue\n5", 60));
         // His zero tallies pushed nobody back.
-        Assert.All(rig.Players, g => Assert.Equal((2, 5), g.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue))));
+        Assert.All(rig.Players, g => Assert.Equal((2, 5), (g.Process.Match.Red, g.Process.Match.Blue)));
     }
 
     [Fact]
@@ -58,13 +58,13 @@ public class ScoreTests
         rig.Rooms.Stalled.Add(ann);
         var bob = rig.Join("Bob");
         rig.Step(20);
-        Assert.Equal(MatchSession.Morning, bob.Read(() => Current.Process.Match.RoomMode));
+        Assert.Equal(MatchSession.Morning, bob.Process.Match.RoomMode);
 
         rig.Rooms.Stalled.Remove(ann);
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(MatchSession.Night, g.Read(() => Current.Process.Match.RoomMode));
+            Assert.Equal(MatchSession.Night, g.Process.Match.RoomMode);
             Assert.All(MatchRig.Soldiers(g), s => Assert.True(g.Read(() => s.Flashlight!.ActiveSelf)));
             Assert.Equal(GameplayScene.NightAmbient, g.Read(() => g.Process.Scenes.Active.Lighting.AmbientColor));
         }
@@ -82,7 +82,7 @@ public class ScoreTests
         rig.Step(10);
         foreach (var g in rig.Players)
         {
-            Assert.Equal(night ? MatchSession.Night : MatchSession.Morning, g.Read(() => Current.Process.Match.RoomMode));
+            Assert.Equal(night ? MatchSession.Night : MatchSession.Morning, g.Process.Match.RoomMode);
             var lights = MatchRig.Soldiers(g).Select(s => g.Read(() => s.Flashlight!.ActiveSelf)).ToList();
             Assert.Equal(3, lights.Count);
             Assert.All(lights, on => Assert.Equal(night, on));

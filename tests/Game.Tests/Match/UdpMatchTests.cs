@@ -16,8 +16,8 @@ public class UdpMatchTests
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            Assert.Equal(i + 1, p.Read(() => Current.Process.Match.Arrival));
-            Assert.Equal(i % 2 == 0 ? "Red" : "Blue", p.Read(() => Current.Process.Match.Team));
+            Assert.Equal(i + 1, p.Process.Match.Arrival);
+            Assert.Equal(i % 2 == 0 ? "Red" : "Blue", p.Process.Match.Team);
             var spawn = p.Read(() => Current.Process.Match.Arena!.Spawner[i].Transform.Position);
             Assert.True(Vector3.Distance(spawn, p.Read(() => UdpMatch.Own(p)!.Transform.Position)) < 0.6f, names[i] + " is not at his spawn point");
         }
@@ -30,7 +30,7 @@ public class UdpMatchTests
         Assert.True(match.Until(() => players.All(p => p.Read(() => MatchRig.Result(p.Game).Booked)), 90, () => bots.ForEach(b => b.Step())),
             "the bot match never ended for everyone");
         match.Frames(30);
-        var outcome = players.Select(p => p.Read(() => (Current.Process.Match.Red, Current.Process.Match.Blue, Current.Process.Match.RedWon, Current.Process.Match.BlueWon))).ToList();
+        var outcome = players.Select(p => (p.Process.Match.Red, p.Process.Match.Blue, p.Process.Match.RedWon, p.Process.Match.BlueWon)).ToList();
         Assert.All(outcome, o => Assert.Equal(outcome[0], o));
         Assert.True(outcome[0].RedWon && !outcome[0].BlueWon, "the Red runners did not take the Blue flag");
         var redWon = outcome[0].RedWon;

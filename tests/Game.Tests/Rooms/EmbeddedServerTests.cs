@@ -63,9 +63,9 @@ public sealed class EmbeddedServerTests
 
         bo.Click("Join Button");
         Assert.True(Until(() => bo.SceneName == RoomSetting.SceneNameGame && Room(ann).Players.Count == 2, ann, bo));
-        Assert.Equal([1, 2], new[] { ann, bo }.Select(g => g.Read(() => Current.Process.Match.Arrival)));
-        Assert.Equal("morning", ann.Read(() => Current.Process.Match.RoomMode));
-        Assert.Null(bo.Read(() => Current.Process.Match.RoomMode));
+        Assert.Equal([1, 2], new[] { ann, bo }.Select(g => g.Process.Match.Arrival));
+        Assert.Equal("morning", ann.Process.Match.RoomMode);
+        Assert.Null(bo.Process.Match.RoomMode);
         Assert.Equal(["Ann", "Bo"], Room(bo).Players.OrderBy(p => p.Slot).Select(p => p.Name));
     }
 

@@ -160,8 +160,8 @@ public sealed class LobbyTests
         Assert.Equal("Starting Connecting ...", fx.Text("RoomStatus"));
         Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame));
         // The row said 1 player, so it would have given 2; the room has three, so this player is the fourth.
-        Assert.Equal(4, fx.Menu.Read(() => Current.Process.Match.Arrival));
-        Assert.Null(fx.Menu.Read(() => Current.Process.Match.RoomMode));
+        Assert.Equal(4, fx.Menu.Process.Match.Arrival);
+        Assert.Null(fx.Menu.Process.Match.RoomMode);
     }
 
     [Fact]
@@ -285,9 +285,9 @@ public sealed class LobbyTests
         Assert.True(fx.Rig.RunUntil(() => fx.Menu.SceneName == RoomSetting.SceneNameGame, 60), "the match scene never opened");
         fx.Rig.Step(3);
 
-        Assert.Equal("night", fx.Menu.Read(() => Current.Process.Match.RoomMode));
-        Assert.Equal(1, fx.Menu.Read(() => Current.Process.Match.Arrival));
-        Assert.Equal("Red", fx.Menu.Read(() => Current.Process.Match.Team));
+        Assert.Equal("night", fx.Menu.Process.Match.RoomMode);
+        Assert.Equal(1, fx.Menu.Process.Match.Arrival);
+        Assert.Equal("Red", fx.Menu.Process.Match.Team);
         Assert.Equal(Duskvane.Game.Scenes.GameplayScene.NightAmbient, fx.Menu.Read(() => fx.Menu.Game.Process.Scenes.Active.Lighting.AmbientColor));
         Assert.True(fx.Link.InRoom);
     }

@@ -2,7 +2,6 @@ using Duskvane.Online.Games.Client;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
-using Duskvane.Online.Games;
 
 namespace Duskvane.Online.Tests.Games;
 
