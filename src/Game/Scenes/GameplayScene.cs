@@ -13,7 +13,6 @@ using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
-using Duskvane.Game.Flow;
 using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
@@ -109,26 +108,16 @@ internal static class GameplayScene
         GamesOverlayScene.Build(games.Transform, sound);
     }
 
-    // A level started straight from the command line: what the menu would have done first.
+    // A level started straight from the command line: the level it names, then what the menu would have done first.
     private static void StartedWithoutMenu(GameProcess process, GameSettings settings)
     {
-        var profile = process.Services.GetRequiredService<PlayerProfile>();
-        var run = process.Services.GetRequiredService<CampaignRun>();
         if (settings.StartLevel is { } level)
         {
-            run.Level = level;
+            process.Services.GetRequiredService<CampaignRun>().Level = level;
             // Once: a later load of this scene plays the level the game chose.
             settings.StartLevel = null;
         }
-        if (profile.UserName is not null)
-        {
-            return;
-        }
-        process.Services.GetRequiredService<MenuState>().PcMode = settings.PC;
-        new GameObject("DataController").AddComponent<ProfileLoader>();
-        profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
-        process.Services.GetRequiredService<ShopState>().LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        profile.LoadWeaponInUse();
+        WithoutMenu.Prepare(process, settings);
     }
 
     private static GameObject[] Levels(Transform player, Sound sound, HealthBars bars, GameProcess process)

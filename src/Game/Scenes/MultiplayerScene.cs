@@ -6,13 +6,10 @@ using Duskvane.Engine.UI;
 using Duskvane.Game.Audio;
 using Duskvane.Game.Controls;
 using Duskvane.Game.Match;
-using Duskvane.Game.Profile;
-using Duskvane.Game.Shop;
 using Duskvane.Game.Levels;
 using Duskvane.Game.Rooms;
 using Microsoft.Extensions.DependencyInjection;
 using Duskvane.Game.Settings;
-using Duskvane.Game.Flow;
 using Duskvane.Game.Ui;
 
 namespace Duskvane.Game.Scenes;
@@ -41,7 +38,7 @@ internal static class MultiplayerScene
     public static void Build(Scene scene, GameProcess process)
     {
         var settings = process.Services.GetService<GameSettings>() ?? new GameSettings();
-        StartedWithoutMenu(process, settings);
+        WithoutMenu.Prepare(process, settings);
 
         var lighting = scene.Lighting;
         lighting.AmbientColor = GameplayScene.DayAmbient;
@@ -101,21 +98,6 @@ internal static class MultiplayerScene
         var overlayCanvas = new GameObject("OverlayCanvas");
         overlayCanvas.AddComponent(new Canvas { SortOrder = 20 });
         GamesOverlayScene.Build(overlayCanvas.Transform, sound);
-    }
-
-    // A match opened straight from the command line: what the menu would have done first.
-    private static void StartedWithoutMenu(GameProcess process, GameSettings settings)
-    {
-        var profile = process.Services.GetRequiredService<PlayerProfile>();
-        if (profile.UserName is not null)
-        {
-            return;
-        }
-        process.Services.GetRequiredService<MenuState>().PcMode = settings.PC;
-        new GameObject("DataController").AddComponent<ProfileLoader>();
-        profile.UserName = process.Preferences.GetString(PreferenceKeys.UserName);
-        process.Services.GetRequiredService<ShopState>().LoadTables(ShopCatalogue.Damage(), ShopCatalogue.Speeds());
-        profile.LoadWeaponInUse();
     }
 
     private static (MatchArena? Arena, string? Problem) LoadArena(GameProcess process)
