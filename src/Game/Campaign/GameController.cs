@@ -54,7 +54,7 @@ public sealed partial class GameController : Behaviour
     public GameObject? GameplayPanel;
     public GameObject? PausePanel;
     public GameObject? MedicinePanel;
-    public GameObject? UIMedicPC;
+    public GameObject? MedicineKeyPanel;
 
     // Lighting.
     public Light? Sun;
@@ -100,7 +100,7 @@ public sealed partial class GameController : Behaviour
         if (menuState.PcMode)
         {
             MedicinePanel?.SetActive(false);
-            UIMedicPC?.SetActive(true);
+            MedicineKeyPanel?.SetActive(true);
         }
         ResetLevel();
     }

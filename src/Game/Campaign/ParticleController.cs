@@ -6,13 +6,13 @@ namespace Duskvane.Game.Campaign;
 /// <summary>An impact effect or explosion: removes itself once its particles have died out.</summary>
 public sealed class ParticleController : Behaviour
 {
-    public ParticleSystem? Ps;
+    public ParticleSystem? Particles;
 
-    protected override void Start() => Ps = GetComponentInChildren<ParticleSystem>();
+    protected override void Start() => Particles = GetComponentInChildren<ParticleSystem>();
 
     protected override void Update()
     {
-        if (Ps && !Ps!.IsAlive)
+        if (Particles && !Particles!.IsAlive)
         {
             Destroy(GameObject);
         }

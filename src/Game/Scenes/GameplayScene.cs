@@ -169,7 +169,7 @@ internal static class GameplayScene
         tips2.Outline = new Color(0, 0, 0, 0.8f);
         controller.Tips2 = tips2;
 
-        (controller.UIMedicPC, controller.Heal) = HealHint(hud.Transform);
+        (controller.MedicineKeyPanel, controller.Heal) = HealHint(hud.Transform);
 
         var crosshair = UiKit.Node("Crosshair", hud.Transform, 0.5f, 0.5f, 10, 10);
         crosshair.AddComponent(new Image { Color = new Color(1, 1, 1, 0.8f), Round = true, RaycastTarget = false });
