@@ -72,8 +72,6 @@ public sealed class ShopController : Behaviour
     /// <summary>The action button's current look: 0 equip, 1 buy.</summary>
     public int Look { get; private set; }
 
-    /// <summary>The preference key of a kind's ownership record.</summary>
-    public static string RecordKey(int kind) => PreferenceKeys.OwnedWeapon(kind);
 
     /// <summary>
     /// Fills the process-wide damage and speed tables from catalogue values (damage in
@@ -219,7 +217,7 @@ public sealed class ShopController : Behaviour
         {
             return 6;
         }
-        return Process.Preferences.GetInt(RecordKey(kind));
+        return Process.Preferences.GetInt(PreferenceKeys.OwnedWeapon(kind));
     }
 
     // The answer is about the page it was asked for. The player may have turned the page
@@ -243,7 +241,7 @@ public sealed class ShopController : Behaviour
             {
                 OwnedKind = asked;
             }
-            Process.Preferences.SetInt(RecordKey(asked), asked);
+            Process.Preferences.SetInt(PreferenceKeys.OwnedWeapon(asked), asked);
             Process.Preferences.Flush();
         }
     }
@@ -277,7 +275,7 @@ public sealed class ShopController : Behaviour
             else
             {
                 SetStatus("You have buy this weapon !");
-                Process.Preferences.SetInt(RecordKey(kind), kind);
+                Process.Preferences.SetInt(PreferenceKeys.OwnedWeapon(kind), kind);
                 Process.Preferences.Flush();
                 if (At(SaveWeapon, kind) is { } board)
                 {
